@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using Rampart.Engine.Logging;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Platform;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.Timing;
+
+namespace Rampart.Engine;
+
+/// <summary>
+/// One running engine: the backend, the clock, the scene objects and the frame loop. There is one per
+/// process at a time (<see cref="Current"/>); tests start a fresh one per test and step its frames.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private readonly List<IDrawSource> _drawSources = [];
+    private readonly List<IFrameService> _services = [];
+    private readonly List<ILogSink> _sinks = [];
+    private readonly int _mainThreadId;
+    private bool _paused;
+    private bool _disposed;
+
+    private EngineHost(EngineOptions options)
+    {
+        this.options = options;
+        backend = options.backend;
+        clock = options.clock;
+        dataPath = Path.GetFullPath(options.dataPath);
+        Directory.CreateDirectory(dataPath);
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        World = new World();
+    }
+
+    /// <summary>The running engine, or null before the first start and after disposal.</summary>
+    public static EngineHost? Current { get; private set; }
+
+    /// <summary>The running engine; fails with a clear message when none runs.</summary>
+    public static EngineHost RequireCurrent() =>
+        Current ?? throw new InvalidOperationException("no engine is running: start one with EngineHost.Start");
+
+    public EngineOptions options { get; }
+    public IBackend backend { get; }
+    public IClock clock { get; }
+    public string dataPath { get; }
+
+    internal World World { get; }
+
+    /// <summary>This frame's input.</summary>
+    public InputState InputState { get; } = new();
+
+    /// <summary>The draw list of the frame being built (valid during the draw pass).</summary>
+    public DrawList drawList { get; } = new();
+
+    public bool isQuitRequested { get; private set; }
+
+    public bool isPaused => _paused;
+
+    /// <summary>Scene objects alive now (for diagnostics and tests).</summary>
+    public int objectCount => World.Objects.Count;
+
+    public Routines.RoutineScheduler routines => World.Routines;
+
+    /// <summary>Starts an engine, replacing (and disposing) any engine still running.</summary>
+    public static EngineHost Start(EngineOptions options)
+    {
+        Current?.Dispose();
+        var host = new EngineHost(options);
+        Current = host;
+        Time.Reset(options.clock);
+        host.OpenLogSinks();
+        return host;
+    }
+
+    /// <summary>True on the thread that started the engine.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    [Conditional("DEBUG")]
+    internal static void AssertMainThread()
+    {
+        if (Current is { } host && !host.IsMainThread)
+            throw new InvalidOperationException("scene objects may only be used on the main thread");
+    }
+
+    public void AddDrawSource(IDrawSource source)
+    {
+        if (!_drawSources.Contains(source)) _drawSources.Add(source);
+    }
+
+    public void RemoveDrawSource(IDrawSource source) => _drawSources.Remove(source);
+
+    /// <summary>Adds a service whose end-of-frame hook runs after every frame; it is disposed with the engine.</summary>
+    public T AddService<T>(T service) where T : IFrameService
+    {
+        _services.Add(service);
+        return service;
+    }
+
+    public T? GetService<T>() where T : class, IFrameService => _services.OfType<T>().FirstOrDefault();
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void Quit() => isQuitRequested = true;
+
+    /// <summary>Tells every behaviour that the app was paused (true) or resumed (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        World.SendApplicationPause(paused);
+    }
+
+    /// <summary>
+    /// Runs one frame: input, pending starts, update, routines, late update, drawing, end-of-frame routines,
+    /// deferred destroys, scene loads and the services' end-of-frame work.
+    /// </summary>
+    public void Step()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(EngineHost));
+        if (clock is ManualClock manual && manual.FrameStep > 0) manual.Advance(manual.FrameStep);
+        Time.BeginFrame();
+
+        InputState.BeginFrame();
+        backend.input.Poll(InputState);
+        if (backend.window.focused == _paused) SetPaused(!backend.window.focused);
+
+        World.RunPendingStarts();
+        World.RunUpdate();
+        World.Routines.ResumeFramePhase();
+        World.RunLateUpdate();
+
+        drawList.Clear();
+        foreach (var source in _drawSources.OrderBy(s => s.drawOrder).ToArray()) source.Draw(drawList);
+        backend.renderer.Present(drawList);
+        backend.audio.Update();
+
+        World.Routines.ResumeEndOfFramePhase();
+        World.ApplyDestroys();
+        World.Scenes.StepLoads();
+        foreach (var service in _services.ToArray())
+        {
+            try { service.OnFrameEnd(); }
+            catch (Exception ex) { ConsoleLog.Exception(ex, $"{service.GetType().Name} end of frame"); }
+        }
+        if (backend.window.closeRequested) isQuitRequested = true;
+    }
+
+    /// <summary>
+    /// Runs frames until quit is requested, the window is closed, or <paramref name="maxFrames"/> frames ran.
+    /// Frames are paced to <see cref="Time.targetFrameRate"/> unless the backend paces them itself.
+    /// </summary>
+    public void Run(int? maxFrames = null, Action? afterFrame = null)
+    {
+        var frames = 0;
+        while (!isQuitRequested && (maxFrames is null || frames < maxFrames))
+        {
+            var frameStart = clock.Now;
+            Step();
+            frames++;
+            afterFrame?.Invoke();
+            Pace(frameStart);
+        }
+    }
+
+    private void Pace(double frameStart)
+    {
+        if (backend.pacesFrames || clock is ManualClock || Time.targetFrameRate <= 0) return;
+        var remaining = 1.0 / Time.targetFrameRate - (clock.Now - frameStart);
+        // The frame loop is the one place that may wait on the main thread: it is idle until the next frame.
+        if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+    }
+
+    private void OpenLogSinks()
+    {
+        if (options.logToStderr) AddSink(new TextLogSink(Console.Error));
+        if (options.logFileName is { } file)
+        {
+            var path = Path.GetFullPath(Path.Combine(dataPath, file));
+            if (Path.GetDirectoryName(path) != dataPath)
+                throw new ArgumentException($"log file name '{file}' must name a file inside the data folder", nameof(options));
+            AddSink(TextLogSink.ToFile(path));
+        }
+
+        void AddSink(ILogSink sink)
+        {
+            _sinks.Add(sink);
+            ConsoleLog.AddSink(sink);
+        }
+    }
+
+    /// <summary>Destroys every object (their OnDestroy runs), disposes the services and closes the log.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var o in World.Objects.Where(o => o.transform.parent is null).ToArray()) World.DestroyNow(o);
+        foreach (var service in Enumerable.Reverse(_services).ToArray())
+        {
+            try { service.Dispose(); }
+            catch (Exception ex) { ConsoleLog.Exception(ex, $"{service.GetType().Name} dispose"); }
+        }
+        foreach (var sink in _sinks)
+        {
+            ConsoleLog.RemoveSink(sink);
+            (sink as IDisposable)?.Dispose();
+        }
+        backend.Dispose();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,26 @@
+using Rampart.Engine.Rendering;
+
+namespace Rampart.Engine.Headless;
+
+/// <summary>Keeps the counts of the last presented frame so tests can look at what would be drawn.</summary>
+public sealed class HeadlessRenderer : IRenderer
+{
+    public int presentedFrames { get; private set; }
+    public int lastQuadCount { get; private set; }
+    public int lastBatchCount { get; private set; }
+    public IReadOnlyList<DrawBatch> lastBatches { get; private set; } = [];
+
+    public void Present(DrawList list)
+    {
+        presentedFrames++;
+        lastQuadCount = list.quadCount;
+        lastBatchCount = list.batches.Count;
+        lastBatches = list.batches.ToArray();
+    }
+
+    public bool TrySaveScreenshot(string path, out string error)
+    {
+        error = "a headless run has no picture to capture; run with a window (under xvfb-run on a machine without a display)";
+        return false;
+    }
+}

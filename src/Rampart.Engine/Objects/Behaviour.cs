@@ -1,0 +1,66 @@
+using Rampart.Engine.Routines;
+
+namespace Rampart.Engine.Objects;
+
+/// <summary>
+/// A component with an <see cref="enabled"/> switch, per-frame callbacks and routines. Callback order:
+/// Awake, OnEnable, Start (before its first frame), then each frame Update and LateUpdate; OnDisable when
+/// disabled or deactivated; OnDestroy at the end of the frame of a destroy.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool started;
+    internal bool enableCalled;
+    internal readonly FrameCallbacks callbacks;
+
+    protected Behaviour() => callbacks = FrameCallbacks.Of(GetType());
+
+    /// <summary>Enabled behaviours get per-frame callbacks while their object is active.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (sceneObjectOrNull is { } owner) owner.world.OnBehaviourStateMaybeChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && sceneObjectOrNull is { activeInHierarchy: true } && !isDestroyed;
+
+    internal SceneObject? sceneObjectOrNull => isDestroyed ? null : TryGetOwner();
+
+    private SceneObject? TryGetOwner()
+    {
+        try { return sceneObject; }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    /// <summary>Starts a routine on this behaviour; its first step runs at once, up to its first yield.</summary>
+    public Routine StartRoutine(IEnumerator<object?> routine) => sceneObject.world.Routines.Start(this, routine);
+
+    /// <inheritdoc cref="StartRoutine(IEnumerator{object?})"/>
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => sceneObject.world.Routines.Start(this, routine);
+
+    /// <summary>Ends one routine of this behaviour; a routine of another behaviour or a finished one is left alone.</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && routine.owner == this) routine.Stop();
+    }
+
+    /// <summary>Ends every routine running on this behaviour.</summary>
+    public void StopAllRoutines() => sceneObjectOrNull?.world.Routines.StopAll(this);
+
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Called on every live behaviour when the application is paused (true) or resumed (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Rampart.Engine.Platform;
+
+/// <summary>The current frame's input, as components read it.</summary>
+public static class Input
+{
+    private static InputState State => EngineHost.RequireCurrent().InputState;
+
+    public static bool GetKey(KeyCode key) => State.keysHeld.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => State.keysDown.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => State.keysUp.Contains(key);
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string inputString => State.typedText;
+
+    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    public static Vector2 mousePosition => State.pointerPosition;
+
+    public static bool GetMouseButton(int button) => State.buttonsHeld[button];
+    public static bool GetMouseButtonDown(int button) => State.buttonsDown[button];
+    public static bool GetMouseButtonUp(int button) => State.buttonsUp[button];
+
+    public static Vector2 mouseScrollDelta => State.wheelDelta;
+
+    /// <summary>Text an input method is composing; empty when none.</summary>
+    public static string compositionString => State.compositionText;
+
+    public static int compositionCursorPos => State.compositionCursor;
+
+    /// <summary>Where the input method should place its candidate window, in window pixels.</summary>
+    public static Vector2 compositionPosition { get; set; }
+
+    public static bool anyKeyDown => State.keysDown.Count > 0 || State.buttonsDown.Any(b => b);
+}

@@ -1,0 +1,11 @@
+using System.Diagnostics;
+
+namespace Rampart.Engine.Timing;
+
+/// <summary>Real time from the monotonic stopwatch.</summary>
+public sealed class SystemClock : IClock
+{
+    private readonly long _start = Stopwatch.GetTimestamp();
+
+    public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
+}

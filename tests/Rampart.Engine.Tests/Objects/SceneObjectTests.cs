@@ -1,0 +1,80 @@
+using System.Numerics;
+using Rampart.Engine.Objects;
+using Rampart.Testing;
+
+namespace Rampart.Engine.Tests.Objects;
+
+public sealed class SceneObjectTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<string> got = [];
+        public void OnClick() => got.Add("click");
+        private void OnPress(bool down) => got.Add($"press {down}");
+        public void OnDrag(Vector2 delta) => got.Add($"drag {delta.X}");
+    }
+
+    private sealed class Other : Component;
+
+    [Fact]
+    public void SendMessage_calls_methods_by_name_with_or_without_an_argument_and_ignores_unknown_names()
+    {
+        var o = new SceneObject("o");
+        var r = o.AddComponent<Receiver>();
+        o.AddComponent<Other>();
+        o.SendMessage("OnClick");
+        o.SendMessage("OnPress", true);
+        o.SendMessage("OnDrag", new Vector2(3, 0));
+        o.SendMessage("NoSuchMethod");
+        o.SendMessage("OnDrag", "wrong type");
+        Assert.Equal(["click", "press True", "drag 3"], r.got);
+    }
+
+    [Fact]
+    public void Components_are_found_by_type_and_by_type_name()
+    {
+        var o = new SceneObject("o");
+        var r = o.AddComponent<Receiver>();
+        Assert.Same(r, o.GetComponent<Receiver>());
+        Assert.Same(r, o.GetComponent<Behaviour>());
+        Assert.Same(r, o.GetComponent("Receiver"));
+        Assert.Null(o.GetComponent("Missing"));
+        Assert.Null(o.GetComponent<Other>());
+    }
+
+    [Fact]
+    public void World_transforms_follow_the_hierarchy_and_survive_reparenting()
+    {
+        var parent = new SceneObject("p");
+        parent.transform.localPosition = new Vector3(10, 0, 0);
+        parent.transform.localScale = new Vector3(2, 2, 2);
+        parent.transform.localEulerAngles = new Vector3(0, 0, 90);
+
+        var child = new SceneObject("c");
+        child.transform.SetParent(parent.transform, worldPositionStays: false);
+        child.transform.localPosition = new Vector3(1, 0, 0);
+
+        AssertClose(new Vector3(10, 2, 0), child.transform.position);
+        AssertClose(new Vector3(2, 2, 2), child.transform.lossyScale);
+
+        child.transform.SetParent(null, worldPositionStays: true);
+        AssertClose(new Vector3(10, 2, 0), child.transform.position);
+        AssertClose(new Vector3(2, 2, 2), child.transform.localScale);
+        Assert.Equal(90f, child.transform.localEulerAngles.Z, 3);
+
+        child.transform.SetParent(parent.transform);
+        AssertClose(new Vector3(10, 2, 0), child.transform.position);
+        Assert.Same(child.transform, parent.transform.Find("c"));
+        Assert.Equal("p/c", child.transform.GetPath());
+        Assert.Throws<InvalidOperationException>(() => parent.transform.SetParent(child.transform));
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}
