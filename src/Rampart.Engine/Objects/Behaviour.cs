@@ -55,12 +55,21 @@ public abstract class Behaviour : Component
     /// <summary>Ends every routine running on this behaviour.</summary>
     public void StopAllRoutines() => sceneObjectOrNull?.world.Routines.StopAll(this);
 
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Called on every live behaviour when the application is paused (true) or resumed (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    // The frame loop's entry points; the callbacks themselves stay protected so subclasses in any assembly
+    // override them the same way.
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnApplicationPause(bool paused) => OnApplicationPause(paused);
 }

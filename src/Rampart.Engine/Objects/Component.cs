@@ -45,10 +45,13 @@ public abstract class Component
     public void SendMessage(string methodName, object? argument = null) => sceneObject.SendMessage(methodName, argument);
 
     /// <summary>Called once when the component is added to an active object, or when its object first becomes active.</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
     /// <summary>Called when the component is destroyed, at the end of the frame of the destroy request.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnDestroy() => OnDestroy();
 
     public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.name} ({GetType().Name})";
 }

@@ -16,8 +16,8 @@ internal sealed class FrameCallbacks
 
     public static FrameCallbacks Of(Type type) => Cache.GetOrAdd(type, static t => new FrameCallbacks
     {
-        HasUpdate = Overrides(t, nameof(Behaviour.Update)),
-        HasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+        HasUpdate = Overrides(t, "Update"),
+        HasLateUpdate = Overrides(t, "LateUpdate"),
     });
 
     private static bool Overrides(Type type, string method)

@@ -81,7 +81,7 @@ internal sealed class World
         if (!c.awoken)
         {
             c.awoken = true;
-            Guard(c, "Awake", c.Awake);
+            Guard(c, "Awake", c.InvokeAwake);
             if (c.isDestroyed) return;
         }
         if (c is Behaviour b && b.isActiveAndEnabled && !b.enableCalled && !b.isDestroyPending) Enable(b);
@@ -90,14 +90,14 @@ internal sealed class World
     private void Enable(Behaviour b)
     {
         b.enableCalled = true;
-        Guard(b, "OnEnable", b.OnEnable);
+        Guard(b, "OnEnable", b.InvokeOnEnable);
         if (!b.started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
     }
 
     private void Disable(Behaviour b)
     {
         b.enableCalled = false;
-        Guard(b, "OnDisable", b.OnDisable);
+        Guard(b, "OnDisable", b.InvokeOnDisable);
     }
 
     /// <summary>Runs Start on every behaviour waiting for its first frame, including those started meanwhile.</summary>
@@ -112,7 +112,7 @@ internal sealed class World
                 if (b.started || b.isDestroyed) continue;
                 if (!b.isActiveAndEnabled) continue; // Enable will queue it again
                 b.started = true;
-                Guard(b, "Start", b.Start);
+                Guard(b, "Start", b.InvokeStart);
             }
         }
     }
@@ -121,14 +121,23 @@ internal sealed class World
     {
         RefreshSnapshots();
         foreach (var b in _updateSnapshot)
-            if (b.started && b.enableCalled && !b.isDestroyed) Guard(b, "Update", b.Update);
+        {
+            if (!b.started || !b.enableCalled || b.isDestroyed) continue;
+            // Inline rather than through Guard: a delegate per behaviour per frame would be the loop's only allocation.
+            try { b.InvokeUpdate(); }
+            catch (Exception ex) { ConsoleLog.Exception(ex, $"{b} Update"); }
+        }
     }
 
     public void RunLateUpdate()
     {
         RefreshSnapshots();
         foreach (var b in _lateSnapshot)
-            if (b.started && b.enableCalled && !b.isDestroyed) Guard(b, "LateUpdate", b.LateUpdate);
+        {
+            if (!b.started || !b.enableCalled || b.isDestroyed) continue;
+            try { b.InvokeLateUpdate(); }
+            catch (Exception ex) { ConsoleLog.Exception(ex, $"{b} LateUpdate"); }
+        }
     }
 
     private void RefreshSnapshots()
@@ -143,7 +152,7 @@ internal sealed class World
     {
         foreach (var o in _objects.ToArray())
             foreach (var c in o.components.ToArray())
-                if (c is Behaviour { isDestroyed: false, awoken: true } b) Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused));
+                if (c is Behaviour { isDestroyed: false, awoken: true } b) Guard(b, "OnApplicationPause", () => b.InvokeOnApplicationPause(paused));
     }
 
     // ---- destruction -----------------------------------------------------------------------------
@@ -199,7 +208,7 @@ internal sealed class World
             _pendingStart.Remove(b);
             if (_updaters.Remove(b) | _lateUpdaters.Remove(b)) _updatersDirty = true;
         }
-        if (c.awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.awoken) Guard(c, "OnDestroy", c.InvokeOnDestroy);
         c.MarkDestroyed();
         c.isDestroyPending = true;
         c.sceneObject.RemoveComponent(c);

@@ -15,14 +15,14 @@ public sealed class LifecycleTests : IDisposable
     private sealed class Recorder : Behaviour
     {
         public string tag = "r";
-        protected internal override void Awake() => Calls.Add($"{tag}.Awake");
-        protected internal override void OnEnable() => Calls.Add($"{tag}.OnEnable");
-        protected internal override void Start() => Calls.Add($"{tag}.Start");
-        protected internal override void Update() => Calls.Add($"{tag}.Update");
-        protected internal override void LateUpdate() => Calls.Add($"{tag}.LateUpdate");
-        protected internal override void OnDisable() => Calls.Add($"{tag}.OnDisable");
-        protected internal override void OnDestroy() => Calls.Add($"{tag}.OnDestroy");
-        protected internal override void OnApplicationPause(bool paused) => Calls.Add($"{tag}.Pause({paused})");
+        protected override void Awake() => Calls.Add($"{tag}.Awake");
+        protected override void OnEnable() => Calls.Add($"{tag}.OnEnable");
+        protected override void Start() => Calls.Add($"{tag}.Start");
+        protected override void Update() => Calls.Add($"{tag}.Update");
+        protected override void LateUpdate() => Calls.Add($"{tag}.LateUpdate");
+        protected override void OnDisable() => Calls.Add($"{tag}.OnDisable");
+        protected override void OnDestroy() => Calls.Add($"{tag}.OnDestroy");
+        protected override void OnApplicationPause(bool paused) => Calls.Add($"{tag}.Pause({paused})");
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class LifecycleTests : IDisposable
     private sealed class Spawner : Behaviour
     {
         private bool _done;
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_done) return;
             _done = true;
@@ -101,11 +101,11 @@ public sealed class LifecycleTests : IDisposable
 
     private sealed class TaggedS : Behaviour
     {
-        protected internal override void Awake() => Calls.Add("s.Awake");
-        protected internal override void OnEnable() => Calls.Add("s.OnEnable");
-        protected internal override void Start() => Calls.Add("s.Start");
-        protected internal override void Update() => Calls.Add("s.Update");
-        protected internal override void LateUpdate() => Calls.Add("s.LateUpdate");
+        protected override void Awake() => Calls.Add("s.Awake");
+        protected override void OnEnable() => Calls.Add("s.OnEnable");
+        protected override void Start() => Calls.Add("s.Start");
+        protected override void Update() => Calls.Add("s.Update");
+        protected override void LateUpdate() => Calls.Add("s.LateUpdate");
     }
 
     [Fact]
@@ -133,6 +133,6 @@ public sealed class LifecycleTests : IDisposable
 
     private sealed class Throwing : Behaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 }

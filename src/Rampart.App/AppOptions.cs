@@ -1,0 +1,22 @@
+namespace Rampart.App;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record AppOptions
+{
+    public bool headless { get; init; }
+    public int? frames { get; init; }
+    public string? screenshotPath { get; init; }
+    public int? screenshotFrame { get; init; }
+    public string? dataDir { get; init; }
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 720;
+    public string? scene { get; init; }
+    public string? font { get; init; }
+    public bool help { get; init; }
+
+    /// <summary>The frame on which the screenshot is taken: the one asked for, else the last frame, else frame 10.</summary>
+    public int EffectiveScreenshotFrame => screenshotFrame ?? frames ?? 10;
+
+    /// <summary>How many frames to run: as asked; with only a screenshot asked for, up to the screenshot; else no limit.</summary>
+    public int? EffectiveFrames => frames ?? (screenshotPath is null ? null : EffectiveScreenshotFrame);
+}

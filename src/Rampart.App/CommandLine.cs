@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Rampart.App;
+
+/// <summary>Parses the command line; every mistake is reported with the usage.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        usage: rampart [options]
+
+          --headless                 run without a window (also chosen when no display is reachable)
+          --frames N                 exit after N frames
+          --screenshot FILE          save a PNG of a frame (needs a window)
+          --screenshot-frame N       the frame to capture (default: the last frame, or 10)
+          --data-dir DIR             the app's data folder (preferences, log, caches)
+          --width W, --height H      window size in pixels (default 1280x720)
+          --scene NAME               start in this scene instead of the boot scene
+          --font FILE                TrueType font for all text (default: DejaVu Sans from the system)
+          --help                     show this text
+        """;
+
+    /// <summary>Returns the options, or null with a reason when the command line is wrong.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new AppOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options = options with { help = true };
+                    break;
+                case "--headless":
+                    options = options with { headless = true };
+                    break;
+                case "--frames":
+                    if (!TakeCount(args, ref i, arg, out var frames, ref error)) return null;
+                    options = options with { frames = frames };
+                    break;
+                case "--screenshot-frame":
+                    if (!TakeCount(args, ref i, arg, out var shotFrame, ref error)) return null;
+                    options = options with { screenshotFrame = shotFrame };
+                    break;
+                case "--width":
+                    if (!TakeCount(args, ref i, arg, out var width, ref error)) return null;
+                    options = options with { width = width };
+                    break;
+                case "--height":
+                    if (!TakeCount(args, ref i, arg, out var height, ref error)) return null;
+                    options = options with { height = height };
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, arg, out var shot, ref error)) return null;
+                    options = options with { screenshotPath = shot };
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, arg, out var dir, ref error)) return null;
+                    options = options with { dataDir = dir };
+                    break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, arg, out var scene, ref error)) return null;
+                    options = options with { scene = scene };
+                    break;
+                case "--font":
+                    if (!TakeValue(args, ref i, arg, out var font, ref error)) return null;
+                    options = options with { font = font };
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+        if (options.screenshotFrame is { } f && options.frames is { } n && f > n)
+        {
+            error = $"--screenshot-frame {f} is after the last frame ({n})";
+            return null;
+        }
+        return options;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, ref string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool TakeCount(IReadOnlyList<string> args, ref int i, string name, out int value, ref string? error)
+    {
+        value = 0;
+        if (!TakeValue(args, ref i, name, out var text, ref error)) return false;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0) return true;
+        error = $"{name} needs a positive whole number, got '{text}'";
+        return false;
+    }
+}

@@ -1,0 +1,3 @@
+using Rampart.App;
+
+return AppHost.Run(args, Console.Out, Console.Error);

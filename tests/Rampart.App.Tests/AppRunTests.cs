@@ -1,0 +1,44 @@
+using Rampart.Testing;
+
+namespace Rampart.App.Tests;
+
+public sealed class AppRunTests : IDisposable
+{
+    private readonly string _data = TempFolder.Create("rampart-app");
+    private readonly StringWriter _out = new();
+    private readonly StringWriter _err = new();
+
+    public void Dispose() => TempFolder.Delete(_data);
+
+    private int Run(params string[] args) => AppHost.Run(args, _out, _err);
+
+    [Fact]
+    public void A_headless_run_of_N_frames_ends_cleanly_and_writes_its_log_in_the_data_folder()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "12", "--data-dir", _data));
+        Assert.Equal(12, Engine.Timing.Time.frameCount);
+        Assert.Contains("Dusk Rampart", File.ReadAllText(Path.Combine(_data, "rampart.log")));
+    }
+
+    [Fact]
+    public void Unknown_options_print_the_usage_and_fail()
+    {
+        Assert.Equal(2, Run("--nope"));
+        Assert.Contains("unknown option '--nope'", _err.ToString());
+        Assert.Contains("usage: rampart", _err.ToString());
+    }
+
+    [Fact]
+    public void Help_prints_the_usage()
+    {
+        Assert.Equal(0, Run("--help"));
+        Assert.Contains("--screenshot-frame", _out.ToString());
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_by_name()
+    {
+        Assert.Equal(2, Run("--headless", "--frames", "1", "--scene", "Nowhere", "--data-dir", _data));
+        Assert.Contains("unknown scene 'Nowhere'", _err.ToString());
+    }
+}

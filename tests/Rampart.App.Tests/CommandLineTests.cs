@@ -1,0 +1,30 @@
+namespace Rampart.App.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames 0", "--frames needs a positive whole number, got '0'")]
+    [InlineData("--frames x", "--frames needs a positive whole number, got 'x'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--screenshot --headless", "--screenshot needs a value")]
+    [InlineData("--frames 5 --screenshot-frame 6", "--screenshot-frame 6 is after the last frame (5)")]
+    [InlineData("--verbose", "unknown option '--verbose'")]
+    public void Mistakes_are_named(string line, string error)
+    {
+        Assert.Null(CommandLine.Parse(line.Split(' '), out var actual));
+        Assert.Equal(error, actual);
+    }
+
+    [Fact]
+    public void Options_are_read_and_the_screenshot_frame_defaults_sensibly()
+    {
+        var o = CommandLine.Parse("--headless --frames 30 --screenshot a.png --data-dir d --width 800 --height 600 --scene Gallery".Split(' '), out _)!;
+        Assert.True(o.headless);
+        Assert.Equal((30, "a.png", "d", 800, 600, "Gallery"), (o.frames!.Value, o.screenshotPath, o.dataDir, o.width, o.height, o.scene));
+        Assert.Equal(30, o.EffectiveScreenshotFrame);
+
+        var shotOnly = CommandLine.Parse(["--screenshot", "b.png"], out _)!;
+        Assert.Equal(10, shotOnly.EffectiveFrames);
+        Assert.Null(CommandLine.Parse([], out _)!.EffectiveFrames);
+    }
+}
