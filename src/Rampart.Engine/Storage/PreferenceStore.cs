@@ -89,9 +89,6 @@ public sealed class PreferenceStore : IFrameService
     public float GetFloat(string key, float defaultValue = 0f) =>
         Find(key) is { kind: PreferenceKind.Float } v ? v.real : defaultValue;
 
-    /// <summary>The kind stored under <paramref name="key"/>, or null when the key is missing.</summary>
-    public PreferenceKind? KindOf(string key) => Find(key)?.kind;
-
     public bool HasKey(string key) => Find(key) is not null;
 
     public void SetString(string key, string value) => Put(key, PreferenceValue.Of(value ?? throw new ArgumentNullException(nameof(value))));

@@ -58,9 +58,6 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
     }
 
-    /// <summary>True once <see cref="Send"/> was called.</summary>
-    public bool isSent => _transfer is not null;
-
     /// <summary>True once the request has ended, successfully or not.</summary>
     public bool isDone => _result is not null;
 
