@@ -38,7 +38,10 @@ public sealed class ObjectTemplate
     /// <summary>The root object's name.</summary>
     public string name => _root.name;
 
-    /// <summary>Reads a template; any fault (syntax, unknown type or field, bad value, dangling reference) is a <see cref="TemplateException"/>.</summary>
+    /// <summary>
+    /// Reads a template; any fault (syntax, unknown type or field, bad value, dangling reference) is a
+    /// <see cref="TemplateException"/>. Reading touches no scene object, so it may run on any thread.
+    /// </summary>
     public static ObjectTemplate Parse(string json)
     {
         JsonNode? document;
@@ -61,7 +64,7 @@ public sealed class ObjectTemplate
     /// Every field is set before any component's Awake or OnEnable runs; the objects then become active as the
     /// template says.
     /// </summary>
-    public SceneObject Instantiate(Objects.Transform? parent = null)
+    public SceneObject Instantiate(Transform? parent = null)
     {
         var objects = new Dictionary<TemplateNode, SceneObject>();
         var components = new Dictionary<TemplateComponent, Component>();
@@ -91,7 +94,7 @@ public sealed class ObjectTemplate
         {
             var (node, component) = Locate(reference, type, where);
             if (component is not null) return components[component];
-            return type == typeof(Objects.Transform) ? objects[node].transform : objects[node];
+            return type == typeof(Transform) ? objects[node].transform : objects[node];
         }
     }
 

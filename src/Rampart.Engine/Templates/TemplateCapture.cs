@@ -54,7 +54,7 @@ internal sealed class TemplateCapture
         var (owner, component) = target switch
         {
             SceneObject o => (o, null),
-            Objects.Transform t => (t.sceneObject, null),
+            Transform t => (t.sceneObject, null),
             Component c => (c.isDestroyed ? null : c.sceneObject, c),
             _ => throw new TemplateException($"{where}: cannot refer to a {target.GetType().Name}"),
         };

@@ -41,7 +41,7 @@ internal static class TemplateValues
 
     /// <summary>Scene objects, transforms and components: stored as references inside the template.</summary>
     public static bool IsReference(Type type) =>
-        type == typeof(SceneObject) || type == typeof(Objects.Transform) || typeof(Component).IsAssignableFrom(type);
+        type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
 
     public static object? Read(JsonNode? json, Type type, string where, Func<TemplateReference, Type, string, object?> resolve, int depth = 0)
     {

@@ -65,7 +65,7 @@ public sealed class ObjectTemplateTests : IDisposable
         panel.numbers = [1, 2, 3];
         panel.tags = ["x", "y"];
         panel.route = [new Waypoint { label = "a", at = new Vector2(1, 2), marker = play }, new Waypoint { label = "b" }];
-        panel.span = new Span { min = 0.5f, max = 2 };
+        panel.span = new Span { min = 0.5f, max = float.PositiveInfinity };
         panel.secret = 7.25f;
         panel.target = hidden;
         panel.button = quitButton;
@@ -114,7 +114,7 @@ public sealed class ObjectTemplateTests : IDisposable
         Assert.Equal((new Color(0.1f, 0.2f, 0.3f, 0.4f), new Rect(1, 2, 3, 4), (int?)5, 7.25f), (panel.tint, panel.area, panel.optional, panel.secret));
         Assert.Equal([1, 2, 3], panel.numbers);
         Assert.Equal(["x", "y"], panel.tags);
-        Assert.Equal((0.5f, 2f), (panel.span.min, panel.span.max));
+        Assert.Equal((0.5f, float.PositiveInfinity), (panel.span.min, panel.span.max));
         Assert.Equal(["a", "b"], panel.route.Select(w => w.label));
 
         // References resolve inside the copy, never to the originals.
@@ -193,7 +193,7 @@ public sealed class ObjectTemplateTests : IDisposable
               "components": [
                 { "type": "Panel", "fields": {
                     "title": "Hand", "count": -4, "big": 9007199254740993, "ratio": 0.1, "flag": true,
-                    "mood": "Sleepy", "sides": "Left, Right", "v2": [1, 2], "v3": [1, 2, 3], "v4": [1, 2, 3, 4],
+                    "mood": "Sleepy", "sides": "Left, Right", "v2": ["NaN", "-Infinity"], "v3": [1, 2, 3], "v4": [1, 2, 3, 4],
                     "turn": [0, 90, 0], "tint": [1, 0.5, 0.25], "area": [0, 0, 10, 20], "optional": null,
                     "numbers": [], "tags": ["a"], "span": { "max": 3 },
                     "route": [ { "label": "w", "marker": { "ref": "Middle/Leaf" } } ],
@@ -220,6 +220,7 @@ public sealed class ObjectTemplateTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), panel.turn)) > 0.99999f);
         Assert.Equal((0f, 3f), (panel.span.min, panel.span.max));
         Assert.Empty(panel.numbers);
+        Assert.True(float.IsNaN(panel.v2.X) && float.IsNegativeInfinity(panel.v2.Y), $"v2 {panel.v2}");
         var leafButton = leaf.sceneObject.GetComponent<TemplateButton>()!;
         Assert.Equal((middle.sceneObject, leafButton, leaf), (panel.target, panel.button, panel.anchor));
         Assert.Same(leaf.sceneObject, panel.route[0].marker);
@@ -339,6 +340,13 @@ public sealed class ObjectTemplateTests : IDisposable
         panel.mood = (Mood)42;
         AssertCaptureFails(menu, "'Menu' Panel.mood: Mood value 42 has no name");
         panel.mood = Mood.Calm;
+
+        var chain = new Chain();
+        chain.next = chain;
+        Child(menu, "Loop").AddComponent<Looped>().chain = chain;
+        AssertCaptureFails(menu, "'Menu/Loop' Looped.chain.next.next", "values nest deeper than 32 levels");
+        SceneObject.Destroy(menu.transform.Find("Loop")!.sceneObject);
+        _engine.Step();
 
         Child(menu, "Odd").AddComponent<Generic<int>>();
         AssertCaptureFails(menu, "'Menu/Odd': component type", "is not registered");

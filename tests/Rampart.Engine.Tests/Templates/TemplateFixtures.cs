@@ -30,6 +30,17 @@ public static class TemplateFixtures
         public float max;
     }
 
+    [Serializable]
+    public sealed class Chain
+    {
+        public Chain? next;
+    }
+
+    public sealed class Looped : Component
+    {
+        public Chain? chain;
+    }
+
     public sealed class Panel : Behaviour
     {
         public string title = "";
@@ -52,7 +63,7 @@ public static class TemplateFixtures
         public Span span;
         public SceneObject? target;
         public TemplateButton? button;
-        public Rampart.Engine.Objects.Transform? anchor;
+        public Transform? anchor;
         public List<TemplateButton?> buttons = [];
         [SerializeField] private float _secret;
 
