@@ -1,4 +1,5 @@
 using Rampart.Engine.Objects;
+using Rampart.UI.Text;
 
 namespace Rampart.Shell.startup;
 
@@ -19,7 +20,7 @@ public sealed class LocalizeLabel : Behaviour
     /// <summary>When set, the label refreshes its text the next time it is enabled.</summary>
     public bool needUpdate = true;
 
-    private ILabelText? mLabel;
+    private UILabel? mLabel;
 
     // ---- the table --------------------------------------------------------------------------------
 
@@ -69,7 +70,7 @@ public sealed class LocalizeLabel : Behaviour
     // ---- one label --------------------------------------------------------------------------------
 
     /// <summary>The label on the same object, looked up until one is found.</summary>
-    internal ILabelText? label => mLabel ??= GetComponent<ILabelText>();
+    public UILabel? label => mLabel ??= GetComponent<UILabel>();
 
     /// <summary>The label's text; empty, and not settable, when the object has no label.</summary>
     public string text

@@ -1,6 +1,7 @@
 using Rampart.Engine.Objects;
 using Rampart.Shell.startup;
 using Rampart.Testing;
+using Rampart.UI.Text;
 
 namespace Rampart.Shell.Tests.startup;
 
@@ -17,18 +18,13 @@ public sealed class LocalizeLabelTests : IDisposable
         LocalizeLabel.SetTextDictBase(new Dictionary<string, string>());
     }
 
-    private sealed class StandInLabel : Component, ILabelText
-    {
-        public string text { get; set; } = "";
-    }
-
-    private static (LocalizeLabel localize, StandInLabel label) Make(string id, SceneObject? parent = null, bool active = true)
+    private static (LocalizeLabel localize, UILabel label) Make(string id, SceneObject? parent = null, bool active = true)
     {
         var o = new SceneObject(id);
         if (parent is not null) o.transform.SetParent(parent.transform);
         // The id is in place before the label is first shown, as when a scene builds it.
         o.SetActive(false);
-        var label = o.AddComponent<StandInLabel>();
+        var label = o.AddComponent<UILabel>();
         var localize = o.AddComponent<LocalizeLabel>();
         localize.id = id;
         o.SetActive(active);
@@ -110,7 +106,7 @@ public sealed class LocalizeLabelTests : IDisposable
         localize.ResetText();
         Assert.Equal("", localize.text);
 
-        var label = o.AddComponent<StandInLabel>();
+        var label = o.AddComponent<UILabel>();
         localize.ResetText();
         Assert.Equal("Hello", label.text);
     }
