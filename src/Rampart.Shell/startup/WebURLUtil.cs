@@ -10,8 +10,12 @@ public static class WebURLUtil
 {
     private const int ShortestOverride = 7;
 
-    /// <summary>The run-time override of the base URL; used when longer than 6 characters.</summary>
-    public static string specialServerURL = "";
+    /// <summary>The run-time override of the base URL; used when longer than 6 characters. Null (a script's nil) clears it.</summary>
+    public static string specialServerURL
+    {
+        get;
+        set => field = value ?? "";
+    } = "";
 
     private static string? _serverURLIOSDev, _serverURLAndroidDev;
     private static string? _serverURLIOSAlpha, _serverURLAndroidAlpha;

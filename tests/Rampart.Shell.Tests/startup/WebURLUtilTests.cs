@@ -35,15 +35,16 @@ public sealed class WebURLUtilTests : IDisposable
     [InlineData("Android", BuildMode.alpha, "", Alpha, "")]
     [InlineData("IOS", BuildMode.dis, "", Dis, "")]
     [InlineData("Android", (BuildMode)7, "", "", "")]
+    [InlineData("Android", BuildMode.alpha, null, Alpha, "")]
     [InlineData("Android", BuildMode.dis, "http:/", Dis, "http:/")]             // 6 characters: ignored
     [InlineData("Android", BuildMode.dis, "a.b:1/x", "a.b:1/x/", "a.b:1/x/")]   // 7: used, "/" appended and kept
     [InlineData("IOS", BuildMode.dev, "http://other.test/", "http://other.test/", "http://other.test/")]
     [InlineData("Standalone", BuildMode.dev, "http://other.test/", "", "http://other.test/")]
-    public void The_base_url_comes_from_a_long_enough_override_or_else_the_mode(string platform, BuildMode mode, string special,
+    public void The_base_url_comes_from_a_long_enough_override_or_else_the_mode(string platform, BuildMode mode, string? special,
         string expected, string specialAfter)
     {
         Settings(platform, mode);
-        WebURLUtil.specialServerURL = special;
+        WebURLUtil.specialServerURL = special!;
 
         Assert.Equal(expected, WebURLUtil.serverURL);
         Assert.Equal(specialAfter, WebURLUtil.specialServerURL);
