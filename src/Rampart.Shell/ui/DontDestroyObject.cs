@@ -11,6 +11,7 @@ public class DontDestroyObject : Behaviour
     /// <summary>Instances registered since the last <see cref="DestroyAll"/>, in creation order.</summary>
     public static readonly List<DontDestroyObject> objects = [];
 
+    /// <summary>Registers the instance; a subclass that has its own Awake calls this one first.</summary>
     protected override void Awake()
     {
         SceneObject.KeepAcrossScenes(sceneObject);
