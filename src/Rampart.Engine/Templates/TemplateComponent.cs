@@ -40,7 +40,7 @@ internal sealed class TemplateComponent(Type type, string typeName, TemplateNode
                 case "enabled":
                     if (!typeof(Behaviour).IsAssignableFrom(component.type))
                         throw new TemplateException($"{where}: {component.type.Name} is not a behaviour and has no \"enabled\" switch");
-                    component.enabled = (bool)TemplateValues.Read(value, typeof(bool), $"{where} enabled", (_, _, _) => null)!;
+                    component.enabled = (bool)TemplateValues.Read(value, typeof(bool), $"{where} enabled")!;
                     break;
                 case "fields":
                     if (value is not JsonObject fieldsJson) throw new TemplateException($"{where} fields: expected an object, found {value?.ToJsonString() ?? "null"}");

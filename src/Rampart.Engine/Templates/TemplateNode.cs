@@ -88,13 +88,9 @@ internal sealed class TemplateNode
             foreach (var node in child.SelfAndDescendants()) yield return node;
     }
 
-    private static object Value(JsonNode? json, Type type, string where) => TemplateValues.Read(json, type, where, NoReferences)!;
+    private static object Value(JsonNode? json, Type type, string where) => TemplateValues.Read(json, type, where)!;
 
-    private static JsonNode Json(Vector3 v) => TemplateValues.Write(v, typeof(Vector3), "", NoDescriptions)!;
-
-    private static object? NoReferences(TemplateReference reference, Type type, string where) => throw new InvalidOperationException(where);
-
-    private static JsonNode? NoDescriptions(object target, string where) => throw new InvalidOperationException(where);
+    private static JsonNode Json(Vector3 v) => TemplateValues.Write(v, typeof(Vector3), "", static (_, at) => throw new InvalidOperationException(at))!;
 
     internal static IEnumerable<(JsonNode? item, int index)> Items(JsonNode? json, string where) =>
         json is JsonArray array

@@ -43,6 +43,10 @@ internal static class TemplateValues
     public static bool IsReference(Type type) =>
         type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
 
+    /// <summary>Reads a value of a kind that holds no references (an object's position, a component's enabled switch).</summary>
+    public static object? Read(JsonNode? json, Type type, string where) =>
+        Read(json, type, where, static (_, _, at) => throw new InvalidOperationException($"{at}: a reference where none can be"));
+
     public static object? Read(JsonNode? json, Type type, string where, Func<TemplateReference, Type, string, object?> resolve, int depth = 0)
     {
         if (depth > MaxDepth) throw new TemplateException($"{where}: values nest deeper than {MaxDepth} levels");
