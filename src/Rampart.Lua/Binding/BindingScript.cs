@@ -1,0 +1,124 @@
+namespace Rampart.Lua.Binding;
+
+/// <summary>
+/// The Lua half of the binding, run once per state with the error sentinel as its argument: the wrappers that
+/// raise a C# member's error in Lua, the member lookup of instances and classes, the message handler of protected
+/// calls and the sandbox. Locals are captured here so that scripts replacing globals cannot change them.
+/// </summary>
+internal static class BindingScript
+{
+    public const string ChunkName = "=binding";
+
+    public const string Source = """
+        local E = ...
+        local error, format, tostring, type, pcall = error, string.format, tostring, type, pcall
+        local setmetatable, rawget, traceback = setmetatable, rawget, debug.traceback
+        local kit = {}
+
+        function kit.wrap0(f)
+          return function(...) local r, e = f(...) if r == E then error(e, 2) end end
+        end
+        function kit.wrap1(f)
+          return function(...) local r, e = f(...) if r == E then error(e, 2) end return r end
+        end
+        local function check(r, ...)
+          if r == E then error((...), 2) end
+          return r, ...
+        end
+        function kit.wrapn(f)
+          return function(...) return check(f(...)) end
+        end
+
+        function kit.inherit(t, base) setmetatable(t, {__index = base}) end
+
+        function kit.instance(name, methods, getters, setters)
+          local mt = {__name = name, __metatable = false}
+          mt.__index = function(o, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            local g = getters[k]
+            if g ~= nil then local r, e = g(o) if r == E then error(e, 2) end return r end
+            if setters[k] ~= nil then error(format("'%s.%s' is write-only", name, tostring(k)), 2) end
+            error(format("'%s' has no member '%s'", name, tostring(k)), 2)
+          end
+          mt.__newindex = function(o, k, v)
+            local s = setters[k]
+            if s ~= nil then local r, e = s(o, v) if r == E then error(e, 2) end return end
+            if getters[k] ~= nil or methods[k] ~= nil then
+              error(format("'%s.%s' is read-only", name, tostring(k)), 2)
+            end
+            error(format("'%s' has no member '%s'", name, tostring(k)), 2)
+          end
+          mt.__tostring = function(o) return format("%s: %p", name, o) end
+          return mt
+        end
+
+        function kit.class(name, statics, getters, setters)
+          setmetatable(statics, {__index = function(_, k)
+            local g = getters[k]
+            if g ~= nil then local r, e = g() if r == E then error(e, 2) end return r end
+            if setters[k] ~= nil then error(format("'%s.%s' is write-only", name, tostring(k)), 2) end
+            error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
+          end})
+          local cmt = {__index = statics, __metatable = false, __name = name}
+          cmt.__newindex = function(_, k, v)
+            local s = setters[k]
+            if s ~= nil then local r, e = s(v) if r == E then error(e, 2) end return end
+            if rawget(statics, k) ~= nil or getters[k] ~= nil then
+              error(format("'%s.%s' is read-only", name, tostring(k)), 2)
+            end
+            error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
+          end
+          cmt.__call = function() error(format("'%s' has no constructor", name), 2) end
+          cmt.__tostring = function() return "class " .. name end
+          return setmetatable({}, cmt), cmt
+        end
+
+        function kit.handler(m)
+          if type(m) ~= "string" then
+            local ok, s = pcall(tostring, m)
+            m = ok and s or "(error object is not a string)"
+          end
+          return {m, traceback(nil, 2)}
+        end
+
+        function kit.get(t, k) return t[k] end
+        function kit.set(t, k, v) t[k] = v end
+        function kit.weak() return setmetatable({}, {__mode = "v"}) end
+        function kit.preload(name, module) package.preload[name] = function() return module end end
+
+        function kit.sandbox(read)
+          local rawload = load
+          os.execute = nil
+          io.popen = nil
+          package.loadlib = nil
+          package.cpath = ""
+          package.path = ""
+          -- Binary chunks are not verified by Lua; a crafted one corrupts memory.
+          load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
+          local function loadfile(name, mode, env)
+            local source = read(name)
+            if source == nil then return nil, format("cannot open %s: not found by the file loader", tostring(name)) end
+            return rawload(source, "@" .. name, "t", env)
+          end
+          _G.loadfile = loadfile
+          _G.dofile = function(name)
+            local chunk, e = loadfile(name)
+            if chunk == nil then error(e, 2) end
+            return chunk()
+          end
+          local function searcher(name)
+            local source = read(name)
+            if source == nil then return format("no file '%s' in the file loader", name) end
+            local chunk, e = rawload(source, "@" .. name, "t")
+            if chunk == nil then
+              error(format("error loading module '%s' from the file loader:\n\t%s", name, e), 2)
+            end
+            return chunk, name
+          end
+          package.searchers = {package.searchers[1], searcher}
+        end
+
+        return kit
+        """;
+}
