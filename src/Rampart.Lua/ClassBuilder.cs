@@ -43,7 +43,7 @@ public sealed class ClassBuilder<T>
     {
         RequireClassTable("static members");
         var thunk = Add("static " + name, ThunkFactory.Create(server, Member(name), body, firstArg: 1, hasSelf: false));
-        LuaRegistry.SetField(server, Info.StaticsRef, name, L => server.PushWrappedThunk(L, thunk));
+        LuaRegistry.SetField(server, Info.ClassTableRef, name, L => server.PushWrappedThunk(L, thunk));
         return this;
     }
 

@@ -161,14 +161,12 @@ public sealed class LuaRegistry
         });
         if (exposed)
         {
-            info.StaticsRef = NewTable();
+            info.ClassTableRef = NewTable();
             info.StaticGettersRef = NewTable();
             info.StaticSettersRef = NewTable();
-            var classRefs = CallKit("class", 2, path, info.StaticsRef, info.StaticGettersRef, info.StaticSettersRef);
-            info.ClassTableRef = classRefs[0];
-            info.ClassMetatableRef = classRefs[1];
+            info.ClassMetatableRef = CallKit("class", 1, path, info.ClassTableRef, info.StaticGettersRef, info.StaticSettersRef)[0];
             Place(path, info.ClassTableRef);
-            containers[path] = info.StaticsRef;
+            containers[path] = info.ClassTableRef;
         }
         server.Classes.Add(info);
         var builder = new ClassBuilder<T>(server, info);
@@ -190,7 +188,7 @@ public sealed class LuaRegistry
         SetField(server, container, path[(dot + 1)..], L => LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, valueRef));
     }
 
-    /// <summary>The table that holds the names under <paramref name="path"/>: globals, a namespace or a class's statics.</summary>
+    /// <summary>The table that holds the names under <paramref name="path"/>: globals, a namespace or a class table.</summary>
     private int Container(string path)
     {
         if (containers.TryGetValue(path, out var known))

@@ -308,14 +308,18 @@ public sealed unsafe class LuaServer : IDisposable
     /// <summary>Pushes a C# member wrapped in the Lua function that raises its errors in Lua.</summary>
     internal void PushWrappedThunk(IntPtr L, Thunk thunk)
     {
-        PushKitFunction(L, thunk.ResultCount switch
+        if (thunk.ResultCount > 1)
         {
-            0 => "wrap0",
-            1 => "wrap1",
-            _ => "wrapn",
-        });
+            PushKitFunction(L, "wrapn");
+            PushThunk(L, thunk);
+            Call(L, 1, 1);
+            return;
+        }
+        PushKitFunction(L, "wrap");
         PushThunk(L, thunk);
-        Call(L, 1, 1);
+        LuaNative.lua_pushinteger(L, thunk.Arity < 0 ? -1 : thunk.FirstArg - 1 + thunk.Arity);
+        LuaNative.lua_pushinteger(L, thunk.ResultCount);
+        Call(L, 3, 1);
     }
 
     internal void PushKitFunction(IntPtr L, string name)

@@ -9,26 +9,27 @@ namespace Rampart.Lua.Binding;
 /// </summary>
 internal static unsafe class Args
 {
+    /// <summary>A number, or a string convertible to one, as Lua's own library functions accept.</summary>
     public static double Number(LuaServer server, IntPtr L, int index)
     {
-        if (LuaNative.lua_type(L, index) != LuaType.Number)
+        int isNumber;
+        var value = LuaNative.lua_tonumberx(L, index, &isNumber);
+        if (isNumber == 0)
         {
             throw LuaArgumentException.Expected(server, L, index, "number");
         }
-        return LuaNative.lua_tonumberx(L, index, null);
+        return value;
     }
 
     public static long Integer(LuaServer server, IntPtr L, int index)
     {
-        if (LuaNative.lua_type(L, index) != LuaType.Number)
-        {
-            throw LuaArgumentException.Expected(server, L, index, "number");
-        }
         int isInteger;
         var value = LuaNative.lua_tointegerx(L, index, &isInteger);
         if (isInteger == 0)
         {
-            throw new LuaArgumentException(index, "number has no integer representation");
+            throw LuaNative.lua_type(L, index) == LuaType.Number
+                ? new LuaArgumentException(index, "number has no integer representation")
+                : LuaArgumentException.Expected(server, L, index, "number");
         }
         return value;
     }

@@ -12,14 +12,25 @@ internal static class BindingScript
     public const string Source = """
         local E = ...
         local error, format, tostring, type, pcall = error, string.format, tostring, type, pcall
-        local setmetatable, rawget, traceback = setmetatable, rawget, debug.traceback
+        local setmetatable, traceback, load, concat = setmetatable, debug.traceback, load, table.concat
         local kit = {}
 
-        function kit.wrap0(f)
-          return function(...) local r, e = f(...) if r == E then error(e, 2) end end
-        end
-        function kit.wrap1(f)
-          return function(...) local r, e = f(...) if r == E then error(e, 2) end return r end
+        -- A member with a fixed parameter count gets a wrapper of that arity (arity -1: variadic), so the hot
+        -- path has no vararg frame. One factory is compiled per arity and result count.
+        local factories = {}
+        function kit.wrap(f, arity, results)
+          local key = arity .. ":" .. results
+          local make = factories[key]
+          if make == nil then
+            local params = {}
+            for i = 1, arity do params[i] = "a" .. i end
+            local list = arity < 0 and "..." or concat(params, ", ")
+            make = load("local E, error = ... return function(f) return function(" .. list .. ") " ..
+              "local r, e = f(" .. list .. ") if r == E then error(e, 2) end" ..
+              (results == 0 and "" or " return r") .. " end end", "=wrapper", "t")(E, error)
+            factories[key] = make
+          end
+          return make(f)
         end
         local function check(r, ...)
           if r == E then error((...), 2) end
@@ -53,25 +64,25 @@ internal static class BindingScript
           return mt
         end
 
-        function kit.class(name, statics, getters, setters)
-          setmetatable(statics, {__index = function(_, k)
+        -- Static methods and nested classes sit in the class table itself, so a static call costs no metamethod.
+        function kit.class(name, class, getters, setters)
+          local cmt = {__metatable = false, __name = name}
+          cmt.__index = function(_, k)
             local g = getters[k]
             if g ~= nil then local r, e = g() if r == E then error(e, 2) end return r end
             if setters[k] ~= nil then error(format("'%s.%s' is write-only", name, tostring(k)), 2) end
             error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
-          end})
-          local cmt = {__index = statics, __metatable = false, __name = name}
+          end
           cmt.__newindex = function(_, k, v)
             local s = setters[k]
             if s ~= nil then local r, e = s(v) if r == E then error(e, 2) end return end
-            if rawget(statics, k) ~= nil or getters[k] ~= nil then
-              error(format("'%s.%s' is read-only", name, tostring(k)), 2)
-            end
+            if getters[k] ~= nil then error(format("'%s.%s' is read-only", name, tostring(k)), 2) end
             error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
           end
           cmt.__call = function() error(format("'%s' has no constructor", name), 2) end
           cmt.__tostring = function() return "class " .. name end
-          return setmetatable({}, cmt), cmt
+          setmetatable(class, cmt)
+          return cmt
         end
 
         function kit.handler(m)

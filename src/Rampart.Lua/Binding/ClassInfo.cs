@@ -21,12 +21,13 @@ internal sealed class ClassInfo(Type type, string name, ClassInfo? baseClass)
 
     public int SettersRef { get; set; }
 
-    /// <summary>Zero for a class that scripts can hold instances of but cannot reach by name.</summary>
+    /// <summary>
+    /// The class table (holding static methods and nested classes); zero for a class that scripts can hold
+    /// instances of but cannot reach by name.
+    /// </summary>
     public int ClassTableRef { get; set; }
 
     public int ClassMetatableRef { get; set; }
-
-    public int StaticsRef { get; set; }
 
     public int StaticGettersRef { get; set; }
 
