@@ -32,6 +32,9 @@ public sealed class LuaRegistry
     /// </summary>
     public ClassBuilder<T> HiddenClass<T>(string name) => Register<T>(name, exposed: false);
 
+    /// <summary>Whether <typeparamref name="T"/> is registered already.</summary>
+    public bool IsRegistered<T>() => builders.ContainsKey(typeof(T));
+
     /// <summary>Places a table of the enumeration's names and numbers under <paramref name="path"/>.</summary>
     public void Enum<TEnum>(string path)
         where TEnum : struct, Enum
@@ -51,7 +54,7 @@ public sealed class LuaRegistry
     {
         var L = server.Enter();
         LuaNative.lua_createtable(L, 0, 0);
-        var builder = new ModuleBuilder(server, name, LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
+        var builder = new ModuleBuilder(server, this, name, LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
         open(builder);
         var top = LuaNative.lua_gettop(L);
         server.PushKitFunction(L, "preload");

@@ -9,12 +9,16 @@ public sealed class ModuleBuilder
     private readonly LuaServer server;
     private readonly Dictionary<string, List<Thunk>> overloads = new(StringComparer.Ordinal);
 
-    internal ModuleBuilder(LuaServer server, string name, int tableRef)
+    internal ModuleBuilder(LuaServer server, LuaRegistry registry, string name, int tableRef)
     {
         this.server = server;
+        Registry = registry;
         Name = name;
         TableRef = tableRef;
     }
+
+    /// <summary>The registry, for the classes of the values the module hands out.</summary>
+    public LuaRegistry Registry { get; }
 
     /// <summary>The module name given to <c>require</c>.</summary>
     public string Name { get; }
