@@ -106,7 +106,7 @@ internal static class BindingScript
           package.cpath = ""
           package.path = ""
           -- Binary chunks are not verified by Lua; a crafted one corrupts memory.
-          load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
+          _G.load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
           local function loadfile(name, mode, env)
             local source = read(name)
             if source == nil then return nil, format("cannot open %s: not found by the file loader", tostring(name)) end

@@ -68,7 +68,7 @@ internal sealed unsafe class HostObjects
 
     /// <summary>
     /// True when the value at <paramref name="index"/> is a host-object userdata of this state; the object is null
-    /// when it was released by an explicit <c>__gc</c> call.
+    /// when a script released it by calling <c>__gc</c> itself.
     /// </summary>
     public bool TryGet(IntPtr L, int index, out object? value)
     {
@@ -78,12 +78,12 @@ internal sealed unsafe class HostObjects
             return false;
         }
         var box = (Box*)LuaNative.lua_touserdata(L, index);
-        if (box->Tag != tag)
+        if (box->Tag == tag)
         {
-            return false;
+            value = items[box->Slot];
+            return true;
         }
-        value = items[box->Slot];
-        return true;
+        return box->Tag == ~tag;
     }
 
     public void Release(IntPtr L, int index)
@@ -97,9 +97,10 @@ internal sealed unsafe class HostObjects
         {
             return;
         }
-        // Untagged, the userdata can never reach its slot again, even if __gc is called twice by a script.
-        box->Tag = 0;
+        // Marked released, the userdata can never reach its slot again, even if a script calls __gc twice.
         var slot = box->Slot;
+        box->Tag = ~tag;
+        box->Slot = 0;
         var value = items[slot];
         items[slot] = null;
         freeSlots.Push(slot);
