@@ -80,6 +80,23 @@ public sealed class ClassBuilder<T>
         return this;
     }
 
+    /// <summary>Integer indexing of the instances (<c>list[i]</c>), for arrays and lists; the index is passed unchanged.</summary>
+    public ClassBuilder<T> Indexer<TValue>(Func<T, int, TValue>? get, Action<T, int, TValue>? set = null)
+    {
+        RequireAccessor("[]", get, set);
+        if (get is not null)
+        {
+            var getter = ThunkFactory.Create(server, Info.Name + "[]", get, firstArg: 1, hasSelf: true);
+            LuaRegistry.SetField(server, Info.IndexRef, "get", L => server.PushThunk(L, getter));
+        }
+        if (set is not null)
+        {
+            var setter = ThunkFactory.Create(server, Info.Name + "[]", set, firstArg: 1, hasSelf: true);
+            LuaRegistry.SetField(server, Info.IndexRef, "set", L => server.PushThunk(L, setter));
+        }
+        return this;
+    }
+
     /// <summary>A static field or property, on the class table.</summary>
     public ClassBuilder<T> StaticProperty<TValue>(string name, Func<TValue>? get, Action<TValue>? set = null)
     {

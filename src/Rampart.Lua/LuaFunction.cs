@@ -21,6 +21,10 @@ public sealed class LuaFunction : LuaReference
         var top = LuaNative.lua_gettop(L);
         try
         {
+            if (LuaNative.lua_checkstack(L, args.Length + 2) == 0)
+            {
+                throw new LuaException($"too many arguments ({args.Length}) for the Lua stack");
+            }
             Push(L);
             foreach (var arg in args)
             {

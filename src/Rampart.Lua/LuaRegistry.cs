@@ -146,14 +146,16 @@ public sealed class LuaRegistry
             MethodsRef = NewTable(),
             GettersRef = NewTable(),
             SettersRef = NewTable(),
+            IndexRef = NewTable(),
         };
         if (baseClass is not null)
         {
             CallKit("inherit", 0, info.MethodsRef, baseClass.MethodsRef);
             CallKit("inherit", 0, info.GettersRef, baseClass.GettersRef);
             CallKit("inherit", 0, info.SettersRef, baseClass.SettersRef);
+            CallKit("inherit", 0, info.IndexRef, baseClass.IndexRef);
         }
-        info.MetatableRef = CallKit("instance", 1, path, info.MethodsRef, info.GettersRef, info.SettersRef)[0];
+        info.MetatableRef = CallKit("instance", 1, path, info.MethodsRef, info.GettersRef, info.SettersRef, info.IndexRef)[0];
         SetField(server, info.MetatableRef, "__gc", L =>
         {
             LuaNative.lua_pushlightuserdata(L, GCHandle.ToIntPtr(objectsHandle));

@@ -40,6 +40,8 @@ public sealed class BindingTests : IDisposable
     // callbacks
     [InlineData("local got local p = Probe() p.OnValue = function(v) got = v * 2 end p:Fire(21) return got", "42")]
     [InlineData("local p = Probe() p.Combine = function(a, b) return a - b end return p:CombineWith(10, 3)", "7")]
+    // lists as host objects, indexed as C# indexes them
+    [InlineData("local l = IntList() l:Add(5) l:Add(6) l[0] = l[1] + 1 return l[0] .. ' ' .. #l .. ' ' .. l.Count", "7 2 2")]
     // identity
     [InlineData("local d = Dog('Rex') local t = {} t[d] = 1 return tostring(Probe.Which(d) ~= nil and t[d])", "1")]
     [InlineData("return tostring(getmetatable(Dog('Rex')))", "false")]
@@ -71,6 +73,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Animal({})", "chunk:1: bad argument #1 to 'Animal' (string expected, got table)")]
     [InlineData("local p = Probe() p.Combine = function(a, b) error('inner') end p:CombineWith(1, 2)",
         "chunk:1: Probe.CombineWith: chunk:1: inner")]
+    [InlineData("return IntList()[3]", "chunk:1: IntList[]: Index was out of range. Must be non-negative and less than the size of the collection. (Parameter 'index')")]
+    [InlineData("return IntList().x", "chunk:1: 'IntList' has no member 'x'")]
     [InlineData("Probe().OnValue = 3", "chunk:1: bad argument #1 to 'Probe.OnValue' (function expected, got number)")]
     public void Errors_name_the_member_and_the_cause(string code, string message)
     {

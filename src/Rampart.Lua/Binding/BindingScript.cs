@@ -42,19 +42,23 @@ internal static class BindingScript
 
         function kit.inherit(t, base) setmetatable(t, {__index = base}) end
 
-        function kit.instance(name, methods, getters, setters)
+        function kit.instance(name, methods, getters, setters, index)
           local mt = {__name = name, __metatable = false}
           mt.__index = function(o, k)
             local m = methods[k]
             if m ~= nil then return m end
             local g = getters[k]
             if g ~= nil then local r, e = g(o) if r == E then error(e, 2) end return r end
+            g = index.get
+            if g ~= nil and type(k) == "number" then local r, e = g(o, k) if r == E then error(e, 2) end return r end
             if setters[k] ~= nil then error(format("'%s.%s' is write-only", name, tostring(k)), 2) end
             error(format("'%s' has no member '%s'", name, tostring(k)), 2)
           end
           mt.__newindex = function(o, k, v)
             local s = setters[k]
             if s ~= nil then local r, e = s(o, v) if r == E then error(e, 2) end return end
+            s = index.set
+            if s ~= nil and type(k) == "number" then local r, e = s(o, k, v) if r == E then error(e, 2) end return end
             if getters[k] ~= nil or methods[k] ~= nil then
               error(format("'%s.%s' is read-only", name, tostring(k)), 2)
             end

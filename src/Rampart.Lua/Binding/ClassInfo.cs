@@ -21,6 +21,9 @@ internal sealed class ClassInfo(Type type, string name, ClassInfo? baseClass)
 
     public int SettersRef { get; set; }
 
+    /// <summary>A table with the integer indexer's "get" and "set" thunks, when registered.</summary>
+    public int IndexRef { get; set; }
+
     /// <summary>
     /// The class table (holding static methods and nested classes); zero for a class that scripts can hold
     /// instances of but cannot reach by name.

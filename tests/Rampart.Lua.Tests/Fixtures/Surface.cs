@@ -44,5 +44,11 @@ internal static class Surface
             .Ctor(() => new Wrapper())
             .Method("host", (Wrapper w) => w.host());
         r.Enum<Kind>("LuaRunMode");
+        r.Class<List<int>>("IntList")
+            .Ctor(() => new List<int>())
+            .Method("Add", (List<int> l, int v) => l.Add(v))
+            .Property("Count", l => l.Count)
+            .Indexer((l, i) => l[i], (l, i, v) => l[i] = v)
+            .Operator(LuaOperator.Length, (List<int> l) => l.Count);
     }
 }
