@@ -29,15 +29,13 @@ public sealed unsafe class LuaServer : IDisposable
     private int handlerRef;
     private HostObjects? objects;
     private LuaRegistry? registry;
+    private LuaTable? globals;
 
     /// <summary>The hook through which every chunk is read: <see cref="Start"/>, <c>require</c>, <c>loadfile</c>, <c>dofile</c>.</summary>
     public static LuaFileLoader? FileLoader { get; set; }
 
     /// <summary>True once initialisation has completed (reported by <see cref="Step"/>, never synchronously).</summary>
     public bool IsInitialized { get; private set; }
-
-    /// <summary>True once initialisation has been started.</summary>
-    public bool IsInitializing => lua is not null || initWork.Count > 0;
 
     /// <summary>True after <see cref="Dispose"/>: every later use of the state or of its references fails.</summary>
     public bool IsClosed { get; private set; }
@@ -54,8 +52,12 @@ public sealed unsafe class LuaServer : IDisposable
         get
         {
             var L = Enter();
-            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, 2);
-            return (LuaTable)NewReference(L, -1, pop: true);
+            if (globals is null)
+            {
+                LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, 2);
+                globals = (LuaTable)NewReference(L, -1, pop: true);
+            }
+            return globals;
         }
     }
 
@@ -78,7 +80,7 @@ public sealed unsafe class LuaServer : IDisposable
     {
         CheckThread();
         ObjectDisposedException.ThrowIf(IsClosed, this);
-        if (IsInitializing || IsInitialized)
+        if (lua is not null || initWork.Count > 0)
         {
             throw new InvalidOperationException("the Lua state is already initialising");
         }
@@ -113,7 +115,18 @@ public sealed unsafe class LuaServer : IDisposable
             var clock = Stopwatch.StartNew();
             do
             {
-                initWork.Dequeue()();
+                var work = initWork.Dequeue();
+                try
+                {
+                    work();
+                }
+                catch (Exception e)
+                {
+                    // A half-registered surface must not be reported as ready.
+                    var step = initTotal - initWork.Count;
+                    initWork.Clear();
+                    throw new InvalidOperationException($"Lua initialisation failed at step {step} of {initTotal}: {e.Message}", e);
+                }
                 onProgress?.Invoke((float)(initTotal - initWork.Count) / initTotal);
             }
             while (initWork.Count > 0 && clock.Elapsed < options.FrameBudget);
@@ -357,7 +370,7 @@ public sealed unsafe class LuaServer : IDisposable
         registry = new LuaRegistry(this, objectsHandle);
 
         PushKitFunction(L, "sandbox");
-        PushWrappedThunk(L, new StackThunk(this, "loader", 1, ReadThroughLoader));
+        PushWrappedThunk(L, new StackThunk(this, "file loader", 1, ReadThroughLoader));
         Call(L, 1, 0);
     }
 

@@ -29,6 +29,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("return Probe.Which(function() return 9 end)", "function 9")]
     [InlineData("return Probe.Which(Dog('Rex'))", "animal Rex")]
     [InlineData("return Probe.Which('a', nil)", "two a null")]
+    [InlineData("return Probe.Maybe(nil) .. ' ' .. Probe.Maybe(4)", "none some 4")]
     // properties and inheritance
     [InlineData("local d = Dog('Rex') d.Legs = 3 return d:Describe()", "Rex has 3 legs")]
     [InlineData("return Dog('Rex'):Speak()", "woof")]

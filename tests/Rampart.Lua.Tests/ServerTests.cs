@@ -44,6 +44,22 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_registration_stops_initialisation_with_its_cause()
+    {
+        using var server = new LuaServer();
+        var completed = false;
+        var options = new LuaInitOptions { FrameBudget = TimeSpan.Zero };
+        options.Registrations.Add(r => r.Class<ServerTests>("Bad").Method("Nope", (string s) => s));
+        server.BeginInit(options, complete: () => completed = true);
+        server.Step();
+        var error = Assert.Throws<InvalidOperationException>(server.Step);
+        Assert.Equal("Lua initialisation failed at step 2 of 2: method 'Bad.Nope' must take the ServerTests as its first parameter (Parameter 'body')", error.Message);
+        server.Step();
+        Assert.False(server.IsInitialized);
+        Assert.False(completed);
+    }
+
+    [Fact]
     public void Start_runs_the_file_and_returns_what_its_main_returns()
     {
         using var server = Servers.Create();

@@ -45,6 +45,7 @@ internal static class MarshalFactory
             _ when type == typeof(sbyte) => SmallInteger(sbyte.MinValue, sbyte.MaxValue, v => (sbyte)v, v => v),
             _ when type == typeof(uint) => SmallInteger(uint.MinValue, uint.MaxValue, v => (uint)v, v => v),
             _ when type.IsEnum => Generic(nameof(Enum), type),
+            _ when Nullable.GetUnderlyingType(type) is { } underlying => Generic(nameof(NullableOf), underlying),
             _ when typeof(Delegate).IsAssignableFrom(type) => DelegateMarshaller<T>(),
             _ when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ValueTuple<,>) =>
                 Generic(nameof(Tuple2), type.GetGenericArguments()),
@@ -121,6 +122,24 @@ internal static class MarshalFactory
                 return 1;
             });
     }
+
+    private static Marshaller<TValue?> NullableOf<TValue>()
+        where TValue : struct => new(
+        ValueMarshal<TValue>.CanRead
+            ? (s, L, i) => LuaNative.lua_type(L, i) is LuaType.Nil or LuaType.None ? null : ValueMarshal<TValue>.Read(s, L, i)
+            : null,
+        (s, L, i) => LuaNative.lua_type(L, i) == LuaType.Nil ? 1 : ValueMarshal<TValue>.Score(s, L, i),
+        ValueMarshal<TValue>.CanPush
+            ? (s, L, v) =>
+            {
+                if (v is { } value)
+                {
+                    return ValueMarshal<TValue>.Push(s, L, value);
+                }
+                LuaNative.lua_pushnil(L);
+                return 1;
+            }
+            : null);
 
     private static Marshaller<ValueTuple<T1, T2>> Tuple2<T1, T2>() => new(
         null,

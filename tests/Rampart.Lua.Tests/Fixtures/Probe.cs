@@ -19,6 +19,8 @@ public sealed class Probe
 
     public static string Which(string? a, string? b) => $"two {a ?? "null"} {b ?? "null"}";
 
+    public static string Maybe(int? value) => value is null ? "none" : $"some {value}";
+
     public static byte[] Reverse(byte[] bytes) => [.. bytes.Reverse()];
 
     public static void Fail(string message) => throw new InvalidOperationException(message);

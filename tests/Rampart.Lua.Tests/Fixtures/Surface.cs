@@ -26,6 +26,7 @@ internal static class Surface
             .Static("Which", (LuaFunction v) => Probe.Which(v))
             .Static("Which", (Animal v) => Probe.Which(v))
             .Static("Which", (string? a, string? b) => Probe.Which(a, b))
+            .Static("Maybe", (int? v) => Probe.Maybe(v))
             .Static("Reverse", (byte[] b) => Probe.Reverse(b))
             .Static("Fail", (string m) => Probe.Fail(m))
             .Static("Add", (double a, double b) => a + b)
