@@ -71,6 +71,9 @@ public sealed class BindingTests : IDisposable
     [InlineData("return Animal.Nope", "chunk:1: 'Animal' has no static member 'Nope'")]
     [InlineData("Outer.Version = 'x'", "chunk:1: 'Outer.Version' is read-only")]
     [InlineData("Outer()", "chunk:1: 'Outer' has no constructor")]
+    [InlineData("Animal(nil)", "chunk:1: bad argument #1 to 'Animal' (string expected, got nil)")]
+    [InlineData("local fetch = Dog('Rex').Fetch fetch(nil, 'ball')", "chunk:1: calling 'Dog.Fetch' on bad self (Dog expected, got nil)")]
+    [InlineData("Probe.Which(nil)", "chunk:1: no overload of 'Probe.Which' takes (nil)")]
     [InlineData("Animal({})", "chunk:1: bad argument #1 to 'Animal' (string expected, got table)")]
     [InlineData("local p = Probe() p.Combine = function(a, b) error('inner') end p:CombineWith(1, 2)",
         "chunk:1: Probe.CombineWith: chunk:1: inner")]

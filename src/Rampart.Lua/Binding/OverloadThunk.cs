@@ -17,7 +17,7 @@ internal sealed class OverloadThunk(IReadOnlyList<Thunk> overloads)
         var bestScore = -1;
         foreach (var overload in overloads)
         {
-            if (overload.Arity != given)
+            if (overload.Arity != given || (overload.RejectsNil && !overload.AcceptsNils(L)))
             {
                 continue;
             }

@@ -29,6 +29,47 @@ internal abstract class Thunk(LuaServer server, string name, int firstArg, bool 
     /// <summary>How well the arguments on the stack fit the parameters: -1 when one does not fit at all.</summary>
     public abstract int Score(IntPtr L);
 
+    private uint nilRejected;
+    private Type[]? parameterTypes;
+
+    /// <summary>Whether some reference parameter is declared non-nullable, so that nil must be refused for it.</summary>
+    public bool RejectsNil => nilRejected != 0;
+
+    /// <summary>Refuses nil for the parameters at these positions (from 0), whose types are <paramref name="types"/>.</summary>
+    public void RejectNil(IEnumerable<int> positions, Type[] types)
+    {
+        foreach (var position in positions)
+        {
+            nilRejected |= 1u << position;
+        }
+        parameterTypes = types;
+    }
+
+    public bool AcceptsNils(IntPtr L) => FirstNil(L) < 0;
+
+    public void CheckNils(IntPtr L)
+    {
+        var position = FirstNil(L);
+        if (position >= 0)
+        {
+            var index = FirstArg + position;
+            throw LuaArgumentException.Expected(Server, L, index, Values.ExpectedName(Server, parameterTypes![position]));
+        }
+    }
+
+    private int FirstNil(IntPtr L)
+    {
+        for (var position = 0; position < 32; position++)
+        {
+            if ((nilRejected & (1u << position)) != 0 &&
+                Native.LuaNative.lua_type(L, FirstArg + position) is KeraLua.LuaType.Nil or KeraLua.LuaType.None)
+            {
+                return position;
+            }
+        }
+        return -1;
+    }
+
     protected static int Sum(params ReadOnlySpan<int> scores)
     {
         var total = 0;

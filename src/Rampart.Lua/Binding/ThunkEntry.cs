@@ -22,6 +22,10 @@ internal static unsafe class ThunkEntry
         try
         {
             thunk = (Thunk)GCHandle.FromIntPtr(LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
+            if (thunk.RejectsNil)
+            {
+                thunk.CheckNils(L);
+            }
             var server = thunk.Server;
             var outer = server.RunningThread;
             server.RunningThread = L;

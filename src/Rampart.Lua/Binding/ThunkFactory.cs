@@ -46,7 +46,30 @@ internal static class ThunkFactory
         var thunkType = arguments.Length == 0 ? definition : definition.MakeGenericType(arguments);
         var delegateType = thunkType.GetConstructors()[0].GetParameters()[^1].ParameterType;
         var typed = body.GetType() == delegateType ? body : Delegate.CreateDelegate(delegateType, body.Target, body.Method);
-        return (Thunk)Activator.CreateInstance(thunkType, server, name, firstArg, hasSelf, typed)!;
+        var thunk = (Thunk)Activator.CreateInstance(thunkType, server, name, firstArg, hasSelf, typed)!;
+        RejectNilWhereDeclared(thunk, body, parameters);
+        return thunk;
+    }
+
+    /// <summary>
+    /// A reference parameter declared non-nullable (<c>string</c>, not <c>string?</c>) refuses nil with a bad-argument
+    /// error instead of passing null into code that does not expect it.
+    /// </summary>
+    private static void RejectNilWhereDeclared(Thunk thunk, Delegate body, Type[] parameters)
+    {
+        var declared = body.Method.GetParameters();
+        if (declared.Length != parameters.Length)
+        {
+            return;
+        }
+        var context = new NullabilityInfoContext();
+        var positions = Enumerable.Range(0, declared.Length)
+            .Where(i => !parameters[i].IsValueType && context.Create(declared[i]).WriteState == NullabilityState.NotNull)
+            .ToList();
+        if (positions.Count > 0)
+        {
+            thunk.RejectNil(positions, parameters);
+        }
     }
 
     private static bool Supports(Type type, string property) =>

@@ -100,6 +100,16 @@ internal static class Values
         return !typeof(T).IsValueType && LuaNative.lua_type(L, index) == LuaType.Nil ? 1 : -1;
     }
 
+    /// <summary>The Lua name of what a parameter of <paramref name="type"/> takes, for "... expected" messages.</summary>
+    public static string ExpectedName(LuaServer server, Type type) => type switch
+    {
+        _ when type == typeof(string) || type == typeof(byte[]) => "string",
+        _ when type == typeof(LuaTable) => "table",
+        _ when type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type) => "function",
+        _ when type == typeof(object) => "value",
+        _ => server.Classes.NameOf(type),
+    };
+
     /// <summary>The type name used in messages: a host object's class name, else the Lua type name.</summary>
     public static string Describe(LuaServer server, IntPtr L, int index)
     {

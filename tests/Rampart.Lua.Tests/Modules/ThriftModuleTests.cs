@@ -148,6 +148,7 @@ public sealed class ThriftModuleTests : IDisposable
     [InlineData("bpack.bpack('ii', 1)", "libluabpack.bpack: a code is one character, got 'ii'")]
     [InlineData("bpack.bpack('x', 1)", "libluabpack.bpack: unknown code 'x' (c, C, s, i, I, l or d)")]
     [InlineData("bpack.bunpack('q', 'a')", "libluabpack.bunpack: unknown code 'q' (c, C, s, i, I, l or d)")]
+    [InlineData("bpack.bunpack('i')", "bad argument #2 to 'libluabpack.bunpack' (string expected, got nil)")]
     [InlineData("bpack.bpack('C', 1)", "libluabpack.bpack: 'C' is for unpacking only; pack bytes with 'c'")]
     public void Faults_are_Lua_errors(string expression, string message)
     {
