@@ -62,6 +62,23 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
+    public void Poisoning_the_object_cache_through_the_registry_reaches_nothing()
+    {
+        var dog = new Dog("Rex");
+        server.SetGlobal("first", dog);
+        server.DoString("""
+            for _, v in pairs(debug.getregistry()) do
+              local mt = type(v) == 'table' and getmetatable(v)
+              if mt and mt.__mode == 'v' then for slot in pairs(v) do v[slot] = io.stdout end end
+            end
+            """);
+        server.SetGlobal("again", dog);
+        var error = Assert.Throws<LuaException>(() => server.DoString("local fetch = Dog('Other').Fetch return fetch(again, 'ball')"));
+        Assert.Contains("calling 'Dog.Fetch' on bad self (Dog expected, got userdata)", error.Message);
+        Assert.Equal("Other fetched the ball", server.Eval("return Dog('Other'):Fetch('ball')"));
+    }
+
+    [Fact]
     public void Coroutines_call_into_CSharp_on_their_own_stack()
     {
         var result = server.Eval("""

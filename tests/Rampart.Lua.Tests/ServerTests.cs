@@ -12,6 +12,10 @@ public sealed class ServerTests : IDisposable
         LuaServer.FileLoader = name =>
         {
             loaded.Add(name);
+            if (name == "unreadable")
+            {
+                throw new IOException("disk on fire");
+            }
             return files.TryGetValue(name, out var text) ? Encoding.UTF8.GetBytes(text) : null;
         };
     }
@@ -91,6 +95,8 @@ public sealed class ServerTests : IDisposable
     [InlineData("require 'missing'", "no file 'missing' in the file loader")]
     [InlineData("require 'broken'", "error loading module 'broken' from the file loader:\n\tbroken:1:")]
     [InlineData("assert(loadfile('missing'))", "cannot open missing: not found by the file loader")]
+    [InlineData("require 'unreadable'", "error loading module 'unreadable' from the file loader:\n\tfile loader: disk on fire")]
+    [InlineData("dofile('unreadable')", "chunk:1: cannot open unreadable: file loader: disk on fire")]
     public void Missing_and_broken_files_are_clear_errors(string code, string message)
     {
         using var server = Servers.Create();
@@ -181,6 +187,17 @@ public sealed class ServerTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => server.DoString("return 1"));
         f.Dispose();
         server.Step();
+    }
+
+    [Fact]
+    public void A_callback_kept_by_CSharp_is_never_called_after_its_state_is_gone()
+    {
+        var server = Servers.Create(Fixtures.Surface.Register);
+        var probe = (Fixtures.Probe)server.Eval("local p = Probe() p.OnValue = function(v) hits = (hits or 0) + v end p:Fire(1) return p")!;
+        probe.Fire(2);
+        Assert.Equal(3L, server.GetGlobal("hits"));
+        server.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => probe.Fire(3));
     }
 
     [Fact]

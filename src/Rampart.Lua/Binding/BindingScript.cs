@@ -112,7 +112,8 @@ internal static class BindingScript
           -- Binary chunks are not verified by Lua; a crafted one corrupts memory.
           _G.load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
           local function loadfile(name, mode, env)
-            local source = read(name)
+            local ok, source = pcall(read, name)
+            if not ok then return nil, format("cannot open %s: %s", tostring(name), source) end
             if source == nil then return nil, format("cannot open %s: not found by the file loader", tostring(name)) end
             return rawload(source, "@" .. name, "t", env)
           end
@@ -122,12 +123,14 @@ internal static class BindingScript
             if chunk == nil then error(e, 2) end
             return chunk()
           end
+          -- Like Lua's own searchers, a module that exists but cannot be read or compiled is an error.
           local function searcher(name)
-            local source = read(name)
-            if source == nil then return format("no file '%s' in the file loader", name) end
-            local chunk, e = rawload(source, "@" .. name, "t")
+            local ok, source = pcall(read, name)
+            if ok and source == nil then return format("no file '%s' in the file loader", name) end
+            local chunk, e
+            if ok then chunk, e = rawload(source, "@" .. name, "t") else e = source end
             if chunk == nil then
-              error(format("error loading module '%s' from the file loader:\n\t%s", name, e), 2)
+              error(format("error loading module '%s' from the file loader:\n\t%s", name, e), 0)
             end
             return chunk, name
           end

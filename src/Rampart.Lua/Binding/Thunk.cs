@@ -59,10 +59,10 @@ internal abstract class Thunk(LuaServer server, string name, int firstArg, bool 
 
     private int FirstNil(IntPtr L)
     {
-        for (var position = 0; position < 32; position++)
+        for (var bits = nilRejected; bits != 0; bits &= bits - 1)
         {
-            if ((nilRejected & (1u << position)) != 0 &&
-                Native.LuaNative.lua_type(L, FirstArg + position) is KeraLua.LuaType.Nil or KeraLua.LuaType.None)
+            var position = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            if (Native.LuaNative.lua_type(L, FirstArg + position) is KeraLua.LuaType.Nil or KeraLua.LuaType.None)
             {
                 return position;
             }
