@@ -141,7 +141,7 @@ public sealed class LuaRegistry
             throw new InvalidOperationException($"'{path}' is already a namespace: register a class before its nested classes");
         }
         var baseClass = typeof(T).BaseType is { } baseType ? server.Classes.Find(baseType) : null;
-        var info = new ClassInfo(typeof(T), path, baseClass)
+        var info = new ClassInfo(typeof(T), path)
         {
             MethodsRef = NewTable(),
             GettersRef = NewTable(),

@@ -34,12 +34,5 @@ public sealed class ModuleBuilder
         return this;
     }
 
-    /// <summary>Adds a plain value (a number, string or table) under <paramref name="name"/>.</summary>
-    public ModuleBuilder Value(string name, object? value)
-    {
-        LuaRegistry.SetField(server, TableRef, name, L => Values.Push(server, L, value));
-        return this;
-    }
-
     internal void Push(IntPtr L) => LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, TableRef);
 }

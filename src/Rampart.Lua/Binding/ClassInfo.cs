@@ -4,14 +4,12 @@ namespace Rampart.Lua.Binding;
 /// A registered C# type in one Lua state: its name, the Lua tables that hold its members (as registry
 /// references) and the thunks registered under each member name, so that a later overload joins the earlier ones.
 /// </summary>
-internal sealed class ClassInfo(Type type, string name, ClassInfo? baseClass)
+internal sealed class ClassInfo(Type type, string name)
 {
     public Type Type { get; } = type;
 
     /// <summary>The path scripts reach the class by ("NetEngine.io.NetEngineWrapper"), or its name when hidden.</summary>
     public string Name { get; } = name;
-
-    public ClassInfo? Base { get; } = baseClass;
 
     public int MetatableRef { get; set; }
 

@@ -92,8 +92,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)]
     public static partial int lua_setmetatable(IntPtr L, int index);
 
-    [LibraryImport(Library)]
-    public static partial int lua_getmetatable(IntPtr L, int index);
 
     [LibraryImport(Library)]
     public static partial void lua_rawseti(IntPtr L, int index, long n);
@@ -125,8 +123,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)]
     public static partial LuaStatus luaL_loadbufferx(IntPtr L, byte* buffer, nuint size, byte* name, byte* mode);
 
-    [LibraryImport(Library)]
-    public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* message, int level);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
