@@ -152,16 +152,24 @@ public sealed unsafe class LuaServer : IDisposable
             var source = FileLoader?.Invoke(fileName)
                 ?? throw new LuaException($"cannot load '{fileName}': not found by the file loader");
             Load(L, source, "@" + fileName);
+            // Only a main that this file defines is called; another file's main stays as it was.
             var globals = Globals;
             var earlierMain = globals["main"];
             globals["main"] = null;
-            Call(L, 0, 0);
-            if (globals["main"] is LuaFunction entry)
+            LuaFunction? entry;
+            try
             {
-                return entry.Call().FirstOrDefault();
+                Call(L, 0, 0);
             }
-            globals["main"] = earlierMain;
-            return null;
+            finally
+            {
+                entry = globals["main"] as LuaFunction;
+                if (entry is null)
+                {
+                    globals["main"] = earlierMain;
+                }
+            }
+            return entry?.Call().FirstOrDefault();
         }
         finally
         {

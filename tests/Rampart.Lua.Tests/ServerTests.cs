@@ -73,7 +73,9 @@ public sealed class ServerTests : IDisposable
         Assert.Equal(true, server.GetGlobal("started"));
         Assert.Null(server.Start("plain.lua"));
         Assert.Equal(1L, server.GetGlobal("plain"));
-        Assert.IsType<LuaFunction>(server.GetGlobal("main"));
+        files["failing.lua"] = "error('bad file')";
+        Assert.Throws<LuaException>(() => server.Start("failing.lua"));
+        Assert.Equal("from main", ((LuaFunction)server.GetGlobal("main")!).Call()[0]);
     }
 
     [Fact]
