@@ -79,6 +79,23 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
+    public void Swapping_the_handle_of_a_binding_function_is_an_error_not_a_crash()
+    {
+        var result = server.Eval("""
+            local name, raw = debug.getupvalue(Probe.Add, 1)
+            local _, gc = debug.getupvalue(debug.getmetatable(Dog('x')).__gc, 1)
+            local outcomes = {name}
+            for _, planted in ipairs({io.stdout, 42, gc}) do
+              debug.setupvalue(raw, 1, planted)
+              local marker, message = raw(1, 2)
+              outcomes[#outcomes + 1] = message
+            end
+            return table.concat(outcomes, '|')
+            """);
+        Assert.Equal("f|this binding function was tampered with|this binding function was tampered with|this binding function was tampered with", result);
+    }
+
+    [Fact]
     public void Coroutines_call_into_CSharp_on_their_own_stack()
     {
         var result = server.Eval("""

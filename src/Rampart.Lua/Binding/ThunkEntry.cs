@@ -21,7 +21,7 @@ internal static unsafe class ThunkEntry
         Thunk? thunk = null;
         try
         {
-            thunk = (Thunk)GCHandle.FromIntPtr(LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
+            thunk = Upvalue<Thunk>(L);
             if (thunk.RejectsNil)
             {
                 thunk.CheckNils(L);
@@ -50,14 +50,30 @@ internal static unsafe class ThunkEntry
     {
         try
         {
-            var objects = (HostObjects)GCHandle.FromIntPtr(LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
-            objects.Release(L, 1);
+            Upvalue<HostObjects>(L).Release(L, 1);
         }
         catch (Exception)
         {
             // A finalizer has nobody to report to, and an exception may not cross into native code.
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The object behind the closure's handle. <c>debug.setupvalue</c> can replace the upvalue, so it must be a
+    /// light userdata, and only our handles are light userdata in this state; a handle swapped for another of ours
+    /// fails the cast.
+    /// </summary>
+    private static T Upvalue<T>(IntPtr L)
+        where T : class
+    {
+        var upvalue = LuaNative.UpvalueIndex(1);
+        if (LuaNative.lua_type(L, upvalue) != KeraLua.LuaType.LightUserData)
+        {
+            throw new InvalidOperationException("this binding function was tampered with");
+        }
+        return GCHandle.FromIntPtr(LuaNative.lua_touserdata(L, upvalue)).Target as T
+            ?? throw new InvalidOperationException("this binding function was tampered with");
     }
 
     private static int PushError(IntPtr L, string message)
