@@ -53,9 +53,10 @@ internal static unsafe class Args
         return LuaNative.lua_toboolean(L, index) != 0;
     }
 
+    /// <summary>A string, or a number in Lua's own formatting, as Lua's library functions accept.</summary>
     public static string? String(LuaServer server, IntPtr L, int index) => LuaNative.lua_type(L, index) switch
     {
-        LuaType.String => LuaNative.ToStringValue(L, index),
+        LuaType.String or LuaType.Number => LuaNative.ToStringValue(L, index),
         LuaType.Nil => null,
         _ => throw LuaArgumentException.Expected(server, L, index, "string"),
     };
@@ -90,6 +91,13 @@ internal static unsafe class Args
         LuaNative.lua_tointegerx(L, index, &isInteger);
         return isInteger != 0 ? 1 : -1;
     }
+
+    public static int StringScore(IntPtr L, int index) => LuaNative.lua_type(L, index) switch
+    {
+        LuaType.String => 3,
+        LuaType.Number or LuaType.Nil => 1,
+        _ => -1,
+    };
 
     public static int TypeScore(IntPtr L, int index, LuaType wanted, bool nullable)
     {

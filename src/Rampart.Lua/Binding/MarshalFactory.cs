@@ -27,7 +27,7 @@ internal static class MarshalFactory
         {
             _ when type == typeof(string) => new Marshaller<string?>(
                 Args.String,
-                (_, L, i) => Args.TypeScore(L, i, LuaType.String, true),
+                (_, L, i) => Args.StringScore(L, i),
                 (_, L, v) => PushOrNil(L, v, static (L, v) => LuaNative.PushString(L, v))),
             _ when type == typeof(byte[]) => new Marshaller<byte[]?>(
                 Args.Bytes,
