@@ -94,8 +94,7 @@ public sealed class BundleCache : IFrameService
     private CacheEntry? Entry(string url, Hash128? hash, int? version, out string? error)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var entry = CacheEntry.Create(cachePath, url, hash, version, out error);
-        return error is null ? entry : null;
+        return CacheEntry.Create(cachePath, url, hash, version, out error);
     }
 
     private BundleLoadOperation Start(string url, Hash128? hash, int? version)
