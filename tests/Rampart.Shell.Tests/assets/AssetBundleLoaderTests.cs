@@ -96,6 +96,24 @@ public sealed class AssetBundleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_package_copy_is_refused_by_its_hash_and_the_server_copy_taken()
+    {
+        var packaged = Path.Combine(_world.engine.host.options.packageAssetsPath, "data_csv");
+        var bytes = File.ReadAllBytes(packaged);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(packaged, bytes);
+        using var log = new LogCapture();
+        var loader = new AssetBundleLoader("data_csv", _world.HashOf("Bundles", "data_csv"), null);
+        loader.UpdateUrl([_world.Url("Bundles", "data_csv")]);
+        Assert.Equal(PackageUrl("data_csv"), loader.urls![0]);
+        var request = loader.LoadAsync();
+        _world.Wait(request);
+        Assert.True(request.success);
+        Assert.Contains(log.Messages(LogType.Error), m => m.Contains("does not match its hash"));
+        Assert.Equal(1, _world.server.Count("/Bundles/data_csv"));
+    }
+
+    [Fact]
     public void When_every_url_fails_the_request_fails_at_progress_one_and_other_errors_are_logged()
     {
         using var log = new LogCapture();
