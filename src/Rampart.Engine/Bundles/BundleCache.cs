@@ -145,7 +145,7 @@ public sealed class BundleCache : IFrameService
         Directory.CreateDirectory(entry.folder);
         var part = entry.partPath;
         var (fetchError, contentHash) = entry.uri.IsFile
-            ? await CopyFile(entry.uri.LocalPath, part, op)
+            ? await CopyFile(entry, part, op)
             : await _downloader.Download(entry.url, part, op.ReportProgress, _disposing.Token);
         if (fetchError is not null) return (null, fetchError);
 
@@ -205,8 +205,9 @@ public sealed class BundleCache : IFrameService
         return null;
     }
 
-    private static async Task<(string?, Hash128)> CopyFile(string source, string part, BundleLoadOperation op)
+    private async Task<(string?, Hash128)> CopyFile(CacheEntry entry, string part, BundleLoadOperation op)
     {
+        var source = entry.uri.LocalPath;
         FileStream input;
         try
         {
@@ -215,6 +216,11 @@ public sealed class BundleCache : IFrameService
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return ($"cannot open file '{source}': {ex.Message}", default);
+        }
+        if (DiskSpace.Check(cachePath, input.Length, _settings.reservedFreeBytes, entry.url) is { } spaceError)
+        {
+            await input.DisposeAsync();
+            return (spaceError, default);
         }
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         await using (input)

@@ -75,7 +75,7 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
             }
 
             var total = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength is { } n ? start + n : -1);
-            if (SpaceError(url, total < 0 ? 0 : total - start) is { } spaceError) return (spaceError, false, default);
+            if (DiskSpace.Check(cacheRoot, total < 0 ? 0 : total - start, settings.reservedFreeBytes, url) is { } spaceError) return (spaceError, false, default);
             var validator = response.Headers.ETag?.ToString() ?? response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture);
             if (validator is not null) File.WriteAllText(tagPath, validator);
             else if (File.Exists(tagPath)) File.Delete(tagPath);
@@ -127,19 +127,6 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
             left -= read;
         }
     }
-
-    private string? SpaceError(string url, long needed)
-    {
-        long free;
-        try { free = new DriveInfo(cacheRoot).AvailableFreeSpace; }
-        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException) { return null; }
-        var wanted = needed + settings.reservedFreeBytes;
-        if (free >= wanted) return null;
-        return $"not enough free disk space to download '{url}': {Megabytes(wanted)} needed (with {Megabytes(settings.reservedFreeBytes)} kept free), "
-            + $"{Megabytes(free)} free, {Megabytes(wanted - free)} missing";
-    }
-
-    private static string Megabytes(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
 
     private static void Discard(string partPath, string tagPath)
     {
