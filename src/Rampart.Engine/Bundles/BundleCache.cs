@@ -13,8 +13,9 @@ namespace Rampart.Engine.Bundles;
 /// then renamed into place; storing an entry evicts the other versions of its URL. Every entry's name carries
 /// the hash of its bytes, and every load checks them, so an entry found damaged (a flipped byte, or a file a
 /// power cut left torn) is removed and fetched again; that check is why writes are flushed to the system but
-/// not forced to the disk, which would cost a disk sync per bundle on the update's critical path. Work runs on the thread pool; results show on the main thread at frame
-/// ends (this service is the hand-over). Query and start operations from the main thread.
+/// not forced to the disk, which would cost a disk sync per bundle on the update's critical path.
+/// Work runs on the thread pool; results show on the main thread at the start of each frame's update pass (a
+/// hidden persistent object, "BundleCache", is the hand-over). Query and start operations from the main thread.
 /// </remarks>
 public sealed class BundleCache : IFrameService
 {
@@ -25,6 +26,7 @@ public sealed class BundleCache : IFrameService
     private readonly CancellationTokenSource _disposing = new();
     private readonly ConcurrentDictionary<string, SemaphoreSlim> _folderLocks = new(StringComparer.Ordinal);
     private readonly List<IPendingOperation> _pending = [];
+    private BundlePump? _pump;
     private int _unsignedWarnings;
 
     /// <summary>A cache for an app whose data folder is <paramref name="dataPath"/>; throws <see cref="ArgumentException"/> for a bad public key.</summary>
@@ -82,14 +84,25 @@ public sealed class BundleCache : IFrameService
         }
     }
 
-    internal void Track(IPendingOperation op) => _pending.Add(op);
+    internal void Track(IPendingOperation op)
+    {
+        _pending.Add(op);
+        if (_pump is { isAlive: true }) return;
+        var carrier = new Objects.SceneObject("BundleCache");
+        _pump = carrier.AddComponent<BundlePump>();
+        _pump.cache = this;
+        Objects.SceneObject.KeepAcrossScenes(carrier);
+    }
 
-    void IFrameService.OnFrameEnd()
+    /// <summary>Main thread, once per frame: makes the progress and results of the work so far visible.</summary>
+    internal void PublishPending()
     {
         if (_pending.Count == 0) return;
         foreach (var op in _pending.ToArray())
             if (op.Publish()) _pending.Remove(op);
     }
+
+    void IFrameService.OnFrameEnd() { }
 
     private CacheEntry? Entry(string url, Hash128? hash, int? version, out string? error)
     {
