@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
+using Rampart.Engine.Platform;
 
 namespace Rampart.Engine.Physics;
 
@@ -8,7 +9,7 @@ namespace Rampart.Engine.Physics;
 /// right (its scale is ignored); the window shows <see cref="orthographicSize"/> world units above and below the
 /// camera's position and as many to the sides as the window's aspect gives.
 /// <para>
-/// Screen points are window pixels as <see cref="Platform.Input.mousePosition"/> gives them: (0, 0) is the top-left
+/// Screen points are window pixels as <see cref="Input.mousePosition"/> gives them: (0, 0) is the top-left
 /// corner of the window, (width, height) the bottom-right corner, y grows downwards. The window's centre is on the
 /// camera's axis. Screen z is the distance in world units in front of the camera, along its forward axis.
 /// </para>
@@ -47,10 +48,10 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The window's width in pixels.</summary>
-    public int pixelWidth => Math.Max(1, EngineHost.RequireCurrent().backend.window.width);
+    public int pixelWidth => Math.Max(1, Screen.width);
 
     /// <summary>The window's height in pixels.</summary>
-    public int pixelHeight => Math.Max(1, EngineHost.RequireCurrent().backend.window.height);
+    public int pixelHeight => Math.Max(1, Screen.height);
 
     /// <summary>Width divided by height of the window.</summary>
     public float aspect => (float)pixelWidth / pixelHeight;

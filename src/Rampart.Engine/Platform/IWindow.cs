@@ -8,4 +8,7 @@ public interface IWindow
     bool closeRequested { get; }
     bool focused { get; }
     string title { get; set; }
+
+    /// <summary>Dots per inch of the display the window is on; 96 unless the backend knows better.</summary>
+    float dpi => 96f;
 }
