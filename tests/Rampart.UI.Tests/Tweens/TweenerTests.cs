@@ -163,4 +163,20 @@ public sealed class TweenerTests : IDisposable
         Assert.Equal(45f, sprite.transform.localEulerAngles.Z, 1);
         Assert.True(move.enabled && grow.enabled && turn.enabled);
     }
+
+    [Fact]
+    public void Volume_tween_fades_the_objects_audio_source()
+    {
+        var o = new SceneObject("music");
+        var source = o.AddComponent<Rampart.Engine.Audio.AudioSource>();
+        source.clip = new Rampart.Engine.Audio.AudioClip("tone", new short[44100], 1, 44100);
+        source.volume = 0.8f;
+        var fade = TweenVolume.Begin(o, 1f, 0f);
+        Assert.Equal(0.8f, fade.from, 4);
+        _ui.engine.Step(30);
+        Assert.Equal(0.4f, source.volume, 2);
+        _ui.engine.Step(40);
+        Assert.Equal(0f, source.volume);
+        Assert.Equal(0f, new SceneObject("silent").AddComponent<TweenVolume>().value);
+    }
 }
