@@ -24,6 +24,7 @@ public sealed class UILabel : UIWidget
     private int _visibleCharacters = -1;
 
     private LayoutKey? _laidOut;
+    private bool _processing;
     private string _processedText = "";
     private Vector2 _printedSize;
     private float _finalScale = 1f;
@@ -144,6 +145,26 @@ public sealed class UILabel : UIWidget
 
     /// <summary>Lays the text out again when anything it depends on changed.</summary>
     public void ProcessText()
+    {
+        // Laying out reads the size, and reading the size of a resizing label lays it out: once is enough.
+        if (_processing) return;
+        _processing = true;
+        try
+        {
+            Layout();
+        }
+        finally
+        {
+            _processing = false;
+        }
+    }
+
+    protected override void UpdateDimensions()
+    {
+        if (_overflow is Overflow.ResizeFreely or Overflow.ResizeHeight) ProcessText();
+    }
+
+    private void Layout()
     {
         var key = new LayoutKey(_text, font, _fontSize, _overflow == Overflow.ResizeFreely ? -1 : width,
             _overflow is Overflow.ShrinkContent or Overflow.ClampContent ? height : -1, _overflow, _spacingX, _spacingY, _maxLineCount, _supportEncoding);

@@ -97,7 +97,7 @@ public sealed class UIPanel : Behaviour
     {
         get
         {
-            if (_clipping == UIDrawClipping.None && root is { } r)
+            if (_clipping == UIDrawClipping.None)
             {
                 var (w, h) = ScreenSize();
                 return [new(-w / 2, -h / 2, 0), new(-w / 2, h / 2, 0), new(w / 2, h / 2, 0), new(w / 2, -h / 2, 0)];
@@ -125,7 +125,7 @@ public sealed class UIPanel : Behaviour
     public static UIPanel? Find(Transform t)
     {
         for (var p = t; p is not null; p = p.parent)
-            if (p.sceneObject.GetComponent<UIPanel>() is { isActiveAndEnabled: true } panel) return panel;
+            if (p.sceneObject.GetComponent<UIPanel>() is { isActiveAndEnabled: true, isDestroyPending: false } panel) return panel;
         for (var p = t; p is not null; p = p.parent)
             if (p.sceneObject.GetComponent<UIRoot>() is { } root) return root.sceneObject.AddComponent<UIPanel>();
         return null;

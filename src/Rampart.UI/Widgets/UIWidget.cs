@@ -52,7 +52,11 @@ public abstract class UIWidget : Behaviour
 
     public int width
     {
-        get => _width;
+        get
+        {
+            UpdateDimensions();
+            return _width;
+        }
         set
         {
             var v = Math.Max(0, value);
@@ -64,7 +68,11 @@ public abstract class UIWidget : Behaviour
 
     public int height
     {
-        get => _height;
+        get
+        {
+            UpdateDimensions();
+            return _height;
+        }
         set
         {
             var v = Math.Max(0, value);
@@ -81,7 +89,7 @@ public abstract class UIWidget : Behaviour
         height = newHeight;
     }
 
-    public Vector2 localSize => new(_width, _height);
+    public Vector2 localSize => new(width, height);
 
     /// <summary>Draw order inside the panel: higher depths draw later, on top.</summary>
     public int depth
@@ -126,9 +134,10 @@ public abstract class UIWidget : Behaviour
         get
         {
             var p = pivotOffset;
-            var x0 = -p.X * _width;
-            var y0 = -p.Y * _height;
-            return new Vector4(x0, y0, x0 + _width, y0 + _height);
+            var (w, h) = (width, height);
+            var x0 = -p.X * w;
+            var y0 = -p.Y * h;
+            return new Vector4(x0, y0, x0 + w, y0 + h);
         }
     }
 
@@ -156,7 +165,7 @@ public abstract class UIWidget : Behaviour
     public void MarkAsChanged()
     {
         _geometryDirty = true;
-        if (autoResizeBoxCollider && sceneObjectOrNullForUI?.GetComponent<BoxCollider>() is { } box) ResizeCollider(box);
+        if (autoResizeBoxCollider && !isDestroyed && GetComponent<BoxCollider>() is { } box) ResizeCollider(box);
         panel?.SetChanged();
     }
 
@@ -195,6 +204,9 @@ public abstract class UIWidget : Behaviour
         transform.localPosition = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
     }
 
+    /// <summary>Called before the size is read, for widgets whose size follows their content (labels that resize to their text).</summary>
+    protected virtual void UpdateDimensions() { }
+
     /// <summary>Writes the widget's quads in local space.</summary>
     protected abstract void OnFill(UIGeometry geometry);
 
@@ -212,8 +224,6 @@ public abstract class UIWidget : Behaviour
         panel?.RemoveWidget(this);
         panel = null;
     }
-
-    private SceneObject? sceneObjectOrNullForUI => isDestroyed ? null : sceneObject;
 
     /// <summary>Brings the screen quads up to date; true when they changed.</summary>
     internal bool UpdateGeometry(in PanelDrawState state)

@@ -123,6 +123,22 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void A_clipping_panel_inside_another_clips_to_both_regions()
+    {
+        var outer = _ui.Add<UIPanel>("outer");
+        outer.clipping = UIDrawClipping.HardClip;
+        outer.baseClipRegion = new Vector4(0, 0, 100, 100);
+        var inner = _ui.Add<UIPanel>("inner", outer.transform, new Vector3(50, 0, 0));
+        inner.clipping = UIDrawClipping.HardClip;
+        inner.baseClipRegion = new Vector4(0, 0, 100, 40);
+        Quad("w", Texture.White, 0, parent: inner.transform);
+        _ui.engine.Step();
+        Assert.Equal(new Rect(640, 340, 50, 40), _ui.drawList.batches.Single().clip);
+        Assert.False(inner.IsVisible(new Vector3(80, 0, 0)));
+        Assert.True(inner.IsVisible(new Vector3(40, 0, 0)));
+    }
+
+    [Fact]
     public void Scrolling_the_clip_offset_moves_the_region_with_the_content()
     {
         var panel = _ui.Add<UIPanel>("clip");
