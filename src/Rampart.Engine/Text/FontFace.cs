@@ -5,9 +5,8 @@ namespace Rampart.Engine.Text;
 
 /// <summary>
 /// A font at one pixel size: vertical metrics, glyphs (Latin-1 up front, printable ASCII only above 64 px, the
-/// rest on first use) packed into
-/// one atlas texture of white pixels whose alpha is the coverage, and kerning. The same numbers come out
-/// headless and in a window: the window only draws <see cref="atlas"/>.
+/// rest on first use) packed into one atlas texture of white pixels whose alpha is the coverage, and kerning.
+/// The same numbers come out headless and in a window: the window only draws <see cref="atlas"/>.
 /// </summary>
 public sealed class FontFace
 {
