@@ -15,6 +15,7 @@ namespace Rampart.UI.Widgets;
 public sealed class UIPanel : Behaviour
 {
     private static readonly List<UIPanel> Live = [];
+    private Transform? _knownParent;
 
     private readonly List<UIWidget> _widgets = [];
     private readonly List<DrawVertex> _vertices = [];
@@ -154,10 +155,8 @@ public sealed class UIPanel : Behaviour
 
     protected override void OnEnable()
     {
-        root = FindRoot();
-        parentPanel = transform.parent is { } parent ? FindParentPanel(parent) : null;
         Live.Add(this);
-        root?.SetPanelOrderChanged();
+        FindPlace();
         // Widgets below that were drawn by a panel higher up now belong here.
         foreach (var w in sceneObject.GetComponentsInChildren<UIWidget>()) w.ParentHasChanged();
     }
@@ -167,6 +166,24 @@ public sealed class UIPanel : Behaviour
         Live.Remove(this);
         foreach (var w in _widgets.ToArray()) w.ParentHasChanged();
         root?.SetPanelOrderChanged();
+    }
+
+    /// <summary>Finds the root and the parent panel again (after enabling, or after a move under another parent).</summary>
+    private void FindPlace()
+    {
+        _knownParent = transform.parent;
+        var oldRoot = root;
+        root = FindRoot();
+        parentPanel = transform.parent is { } parent ? FindParentPanel(parent) : null;
+        oldRoot?.SetPanelOrderChanged();
+        root?.SetPanelOrderChanged();
+    }
+
+    /// <summary>Lets panels that were moved (or created before they were put under a root) find their place.</summary>
+    internal static void CheckParents()
+    {
+        foreach (var p in Live.ToArray())
+            if (p.root is null || p.transform.parent != p._knownParent) p.FindPlace();
     }
 
     private UIRoot? FindRoot()
@@ -179,7 +196,7 @@ public sealed class UIPanel : Behaviour
     private static UIPanel? FindParentPanel(Transform t)
     {
         for (var p = t; p is not null; p = p.parent)
-            if (p.sceneObject.GetComponent<UIPanel>() is { isActiveAndEnabled: true } panel) return panel;
+            if (p.sceneObject.GetComponent<UIPanel>() is { isActiveAndEnabled: true, isDestroyPending: false } panel) return panel;
         return null;
     }
 
@@ -215,6 +232,8 @@ public sealed class UIPanel : Behaviour
     /// <summary>Brings the panel's quads up to date and adds them to the frame's list.</summary>
     internal void Draw(DrawList list, float screenW, float screenH)
     {
+        // Widgets moved under another parent leave this panel before the pass (backwards: they may remove themselves).
+        for (var i = _widgets.Count - 1; i >= 0; i--) _widgets[i].CheckParent();
         UpdateState(screenW, screenH);
         if (_orderDirty)
         {

@@ -15,6 +15,9 @@ public abstract class UIWidget : Behaviour
 {
     private static int _nextOrder;
 
+    // Enabled widgets that found no panel yet (created before being put under a root); roots retry them.
+    private static readonly List<UIWidget> Orphans = [];
+
     private readonly UIGeometry _geometry = new();
     private readonly List<DrawVertex> _screen = [];
     private Pivot _pivot = Pivot.Center;
@@ -189,7 +192,9 @@ public abstract class UIWidget : Behaviour
     public void ParentHasChanged()
     {
         _knownParent = transform.parent;
-        var found = UIPanel.Find(transform);
+        var found = isActiveAndEnabled ? UIPanel.Find(transform) : null;
+        if (found is null && isActiveAndEnabled) { if (!Orphans.Contains(this)) Orphans.Add(this); }
+        else Orphans.Remove(this);
         if (found == panel) return;
         panel?.RemoveWidget(this);
         panel = found;
@@ -221,14 +226,27 @@ public abstract class UIWidget : Behaviour
 
     protected override void OnDisable()
     {
+        Orphans.Remove(this);
         panel?.RemoveWidget(this);
         panel = null;
+    }
+
+    /// <summary>Gives widgets that had no panel another chance to find one.</summary>
+    internal static void AdoptOrphans()
+    {
+        if (Orphans.Count == 0) return;
+        foreach (var w in Orphans.ToArray()) w.ParentHasChanged();
+    }
+
+    /// <summary>Finds the panel again when the widget was moved under another parent.</summary>
+    internal void CheckParent()
+    {
+        if (transform.parent != _knownParent) ParentHasChanged();
     }
 
     /// <summary>Brings the screen quads up to date; true when they changed.</summary>
     internal bool UpdateGeometry(in PanelDrawState state)
     {
-        if (transform.parent != _knownParent) ParentHasChanged();
         var changed = false;
         // Asked first: a widget may mark itself changed while it checks (a label resizing to its text).
         var refill = NeedsRefill();

@@ -70,6 +70,30 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void Widgets_and_panels_made_before_they_are_put_under_the_root_are_drawn_and_follow_moves()
+    {
+        var loose = new Rampart.Engine.Objects.SceneObject("loose");
+        var w = loose.AddComponent<UITexture>();
+        w.texture = Texture.White;
+        var panelObject = new Rampart.Engine.Objects.SceneObject("panel");
+        var panel = panelObject.AddComponent<UIPanel>();
+        panel.depth = 3;
+        _ui.engine.Step();
+        Assert.Equal(0, _ui.drawList.quadCount);
+
+        panelObject.transform.SetParent(_ui.rootObject.transform, false);
+        loose.transform.SetParent(_ui.rootObject.transform, false);
+        _ui.engine.Step();
+        Assert.Equal(1, _ui.drawList.quadCount);
+        Assert.NotSame(panel, w.panel);
+
+        loose.transform.SetParent(panelObject.transform, false);
+        _ui.engine.Step();
+        Assert.Same(panel, w.panel);
+        Assert.Equal(1, _ui.drawList.quadCount);
+    }
+
+    [Fact]
     public void Panel_alpha_multiplies_into_widgets_and_child_panels()
     {
         var outer = _ui.Add<UIPanel>("outer");
