@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Text;
 using Rampart.UI.Widgets;
+using Rampart.Engine.Templates;
 
 namespace Rampart.UI.Text;
 
@@ -12,15 +13,15 @@ namespace Rampart.UI.Text;
 /// </summary>
 public sealed class UILabel : UIWidget
 {
-    private string _text = "";
+    [SerializeField] private string _text = "";
     private Font? _font;
-    private int _fontSize = 20;
-    private TextAlignment _alignment;
-    private float _spacingX;
-    private float _spacingY;
-    private Overflow _overflow = Overflow.ResizeFreely;
-    private bool _supportEncoding = true;
-    private int _maxLineCount;
+    [SerializeField] private int _fontSize = 20;
+    [SerializeField] private TextAlignment _alignment;
+    [SerializeField] private float _spacingX;
+    [SerializeField] private float _spacingY;
+    [SerializeField] private Overflow _overflow = Overflow.ResizeFreely;
+    [SerializeField] private bool _supportEncoding = true;
+    [SerializeField] private int _maxLineCount;
     private int _visibleCharacters = -1;
 
     private LayoutKey? _laidOut;

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Rampart.Engine;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
+using Rampart.Engine.Templates;
 
 namespace Rampart.UI.Widgets;
 
@@ -20,12 +21,12 @@ public sealed class UIPanel : Behaviour
     private readonly List<UIWidget> _widgets = [];
     private readonly List<DrawVertex> _vertices = [];
     private readonly List<(Texture texture, int firstVertex, int vertexCount)> _runs = [];
-    private int _depth;
-    private float _alpha = 1f;
-    private UIDrawClipping _clipping;
-    private Vector4 _baseClipRegion = new(0, 0, 300, 200);
-    private Vector2 _clipOffset;
-    private Vector2 _clipSoftness = new(4, 4);
+    [SerializeField] private int _depth;
+    [SerializeField] private float _alpha = 1f;
+    [SerializeField] private UIDrawClipping _clipping;
+    [SerializeField] private Vector4 _baseClipRegion = new(0, 0, 300, 200);
+    [SerializeField] private Vector2 _clipOffset;
+    [SerializeField] private Vector2 _clipSoftness = new(4, 4);
     private bool _orderDirty = true;
     private bool _changed = true;
     private PanelDrawState _state = new(-1, 0, 0, 1, UIDrawClipping.None, default, default);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
+using Rampart.Engine.Templates;
 
 namespace Rampart.UI.Widgets;
 
@@ -20,11 +21,11 @@ public abstract class UIWidget : Behaviour
 
     private readonly UIGeometry _geometry = new();
     private readonly List<DrawVertex> _screen = [];
-    private Pivot _pivot = Pivot.Center;
-    private int _width = 100;
-    private int _height = 100;
-    private int _depth;
-    private Color _color = Color.white;
+    [SerializeField] private Pivot _pivot = Pivot.Center;
+    [SerializeField] private int _width = 100;
+    [SerializeField] private int _height = 100;
+    [SerializeField] private int _depth;
+    [SerializeField] private Color _color = Color.white;
     private bool _geometryDirty = true;
     private Matrix4x4 _builtMatrix;
     private int _builtPanelState = -1;
