@@ -203,7 +203,7 @@ public abstract class UIWidget : Behaviour
         _builtPanelState = -1;
     }
 
-    /// <summary>Rounds the position to whole units and evens the size for crisp pixels; widgets add their own rule.</summary>
+    /// <summary>Rounds the position to whole units for crisp pixels; sprites and textures also take their image's size, labels their text's.</summary>
     public virtual void MakePixelPerfect()
     {
         var p = transform.localPosition;
