@@ -70,7 +70,17 @@ internal static class GalleryScene
         typed.color = Accent;
         var typewriter = typed.sceneObject.AddComponent<TypewriterEffect>();
         typewriter.charsPerSecond = 24;
-        EventDelegate.Add(typewriter.onFinished, () => TweenAlpha.Begin(typed.sceneObject, 0.6f, 1f).delay = 1.5f);
+        EventDelegate.Add(typewriter.onFinished, () =>
+        {
+            // Read, fade out, start over.
+            var fade = TweenAlpha.Begin(typed.sceneObject, 0.5f, 0f);
+            fade.delay = 2f;
+            EventDelegate.Add(fade.onFinished, () =>
+            {
+                typed.alpha = 1f;
+                typewriter.ResetToBeginning();
+            }, oneShot: true);
+        });
     }
 
     private static void BuildSprites(SceneObject root, UIAtlas atlas)
@@ -157,9 +167,10 @@ internal static class GalleryScene
         var wobble = Button(root, atlas, "Wobble", new Vector3(520, 190, 0), new Color(0.35f, 0.7f, 0.45f));
         EventDelegate.Add(wobble.onClick, () =>
         {
-            var tween = TweenScale.Begin(wobble.sceneObject, 0.25f, new Vector3(1.15f, 1.15f, 1));
-            tween.style = TweenStyle.PingPong;
-            EventDelegate.Add(tween.onFinished, () => wobble.transform.localScale = Vector3.One, oneShot: true);
+            // Out and back in one go: the curve rises to the larger scale and falls again.
+            var tween = TweenScale.Begin(wobble.sceneObject, 0.4f, new Vector3(1.15f, 1.15f, 1));
+            tween.from = Vector3.One;
+            tween.animationCurve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1), new Keyframe(1, 0));
         });
 
         var off = Button(root, atlas, "Disabled", new Vector3(320, 100, 0), new Color(0.8f, 0.4f, 0.35f));
