@@ -184,6 +184,19 @@ public sealed class InputCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_handler_is_logged_and_the_click_still_completes()
+    {
+        var a = Target("a", Vector3.Zero);
+        UIEventListener.Get(a.sceneObject).onPress = (_, _) => throw new InvalidOperationException("broken handler");
+        using var log = new Rampart.Testing.LogCapture();
+        _ui.engine.Step();
+        Click(Screen(0, 0));
+        Assert.Contains("a.OnClick", Events);
+        Assert.Contains(log.entries, e => e.message.Contains("broken handler") && e.message.Contains("OnPress"));
+        Assert.Null(UICamera.currentTouch);
+    }
+
+    [Fact]
     public void Scroll_goes_to_the_hovered_object_and_listeners_get_delegates()
     {
         var a = Target("a", Vector3.Zero);
