@@ -27,8 +27,8 @@ public static class LuaReferenceCache
 
     private static Dictionary<string, string> Read()
     {
-        var loader = LuaManager.bundleManager?.GetBundleLoader(LuaManager.RefCacheBundleName)
-            ?? throw new InvalidOperationException($"the script reference table needs the bundle '{LuaManager.RefCacheBundleName}' of {LuaManager.PluginGroupName}, which is not there");
+        if (LuaManager.bundleManager?.GetBundleLoader(LuaManager.RefCacheBundleName) is not { isLoaded: true } loader)
+            throw new InvalidOperationException($"the script reference table {AssetPath} needs the bundle '{LuaManager.RefCacheBundleName}' of {LuaManager.PluginGroupName}, which is not loaded");
         var asset = loader.LoadAsset<TextAsset>(AssetPath)
             ?? throw new InvalidOperationException($"the bundle '{LuaManager.RefCacheBundleName}' holds no text asset {AssetPath}");
         try
