@@ -82,6 +82,18 @@ public sealed class LuaScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_delegate_callback_of_a_plugin_is_logged_with_the_plugin_and_traceback()
+    {
+        LuaManager.UseFile("game", "Ticker");
+        _world.engine.Step();
+
+        var error = Assert.Single(_log.entries, e => e.type == LogType.Error);
+        Assert.Equal("Lua error in plugin 'game', per-frame callback 'ticker': plug://game/Ticker:3: attempt to index a nil value (local 'state')", error.message);
+        Assert.StartsWith("stack traceback:", error.stackTrace);
+        Assert.Contains("plug://game/Ticker:3: in function <plug://game/Ticker:1>", error.stackTrace);
+    }
+
+    [Fact]
     public void The_reference_table_is_required_and_read_once()
     {
         Assert.Equal("Assets/LuaPlugins/game/Hero.lua", LuaReferenceCache.GUIDToPath(PluginWorld.HeroGuid));

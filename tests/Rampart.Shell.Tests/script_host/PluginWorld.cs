@@ -49,6 +49,12 @@ internal sealed class PluginWorld : IDisposable
                     return Broken
                     """,
                 ["NotAClass.lua.txt"] = "return 7",
+                ["Ticker.lua.txt"] = """
+                    BehaviourDelegate.SetUpdate("ticker", function()
+                      local state = nil
+                      return state.count
+                    end)
+                    """,
             });
             AddPlugin(w, "tools", "Assets/Network/LuaCode/tools/", new()
             {
