@@ -28,7 +28,7 @@ public sealed class BehaviourDelegate : DontDestroyObject
     {
         get
         {
-            if (_instance is { isDestroyed: false, isDestroyPending: false }) return _instance;
+            if (_instance is { isAlive: true }) return _instance;
             _instance = new SceneObject(nameof(BehaviourDelegate)).AddComponent<BehaviourDelegate>();
             return _instance;
         }

@@ -19,6 +19,7 @@ public class LuaBehaviour : Behaviour
     public void __BindLuaTable(LuaTable? table)
     {
         _luaTable = table ?? throw new ArgumentException("LuaObject is null");
+        _update?.Dispose();
         var update = table["update"];
         _update = update as LuaFunction;
         if (_update is null) (update as LuaReference)?.Dispose();
