@@ -84,6 +84,18 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Contains("search failed :nope:main", _log.Messages(LogType.Error));
     }
 
+    [Fact]
+    public void GetPluginPath_gives_the_first_root_with_a_folder_of_the_plugin_on_the_device()
+    {
+        var roots = Path.Combine(_world.engine.dataPath, "roots");
+        Directory.CreateDirectory(Path.Combine(roots, "b", "game"));
+        Directory.CreateDirectory(Path.Combine(roots, "c", "game"));
+        LuaManager.Instance.pluginSearchPathInEditor = [roots + "/a", roots + "/b", roots + "/c"];
+
+        Assert.Equal(roots + "/b/game", LuaManager.GetPluginPath("game"));
+        Assert.Null(LuaManager.GetPluginPath("tools"));
+    }
+
     [Theory]
     [InlineData("Assets/LuaPlugins/game/Hero.lua", "game", "Hero")]
     [InlineData("Assets/LuaPlugins/game/ui/Hero.lua", "game", "ui")]

@@ -91,6 +91,15 @@ public sealed class LuaScriptTests : IDisposable
         Assert.Equal("Lua error in plugin 'game', per-frame callback 'ticker': plug://game/Ticker:3: attempt to index a nil value (local 'state')", error.message);
         Assert.StartsWith("stack traceback:", error.stackTrace);
         Assert.Contains("plug://game/Ticker:3: in function <plug://game/Ticker:1>", error.stackTrace);
+
+        // The errors come back through protected calls only, so collections in between harm nothing.
+        for (var i = 0; i < 100; i++)
+        {
+            _world.engine.Step();
+            if (i % 10 == 0) GC.Collect();
+            LuaManager.GCCollect();
+        }
+        Assert.Equal(101, _log.entries.Count(e => e.message.Contains("per-frame callback 'ticker'", StringComparison.Ordinal)));
     }
 
     [Fact]
