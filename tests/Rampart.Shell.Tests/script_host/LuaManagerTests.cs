@@ -141,6 +141,21 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_failed_can_be_used_again_and_a_file_using_itself_is_an_error()
+    {
+        LuaManager.LaunchPlugin("game");
+
+        var failed = Assert.Throws<LuaException>(() => LuaManager.UseFile("game", "Flaky"));
+        Assert.Equal("plug://game/Flaky:2: first run fails", failed.Message);
+        Assert.Contains("\n\tplug://game/Flaky:2: in ", failed.LuaTraceback);
+        LuaManager.UseFile("game", "Flaky");
+        Assert.Equal(true, _world.Eval("return plugins.game.Flaky.ok"));
+
+        var loop = Assert.Throws<LuaException>(() => LuaManager.UseFile("game", "Loop"));
+        Assert.Equal("plug://game/Loop:2: use of plugin game: 'Loop' uses itself (through other files)", loop.Message);
+    }
+
+    [Fact]
     public void Unload_calls_the_plugins_own_unload_when_it_has_one_and_clears_its_entry()
     {
         var manager = LuaManager.Instance;

@@ -49,6 +49,8 @@ internal sealed class PluginWorld : IDisposable
                     return Broken
                     """,
                 ["NotAClass.lua.txt"] = "return 7",
+                ["Loop.lua.txt"] = "local game = ...\nlocal again = game.use('Loop')\nreturn again",
+                ["Flaky.lua.txt"] = "flakyRuns = (flakyRuns or 0) + 1\nif flakyRuns == 1 then error('first run fails') end\nreturn {ok = true}",
                 ["Ticker.lua.txt"] = """
                     BehaviourDelegate.SetUpdate("ticker", function()
                       local state = nil
