@@ -1,5 +1,4 @@
 using Rampart.Engine.Logging;
-using Rampart.Engine.Platform;
 using Rampart.Shell.platform.host;
 using Rampart.Shell.startup;
 
@@ -145,10 +144,10 @@ public sealed class DesktopHost : HostBridge
         switch (methodName)
         {
             case "QM_Helpshift_ShowFAQ":
-                Application.OpenURL(PlatformSettings.helpshiftFAQURL);
+                GameSettings.OpenURL(PlatformSettings.helpshiftFAQURL);
                 return null;
             case "QM_Helpshift_ShowConversation":
-                Application.OpenURL(PlatformSettings.helpshiftConversationURL);
+                GameSettings.OpenURL(PlatformSettings.helpshiftConversationURL);
                 return null;
             case "QM_Helpshift_Init" or "QM_Helpshift_Login" or "QM_Helpshift_RegisterFCM":
                 return null;
