@@ -1,3 +1,4 @@
+using Rampart.Engine;
 using Rampart.Engine.Storage;
 using Rampart.Shell.platform;
 using Rampart.Shell.platform.host;
@@ -15,10 +16,11 @@ public sealed class PlatformFixture : IDisposable
 {
     public const string Uuid = "0f8fad5b-d9cb-469f-a165-70867728950e";
 
-    public PlatformFixture(int width = 1280, int height = 720)
+    public PlatformFixture(int width = 1280, int height = 720, Func<EngineOptions, EngineOptions>? configure = null)
     {
         ResetShared();
-        engine = new TestEngine(o => o with { builtinPath = Path.Combine(AppContext.BaseDirectory, "builtin") }, width, height);
+        var builtin = Path.Combine(AppContext.BaseDirectory, "builtin");
+        engine = new TestEngine(o => (configure ?? (x => x))(o with { builtinPath = builtin }), width, height);
         HostLayer.Install(host);
         PlatformServices.facebook = facebook;
         PlatformServices.gameCenter = gameCenter;
