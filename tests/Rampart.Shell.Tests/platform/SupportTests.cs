@@ -179,10 +179,10 @@ public sealed class SupportTests : IDisposable
     public void A_host_failure_reaches_the_caller()
     {
         _platform.host.Answer(HelpshiftUtilAndroid.ClassName, "QM_Helpshift_Login", _ => throw new InvalidOperationException("host broke"));
-        _platform.host.missingClasses.Add(CountlyWrapperAndroid.ClassName);
+        _platform.host.missingClasses.Add(PZAndroid.ClientClassName);
 
         Assert.Equal("host broke", Assert.Throws<InvalidOperationException>(() => HelpshiftUtil.Login("u", "n")).Message);
-        Assert.Contains("'" + CountlyWrapperAndroid.ClassName + "' was not found",
-            Assert.Throws<InvalidOperationException>(() => CountlyWrapperAndroid.RecordSimpleEvent("e")).Message);
+        Assert.Contains("'" + PZAndroid.ClientClassName + "' was not found",
+            Assert.Throws<InvalidOperationException>(() => PZAndroid.SetEnabled(true)).Message);
     }
 }
