@@ -165,6 +165,22 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void Sharing_a_screenshot_without_a_picture_to_capture_fails_with_the_renderers_reason()
+    {
+        FacebookUtil.ShareScreenshot(() => _answers.Add("shared"), e => _answers.Add("failed: " + e));
+        _platform.engine.Step();
+
+        Assert.Equal(["failed: " + HeadlessReason()], _answers);
+        Assert.Empty(_platform.facebook.graphPosts);
+    }
+
+    private string HeadlessReason()
+    {
+        _platform.engine.backend.renderer.TrySaveScreenshot("unused", out var reason);
+        return reason;
+    }
+
+    [Fact]
     public void Support_pages_open_from_the_settings()
     {
         _platform.CaptureOpenedURLs();

@@ -27,10 +27,6 @@ public sealed class DesktopHost : HostBridge
 
     private readonly HostObject _activity = new(AndroidSystem.ActivityClassName, "activity");
 
-    /// <summary>The listeners the shell handed to the activity; the desktop never calls them.</summary>
-    public HostProxy? activityResultListener { get; private set; }
-    public HostProxy? newIntentListener { get; private set; }
-
     public bool HasClass(string className) => Classes.Contains(className);
 
     public object? GetStatic(string className, string fieldName) => (className, fieldName) switch
@@ -80,11 +76,8 @@ public sealed class DesktopHost : HostBridge
         {
             switch (methodName)
             {
-                case "setActivityResultListener":
-                    activityResultListener = (HostProxy?)args[0];
-                    return null;
-                case "setNewIntentListener":
-                    newIntentListener = (HostProxy?)args[0];
+                case "setActivityResultListener" or "setNewIntentListener":
+                    // A desktop window has no activity results or intents to report.
                     return null;
                 case "runOnUiThread":
                     // The desktop's UI thread is the main thread.
