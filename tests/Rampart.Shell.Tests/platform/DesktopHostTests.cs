@@ -139,6 +139,21 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void A_second_dialog_while_one_is_open_shows_its_texts_in_its_place_and_one_answer_comes()
+    {
+        var first = ShowDialog();
+        CommonUIUtil.ShowCommonDialog("Quit?", "Leave the game.", "Quit", "Stay", () => _answers.Add("quit"), () => _answers.Add("stay"));
+        _platform.engine.Step();
+
+        Assert.Same(first, DesktopDialog.current);
+        Assert.Equal(("Quit?", "Stay"), (first.titleLabel!.text, first.cancelLabel!.text));
+        Click(first.okButtonScreenCentre);
+        _platform.engine.Step(2);
+        Assert.Equal(["quit"], _answers);
+        Assert.Null(DesktopDialog.current);
+    }
+
+    [Fact]
     public void The_ok_button_answers_ok()
     {
         var dialog = ShowDialog();

@@ -13,8 +13,8 @@ namespace Rampart.Shell.platform.desktop;
 /// <summary>
 /// The native two-button dialog, drawn in the window above everything else with the UI toolkit. A click on a
 /// button, Enter (OK) or Escape (cancel) closes it and sends the host's answer to the dialog's receiver; its shade
-/// takes every other click, so nothing under it reacts. A new dialog replaces one still open, as its answer runs
-/// the newest callbacks anyway.
+/// takes every other click, so nothing under it reacts. A dialog asked for while one is open takes its place (the
+/// open one shows the new texts), since either answer would run the newest callbacks anyway.
 /// </summary>
 public sealed class DesktopDialog : Behaviour
 {
@@ -42,14 +42,19 @@ public sealed class DesktopDialog : Behaviour
 
     public static DesktopDialog Show(string title, string content, string okText, string cancelText)
     {
-        if (current is { } open) SceneObject.Destroy(open.sceneObject);
+        if (current is { } open)
+        {
+            open.SetTexts(title, content, okText, cancelText);
+            return open;
+        }
         var root = new SceneObject(ObjectName);
         SceneObject.KeepAcrossScenes(root);
         root.AddComponent<UIRoot>().drawOrder = 10_000;
         // The game's input camera, when there is one, sees the dialog's buttons too; else the dialog brings its own.
         if (UICamera.current is null) Child<UICamera>(root.transform, "Camera", new Vector3(0, 0, -1000));
         var dialog = root.AddComponent<DesktopDialog>();
-        dialog.Build(title, content, okText, cancelText);
+        dialog.Build();
+        dialog.SetTexts(title, content, okText, cancelText);
         _current = dialog;
         return dialog;
     }
@@ -72,7 +77,15 @@ public sealed class DesktopDialog : Behaviour
         SceneObject.Destroy(sceneObject);
     }
 
-    private void Build(string title, string content, string okText, string cancelText)
+    private void SetTexts(string title, string content, string okText, string cancelText)
+    {
+        titleLabel!.text = title;
+        contentLabel!.text = content;
+        okLabel!.text = okText;
+        cancelLabel!.text = cancelText;
+    }
+
+    private void Build()
     {
         var panel = Child<UIPanel>(transform, "Panel", Vector3.Zero);
         panel.depth = 10_000;
@@ -87,13 +100,13 @@ public sealed class DesktopDialog : Behaviour
         (box.texture, box.color, box.depth) = (solid, new Color(0.16f, 0.17f, 0.2f), 1);
         box.SetDimensions(BoxWidth, BoxHeight);
 
-        titleLabel = Text(panel.transform, "Title", title, new Vector3(0, 115, 0), 28, BoxWidth - 60);
-        contentLabel = Text(panel.transform, "Content", content, new Vector3(0, 25, 0), 20, BoxWidth - 60);
-        (_okButton, okLabel) = Button(panel.transform, "OK", okText, new Vector3(-150, -105, 0), solid, () => Answer("CommonDialogOKClick"));
-        (_cancelButton, cancelLabel) = Button(panel.transform, "Cancel", cancelText, new Vector3(150, -105, 0), solid, () => Answer("CommonDialogCancelClick"));
+        titleLabel = Text(panel.transform, "Title", new Vector3(0, 115, 0), 28, BoxWidth - 60);
+        contentLabel = Text(panel.transform, "Content", new Vector3(0, 25, 0), 20, BoxWidth - 60);
+        (_okButton, okLabel) = Button(panel.transform, "OK", new Vector3(-150, -105, 0), solid, () => Answer("CommonDialogOKClick"));
+        (_cancelButton, cancelLabel) = Button(panel.transform, "Cancel", new Vector3(150, -105, 0), solid, () => Answer("CommonDialogCancelClick"));
     }
 
-    private static (UIButton button, UILabel label) Button(Transform parent, string name, string text, Vector3 position, Texture solid, Action onClick)
+    private static (UIButton button, UILabel label) Button(Transform parent, string name, Vector3 position, Texture solid, Action onClick)
     {
         var background = Child<UITexture>(parent, name, position);
         (background.texture, background.color, background.depth) = (solid, new Color(0.3f, 0.45f, 0.7f), 2);
@@ -101,15 +114,15 @@ public sealed class DesktopDialog : Behaviour
         background.AddCollider();
         var button = background.sceneObject.AddComponent<UIButton>();
         EventDelegate.Add(button.onClick, onClick);
-        return (button, Text(background.transform, "Label", text, Vector3.Zero, 22, 220));
+        return (button, Text(background.transform, "Label", Vector3.Zero, 22, 220));
     }
 
-    private static UILabel Text(Transform parent, string name, string text, Vector3 position, int fontSize, int width)
+    private static UILabel Text(Transform parent, string name, Vector3 position, int fontSize, int width)
     {
         var label = Child<UILabel>(parent, name, position);
         label.overflowMethod = Overflow.ResizeHeight;
         label.alignment = TextAlignment.Center;
-        (label.fontSize, label.depth, label.text) = (fontSize, 3, text);
+        (label.fontSize, label.depth) = (fontSize, 3);
         label.SetDimensions(width, fontSize + 4);
         return label;
     }
