@@ -32,7 +32,8 @@ internal static class GalleryScene
         var backdrop = Child(root, "Backdrop", Vector3.Zero).AddComponent<UITexture>();
         backdrop.texture = Texture.White;
         backdrop.color = Background;
-        backdrop.SetDimensions(1280, 720);
+        // Larger than the design, so that windows of another aspect show no bare edges beside it.
+        backdrop.SetDimensions(4096, 4096);
         backdrop.depth = -100;
 
         Label(root, "Title", new Vector3(-610, 340, 0), "[b]Rampart[/b] UI gallery", 34, Pivot.TopLeft);

@@ -163,6 +163,34 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void Soft_clipping_cuts_a_turned_quad_to_the_region()
+    {
+        var panel = _ui.Add<UIPanel>("clip");
+        panel.clipping = UIDrawClipping.SoftClip;
+        panel.baseClipRegion = new Vector4(0, 0, 100, 100);
+        panel.clipSoftness = Vector2.Zero;
+        var w = Quad("diamond", Texture.White, 0, parent: panel.transform);
+        w.SetDimensions(120, 120);
+        w.transform.localEulerAngles = new Vector3(0, 0, 45);
+        _ui.engine.Step();
+
+        // The region cuts all four points of the diamond: an octagon, drawn as a fan of three quads.
+        var v = _ui.drawList.vertices;
+        Assert.Equal(12, v.Count);
+        Assert.All(v, x => Assert.InRange(x.position.X, 590 - 1e-3f, 690 + 1e-3f));
+        Assert.All(v, x => Assert.InRange(x.position.Y, 310 - 1e-3f, 410 + 1e-3f));
+        var area = 0f;
+        for (var q = 0; q < v.Count; q += 4)
+        {
+            var sum = 0f;
+            for (var i = 0; i < 4; i++) sum += v[q + i].position.X * v[q + (i + 1) % 4].position.Y - v[q + (i + 1) % 4].position.X * v[q + i].position.Y;
+            area += MathF.Abs(sum) / 2;
+        }
+        var corner = 100 - 60 * MathF.Sqrt(2); // legs of each corner of the region left outside the diamond
+        Assert.Equal(100 * 100 - 2 * corner * corner, area, 1f);
+    }
+
+    [Fact]
     public void Scrolling_the_clip_offset_moves_the_region_with_the_content()
     {
         var panel = _ui.Add<UIPanel>("clip");
