@@ -55,6 +55,8 @@ public sealed class ChannelMainWorker : EngineThread
         callbackTimer = new CallbackTimer(reqCallbacks, timeout, channel, this, timing.tickMsec);
     }
 
+    internal CallbackTimer timer => callbackTimer;
+
     /// <summary>The user id of the last logon reply; 0 before.</summary>
     public long getUserId() => Interlocked.Read(ref userId);
 
