@@ -57,6 +57,12 @@ public sealed class ChannelMainWorker : EngineThread
 
     internal CallbackTimer timer => callbackTimer;
 
+    /// <summary>True while the request is kept for resending.</summary>
+    internal bool holdsMessage(long index)
+    {
+        lock (reqCallbacks) return channelMessages.ContainsKey(index);
+    }
+
     /// <summary>The user id of the last logon reply; 0 before.</summary>
     public long getUserId() => Interlocked.Read(ref userId);
 

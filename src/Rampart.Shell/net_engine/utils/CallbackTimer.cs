@@ -183,6 +183,8 @@ public sealed class CallbackTimer
             }
             else
             {
+                // A request sent without a callback is done with too: it must not stay pending for ever.
+                callbacks.Remove(index);
                 channelMessages.Remove(index);
             }
         }
