@@ -61,12 +61,6 @@ public abstract class EngineThread
         thread.Join();
     }
 
-    /// <summary>True while the thread runs.</summary>
-    public bool isAlive
-    {
-        get { lock (_gate) return _thread is { IsAlive: true }; }
-    }
-
     /// <summary>Sleeps, or returns early (logging it) when the thread is stopped.</summary>
     public void pause(int delayMSec)
     {
