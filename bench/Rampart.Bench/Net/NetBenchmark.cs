@@ -18,7 +18,7 @@ public sealed class NetBenchmark : IBenchmark
 
     public string Name => "net";
 
-    public string Description => "session round trips/s, CPU and allocation per round trip (plain socket vs channel vs wrapper)";
+    public string Description => "session round trips/s, CPU and allocation per round trip (plain socket vs channel vs wrapper); [--seconds N] [--only a,b]";
 
     private sealed record Row(string name, long roundTrips, double seconds, TimeSpan cpu, long allocated)
     {
@@ -31,7 +31,8 @@ public sealed class NetBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        var seconds = args.Length >= 2 && args[0] == "--seconds" ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3.0;
+        var seconds = Option(args, "--seconds") is { } given ? double.Parse(given, System.Globalization.CultureInfo.InvariantCulture) : 3.0;
+        var only = Option(args, "--only")?.Split(',');
         // The release setting: the engine's per-message debug logs are off.
         LogUtils.setLoggerEmpty();
 
@@ -45,6 +46,7 @@ public sealed class NetBenchmark : IBenchmark
             ("(d) 100 sessions at once", (d, c) => Channels(server.port, 100, d, c)),
         };
         // Interleaved rounds and the median of each: this machine's loopback speed drifts between runs.
+        if (only is not null) scenarios = scenarios.Where(x => only.Any(o => x.name.StartsWith("(" + o + ")", StringComparison.Ordinal))).ToArray();
         var rounds = scenarios.Select(_ => new List<Row>()).ToArray();
         for (var round = 0; round < Rounds; round++)
             for (var i = 0; i < scenarios.Length; i++) rounds[i].Add(Measure(scenarios[i].name, seconds, scenarios[i].run));
@@ -53,11 +55,18 @@ public sealed class NetBenchmark : IBenchmark
         Console.WriteLine($"{"scenario",-40} {"round trips/s",14} {"CPU µs/trip",12} {"alloc B/trip",13}");
         foreach (var row in rows)
             Console.WriteLine($"{row.name,-40} {row.perSecond,14:N0} {row.cpuMicros,12:N1} {row.bytesPerTrip,13:N1}");
+        if (rows.Count < 5) return 0;
         var a = rows[0];
         var b = rows[2];
         Console.WriteLine();
         Console.WriteLine($"(b)/(a) round trips/s: {b.perSecond / a.perSecond:N2} (goal >= 0.9); CPU per trip: {b.cpuMicros / a.cpuMicros:N2}x (goal <= 1.5x)");
         return 0;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     /// <summary>Runs a scenario briefly to warm up, then for <paramref name="seconds"/>, counting with the process's CPU and allocation counters.</summary>

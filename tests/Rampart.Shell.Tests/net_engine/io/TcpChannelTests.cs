@@ -278,4 +278,31 @@ public sealed class TcpChannelTests : IDisposable
         probe.WaitForPrefix("logon:");
         probe.WaitFor($"response:{pending}:True:kept");
     }
+
+    [Fact]
+    public void Frames_keep_their_order_whether_the_sender_or_the_writer_thread_writes_them()
+    {
+        var (channel, probe) = Open();
+        // Small frames may be written by the sending thread, large ones always by the writer thread.
+        var sizes = Enumerable.Range(0, 200).Select(i => i % 3 == 0 ? 20_000 : i % 7).ToArray();
+        var senders = Enumerable.Range(0, 3).Select(t => new Thread(() =>
+        {
+            foreach (var size in sizes)
+            {
+                var message = new byte[size + 1];
+                message[0] = (byte)t;
+                channel.send(Bytes("echo"), message, null);
+            }
+        })).ToList();
+        senders.ForEach(s => s.Start());
+        Waits.Until(() => _server.received.Count(f => f.type == WireFormat.Request) == 600, "600 requests");
+        var requests = _server.received.Where(f => f.type == WireFormat.Request).ToArray();
+        for (var t = 0; t < 3; t++)
+        {
+            var ofSender = requests.Where(f => f.requestMessage[0] == t).ToArray();
+            Assert.Equal(sizes.Select(size => size + 1), ofSender.Select(f => f.requestMessage.Length));
+            Assert.True(ofSender.Select(f => f.msgIdx).SequenceEqual(ofSender.Select(f => f.msgIdx).Order()));
+        }
+        Assert.Equal(0, probe.Count("closed"));
+    }
 }
