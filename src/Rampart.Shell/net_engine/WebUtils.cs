@@ -13,7 +13,7 @@ public sealed class WebUtils
     private static readonly ILogger logger = LogUtils.getLogger(typeof(WebUtils));
 
     // One client for the process: it pools connections; time-outs are set per request.
-    private static readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient client = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>The platform's default when a request sets no time-out of its own.</summary>
     private static readonly TimeSpan defaultTimeout = TimeSpan.FromSeconds(100);

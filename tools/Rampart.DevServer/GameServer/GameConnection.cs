@@ -148,7 +148,8 @@ public sealed class GameConnection
                 end += got;
             }
         }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+        // A failing handler closes its connection; it must not take the process down.
+        catch (Exception) { }
         finally { Close(); }
     }
 

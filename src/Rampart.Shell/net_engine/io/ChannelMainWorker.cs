@@ -81,6 +81,8 @@ public sealed class ChannelMainWorker : EngineThread
             lock (writerLock) isConnected = true;
             if (!logon())
             {
+                // Not connected any more: the connection is closed and the session ends here.
+                endConnection();
                 incErrCode();
                 break;
             }

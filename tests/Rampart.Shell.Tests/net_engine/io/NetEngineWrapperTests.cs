@@ -35,7 +35,7 @@ public sealed class NetEngineWrapperTests : IDisposable
         wrapper.registOnChannelLogon((userId, raw) => Record($"logon:{userId}:{Encoding.Latin1.GetString(raw)}"));
         wrapper.registOnFailed(() => Record("failed"));
         wrapper.start(logon);
-        _engine.RunUntilReal(() => _events.Any(e => e.StartsWith("logon:", StringComparison.Ordinal)), what: "logon");
+        _engine.RunUntilReal(() => _events.Any(e => e.StartsWith("logon:", StringComparison.Ordinal) && e.EndsWith(":" + logon, StringComparison.Ordinal)), what: "logon");
         return wrapper;
     }
 

@@ -305,4 +305,17 @@ public sealed class TcpChannelTests : IDisposable
         }
         Assert.Equal(0, probe.Count("closed"));
     }
+
+    [Fact]
+    public void A_failed_logon_ends_the_session_and_it_no_longer_reports_connected()
+    {
+        using var log = new LogCapture();
+        _server.LogonReply = _ => throw new InvalidOperationException("no logon today");
+        var (channel, probe) = Open(start: false);
+        channel.start(Bytes("x"));
+        probe.WaitFor("failed");
+        Assert.Equal(["open:True", "failed"], probe.events);
+        Assert.False(channel.isConnect());
+        Assert.True(log.Contains("read package length failed for logon reply length. read:0", LogType.Error));
+    }
 }
