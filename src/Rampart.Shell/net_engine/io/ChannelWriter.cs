@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using NetEngine.core;
 using NetEngine.session;
 using NetEngine.utils;
+using Rampart.Engine;
 
 namespace NetEngine.io;
 
@@ -17,8 +18,9 @@ namespace NetEngine.io;
 /// which also takes over whenever the socket is slow, so a sender never blocks on the socket.</para>
 /// <para>Once this writer has ended (a failed write, or stopped because its connection's read loop ended) its
 /// queue is interrupted: <see cref="send"/> then refuses at once instead of waiting on a queue nobody drains.
-/// While it runs, a full queue makes a sender wait at most <see cref="SEND_WAIT_MSEC"/>: a queue stays full
-/// only when the socket itself cannot take more, and a frame must not freeze on that.</para>
+/// While it runs, a full queue makes a sender wait until there is room, the main thread at most
+/// <see cref="SEND_WAIT_MSEC"/>: a queue stays full only when the socket itself cannot take more, and a frame
+/// must not freeze on that.</para>
 /// </remarks>
 public sealed class ChannelWriter : EngineThread
 {
@@ -54,8 +56,9 @@ public sealed class ChannelWriter : EngineThread
         lock (_socketGate) return socket;
     }
 
-    /// <summary>Queues the message; false (nothing queued) when this writer has ended or its socket stays full.</summary>
-    public bool send(TMessage rawData) => offer(rawData, SEND_WAIT_MSEC);
+    /// <summary>Queues the message; false (nothing queued) when this writer has ended, or on the main thread when its socket stays full.</summary>
+    public bool send(TMessage rawData) =>
+        offer(rawData, EngineHost.Current is { IsMainThread: true } ? SEND_WAIT_MSEC : Timeout.Infinite);
 
     /// <summary>Queues without waiting; false when this writer has ended or its queue is full.</summary>
     internal bool trySend(TMessage rawData) => offer(rawData, 0);

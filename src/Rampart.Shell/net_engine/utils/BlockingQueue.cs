@@ -29,7 +29,10 @@ public sealed class BlockingQueue<T>
         }
     }
 
-    /// <summary>Appends, waiting at most <paramref name="timeoutMsec"/> while the queue is full; false when it stayed full.</summary>
+    /// <summary>
+    /// Appends, waiting at most <paramref name="timeoutMsec"/> (<see cref="Timeout.Infinite"/>: no limit) while
+    /// the queue is full; false when it stayed full.
+    /// </summary>
     public bool TryEnqueue(T item, int timeoutMsec)
     {
         lock (queue)
@@ -37,6 +40,11 @@ public sealed class BlockingQueue<T>
             var deadline = Environment.TickCount64 + timeoutMsec;
             while (queue.Count >= maxSize)
             {
+                if (timeoutMsec == Timeout.Infinite)
+                {
+                    Wait(Timeout.Infinite);
+                    continue;
+                }
                 var left = deadline - Environment.TickCount64;
                 if (left <= 0) return false;
                 Wait((int)left);

@@ -62,4 +62,16 @@ public sealed class ChannelWriterTests : IDisposable
             if (!_writer.send(new Ping())) refused++;
         Assert.Equal(100, refused);
     }
+
+    [Fact]
+    public void On_the_main_thread_a_send_gives_up_when_the_socket_stays_full()
+    {
+        using var engine = new Rampart.Testing.TestEngine();
+        _writer.start(true);
+        // The peer never reads: kernel buffers, then the queue, fill up; the main thread must get its answer.
+        var refusedAt = -1;
+        for (var i = 0; i < 2000 && refusedAt < 0; i++)
+            if (!_writer.send(new Request { opCode = [1], message = new byte[64 * 1024] })) refusedAt = i;
+        Assert.True(refusedAt > ChannelWriter.QUEUE_SIZE);
+    }
 }
