@@ -27,7 +27,7 @@ public sealed class NetBenchmark : IBenchmark
         public double bytesPerTrip => (double)allocated / roundTrips;
     }
 
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public int Run(string[] args)
     {
@@ -56,11 +56,18 @@ public sealed class NetBenchmark : IBenchmark
         foreach (var row in rows)
             Console.WriteLine($"{row.name,-40} {row.perSecond,14:N0} {row.cpuMicros,12:N1} {row.bytesPerTrip,13:N1}");
         if (rows.Count < 5) return 0;
-        var a = rows[0];
-        var b = rows[2];
+        // Ratios of the same round, whose runs were next to each other in time.
+        var speed = Median(Enumerable.Range(0, Rounds).Select(r => rounds[2][r].perSecond / rounds[0][r].perSecond));
+        var cpu = Median(Enumerable.Range(0, Rounds).Select(r => rounds[2][r].cpuMicros / rounds[0][r].cpuMicros));
         Console.WriteLine();
-        Console.WriteLine($"(b)/(a) round trips/s: {b.perSecond / a.perSecond:N2} (goal >= 0.9); CPU per trip: {b.cpuMicros / a.cpuMicros:N2}x (goal <= 1.5x)");
+        Console.WriteLine($"(b)/(a), median of {Rounds} rounds: round trips/s {speed:N2} (goal >= 0.9); CPU per trip {cpu:N2}x (goal <= 1.5x)");
         return 0;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     private static string? Option(string[] args, string name)
@@ -88,7 +95,7 @@ public sealed class NetBenchmark : IBenchmark
         var cpu = process.TotalProcessorTime - cpu0;
         if (counter.frames > 0)
         {
-            Console.WriteLine($"{name}: {(double)counter.frames / counter.value:N1} frames per round trip, {counter.bytesPerEmptyFrame:N0} B per empty frame (subtracted)");
+            Console.Error.WriteLine($"{name}: {(double)counter.frames / counter.value:N1} frames per round trip, {counter.bytesPerEmptyFrame:N0} B per empty frame (subtracted)");
             alloc -= (long)(counter.bytesPerEmptyFrame * (counter.frames + 10_000));
         }
         return new Row(name, counter.value, elapsed, cpu, alloc);

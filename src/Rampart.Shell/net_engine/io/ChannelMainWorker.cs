@@ -320,14 +320,14 @@ public sealed class ChannelMainWorker : EngineThread
                     logger.error("{0}", BinUtils.getHex(lengthBytes));
                     break;
                 }
-                var frame = new byte[length];
-                if (fill(target, frame, length) < length)
+                var message = readMessage(target, length);
+                if (message is null)
                 {
                     logger.error("connection borken, break!");
                     logger.error("can not read enougth data, connection failed!");
                     break;
                 }
-                process(MessageFactory.fromBytes(frame, 0));
+                process(message);
             }
         }
         catch (Exception ex)
@@ -335,6 +335,34 @@ public sealed class ChannelMainWorker : EngineThread
             logger.error("exception:{0}", ex);
         }
         logger.warn("Reading loop is broken!");
+    }
+
+    /// <summary>
+    /// Reads and decodes a message of <paramref name="length"/> bytes; null when the peer closed first. A
+    /// message that fits the receive buffer is decoded where it lies, without a copy of its own.
+    /// </summary>
+    private TMessage? readMessage(Socket target, int length)
+    {
+        if (length > recvBuffer.Length)
+        {
+            var frame = new byte[length];
+            return fill(target, frame, length) < length ? null : MessageFactory.fromBytes(frame, 0);
+        }
+        if (recvEnd - recvStart < length)
+        {
+            Buffer.BlockCopy(recvBuffer, recvStart, recvBuffer, 0, recvEnd - recvStart);
+            recvEnd -= recvStart;
+            recvStart = 0;
+            while (recvEnd < length)
+            {
+                var got = target.Receive(recvBuffer, recvEnd, recvBuffer.Length - recvEnd, SocketFlags.None);
+                if (got == 0) return null;
+                recvEnd += got;
+            }
+        }
+        var message = MessageFactory.decode(recvBuffer.AsSpan(recvStart, length));
+        recvStart += length;
+        return message;
     }
 
     /// <summary>Reads <paramref name="count"/> bytes into <paramref name="into"/>; fewer when the peer closed.</summary>

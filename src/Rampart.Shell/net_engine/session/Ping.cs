@@ -10,13 +10,11 @@ public sealed class Ping : TMessage
 
     public Ping() : base(MessageType.Ping) { }
 
-    public override TMessage fromByte(byte[] rawData)
+    protected override void readFields()
     {
-        base.fromByte(rawData);
         var body = new utils.ByteBuffer(payload!);
         sequence = body.readLong();
         timestamp = body.readLong();
-        return this;
     }
 
     public override byte[] toBytes() => toBytesKeepingBody();

@@ -10,13 +10,11 @@ public sealed class Pong : TMessage
 
     public Pong() : base(MessageType.Pong) { }
 
-    public override TMessage fromByte(byte[] rawData)
+    protected override void readFields()
     {
-        base.fromByte(rawData);
         var body = new utils.ByteBuffer(payload!);
         sequence = body.readLong();
         timestamp = body.readLong();
-        return this;
     }
 
     public override byte[] toBytes() => toBytesKeepingBody();

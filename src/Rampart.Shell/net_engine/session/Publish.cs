@@ -12,15 +12,13 @@ public sealed class Publish : TMessage
 
     public Publish() : base(MessageType.Publish) { }
 
-    public override TMessage fromByte(byte[] rawData)
+    protected override void readFields()
     {
-        base.fromByte(rawData);
         var body = new utils.ByteBuffer(payload!);
         senderID = body.readLong();
         topicLength = body.readShort();
         topic = body.readBytes(topicLength);
         message = body.remainData();
-        return this;
     }
 
     public override byte[] toBytes() => toBytesKeepingBody();

@@ -9,14 +9,12 @@ public sealed class Request : TMessage
 
     public Request() : base(MessageType.Request) { }
 
-    public override TMessage fromByte(byte[] rawData)
+    protected override void readFields()
     {
-        base.fromByte(rawData);
         var body = new utils.ByteBuffer(payload!);
         opCodeLength = body.readByte();
         opCode = opCodeLength > 0 ? body.readBytes(opCodeLength) : null;
         message = body.remainData();
-        return this;
     }
 
     public override byte[] toBytes() => toBytesKeepingBody();

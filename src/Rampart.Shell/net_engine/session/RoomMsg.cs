@@ -14,9 +14,8 @@ public sealed class RoomMsg : TMessage
 
     public RoomMsg() : base(MessageType.RoomMsg) { }
 
-    public override TMessage fromByte(byte[] rawData)
+    protected override void readFields()
     {
-        base.fromByte(rawData);
         var body = new utils.ByteBuffer(payload!);
         roomID = body.readInt();
         senderID = body.readInt();
@@ -24,7 +23,6 @@ public sealed class RoomMsg : TMessage
         opCodeLength = body.readByte();
         opCode = opCodeLength > 0 ? body.readBytes(opCodeLength) : null;
         message = body.remainData();
-        return this;
     }
 
     public override byte[] toBytes() => toBytesKeepingBody();

@@ -21,14 +21,23 @@ public abstract class TMessage
     public override string ToString() => $"Type:{msgType}, userId:{userId}, index:{msgIdx}";
 
     /// <summary>Fills this message from a whole encoded message.</summary>
-    public virtual TMessage fromByte(byte[] rawData)
+    public virtual TMessage fromByte(byte[] rawData) => decode(rawData);
+
+    /// <summary>Fills this message from a whole encoded message wherever it lies (the read loop's buffer).</summary>
+    internal TMessage decode(ReadOnlySpan<byte> rawData)
     {
         msgType = (MessageType)rawData[0];
-        userId = BinUtils.toLongValue(rawData, 1);
-        msgIdx = BinUtils.toIntValue(rawData, 9);
-        payload = rawData.AsSpan(HeaderLength).ToArray();
+        if (rawData.Length < HeaderLength)
+            throw new ArgumentException($"a message needs {HeaderLength} header bytes, this one has {rawData.Length}", nameof(rawData));
+        userId = BinaryPrimitives.ReadInt64BigEndian(rawData[1..]);
+        msgIdx = BinaryPrimitives.ReadInt32BigEndian(rawData[9..]);
+        payload = rawData[HeaderLength..].ToArray();
+        readFields();
         return this;
     }
+
+    /// <summary>For subclasses with own fields: reads them from <see cref="payload"/>.</summary>
+    protected virtual void readFields() { }
 
     /// <summary>The whole encoded message.</summary>
     public virtual byte[] toBytes()

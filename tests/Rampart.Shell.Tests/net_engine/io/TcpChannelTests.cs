@@ -55,6 +55,9 @@ public sealed class TcpChannelTests : IDisposable
         probe.WaitFor($"response:{first}:True:\u0001\u0002\u0003");
         probe.WaitFor($"response:{second}:True:\u00e9");
         Assert.False(channel.isPending(first));
+        // Larger than the read loop's receive buffer.
+        var large = channel.send(Bytes("echo"), new byte[200_000], probe.Response());
+        probe.WaitFor($"response:{large}:True:{new string('\0', 200_000)}");
         var request = _server.received.First(f => f.type == WireFormat.Request);
         Assert.Equal((1001L, "echo"), (request.userId, request.opCode));
     }
