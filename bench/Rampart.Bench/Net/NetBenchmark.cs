@@ -49,18 +49,27 @@ public sealed class NetBenchmark : IBenchmark
         if (only is not null) scenarios = scenarios.Where(x => only.Any(o => x.name.StartsWith("(" + o + ")", StringComparison.Ordinal))).ToArray();
         var rounds = scenarios.Select(_ => new List<Row>()).ToArray();
         for (var round = 0; round < Rounds; round++)
-            for (var i = 0; i < scenarios.Length; i++) rounds[i].Add(Measure(scenarios[i].name, seconds, scenarios[i].run));
+            for (var i = 0; i < scenarios.Length; i++)
+            {
+                var row = Measure(scenarios[i].name, seconds, scenarios[i].run);
+                rounds[i].Add(row);
+                Console.Error.WriteLine($"round {round + 1}: {row.name,-40} {row.perSecond,10:N0}/s {row.cpuMicros,8:N1} µs");
+            }
+        // The median run of each scenario (by round trips/s).
         var rows = rounds.Select(r => r.OrderBy(x => x.perSecond).ElementAt(r.Count / 2)).ToList();
 
         Console.WriteLine($"{"scenario",-40} {"round trips/s",14} {"CPU µs/trip",12} {"alloc B/trip",13}");
         foreach (var row in rows)
             Console.WriteLine($"{row.name,-40} {row.perSecond,14:N0} {row.cpuMicros,12:N1} {row.bytesPerTrip,13:N1}");
         if (rows.Count < 5) return 0;
-        // Ratios of the same round, whose runs were next to each other in time.
-        var speed = Median(Enumerable.Range(0, Rounds).Select(r => rounds[2][r].perSecond / rounds[0][r].perSecond));
-        var cpu = Median(Enumerable.Range(0, Rounds).Select(r => rounds[2][r].cpuMicros / rounds[0][r].cpuMicros));
+        // Of the medians above, and of each round's own pair (runs next to each other in time).
+        var speed = rows[2].perSecond / rows[0].perSecond;
+        var cpu = rows[2].cpuMicros / rows[0].cpuMicros;
+        var roundSpeed = Median(Enumerable.Range(0, Rounds).Select(r => rounds[2][r].perSecond / rounds[0][r].perSecond));
+        var roundCpu = Median(Enumerable.Range(0, Rounds).Select(r => rounds[2][r].cpuMicros / rounds[0][r].cpuMicros));
         Console.WriteLine();
-        Console.WriteLine($"(b)/(a), median of {Rounds} rounds: round trips/s {speed:N2} (goal >= 0.9); CPU per trip {cpu:N2}x (goal <= 1.5x)");
+        Console.WriteLine($"(b)/(a) round trips/s: {speed:N2} of the medians, {roundSpeed:N2} median of the rounds (goal >= 0.9)");
+        Console.WriteLine($"(b)/(a) CPU per trip:  {cpu:N2}x of the medians, {roundCpu:N2}x median of the rounds (goal <= 1.5x)");
         return 0;
     }
 
