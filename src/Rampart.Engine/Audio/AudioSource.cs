@@ -104,8 +104,8 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>
-    /// Seconds into the clip. Setting it seeks (while stopped it sets where the next <see cref="Play"/> starts);
-    /// values are clamped to the clip.
+    /// Seconds into the clip. Setting it seeks; while stopped or waiting for a delayed start it sets where
+    /// playback will start. Values are clamped to the clip.
     /// </summary>
     public float time
     {
@@ -125,7 +125,7 @@ public sealed class AudioSource : Behaviour
                 _position = position;
                 _voice?.Play(position);
             }
-            else if (_state != State.Delayed)
+            else
             {
                 _position = position;
                 _seekOnResume = _state == State.Paused;

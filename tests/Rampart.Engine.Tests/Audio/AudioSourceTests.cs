@@ -139,6 +139,11 @@ public sealed class AudioSourceTests : IDisposable
         _source.UnPause();
         Assert.Equal("play 0.40", _backend.calls[^1]);
 
+        _source.PlayDelayed(0.09f);
+        _source.time = 0.2f;
+        _engine.Step(6);
+        Assert.Equal("play 0.21", _backend.calls[^1]);
+
         _source.Stop();
         _source.time = 9f;
         Assert.Equal(0.51f, _source.time, 4);
