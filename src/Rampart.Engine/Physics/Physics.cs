@@ -1,0 +1,38 @@
+namespace Rampart.Engine.Physics;
+
+/// <summary>
+/// Ray casts against the <see cref="BoxCollider"/>s that are enabled on active objects. Layers: a collider is
+/// considered when bit <c>1 &lt;&lt; sceneObject.layer</c> of the mask is set.
+/// </summary>
+public static class Physics
+{
+    /// <summary>The mask with every layer.</summary>
+    public const int AllLayers = -1;
+
+    /// <summary>The nearest hit along <paramref name="ray"/> within <paramref name="maxDistance"/>, if any.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        hit = default;
+        var found = false;
+        foreach (var collider in BoxCollider.live)
+        {
+            if (!InMask(collider, layerMask) || !collider.Raycast(ray, maxDistance, out var candidate)) continue;
+            if (found && candidate.distance >= hit.distance) continue;
+            hit = candidate;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Every hit along <paramref name="ray"/> within <paramref name="maxDistance"/>, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        var hits = new List<RaycastHit>();
+        foreach (var collider in BoxCollider.live)
+            if (InMask(collider, layerMask) && collider.Raycast(ray, maxDistance, out var hit)) hits.Add(hit);
+        // A stable sort keeps equal distances in the order the colliders were enabled.
+        return hits.OrderBy(h => h.distance).ToArray();
+    }
+
+    private static bool InMask(BoxCollider collider, int layerMask) => (layerMask & (1 << collider.sceneObject.layer)) != 0;
+}

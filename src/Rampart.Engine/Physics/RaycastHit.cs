@@ -1,0 +1,9 @@
+using System.Numerics;
+
+namespace Rampart.Engine.Physics;
+
+/// <summary>Where a ray met a collider.</summary>
+/// <param name="collider">The collider that was hit.</param>
+/// <param name="point">The world point where the ray enters the collider.</param>
+/// <param name="distance">World units from the ray's origin to <paramref name="point"/>.</param>
+public readonly record struct RaycastHit(BoxCollider collider, Vector3 point, float distance);

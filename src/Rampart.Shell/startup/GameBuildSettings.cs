@@ -1,0 +1,64 @@
+using Rampart.Engine.Objects;
+using Rampart.Engine.Resources;
+using Rampart.Engine.Templates;
+
+namespace Rampart.Shell.startup;
+
+/// <summary>
+/// The settings fixed when the app is built, kept on the object template "Build/settings" among the built-in
+/// resources: the server family, the build platform, the account server hosts and the manifest key. No code
+/// writes them.
+/// </summary>
+public sealed class GameBuildSettings : Component
+{
+    public const string TemplatePath = "Build/settings";
+    public const string Android = "Android";
+    public const string IOS = "IOS";
+
+    [SerializeField] internal BuildMode _mode;
+    [SerializeField] internal UploadMode _uploadMode;
+    [SerializeField] internal string _buildPlatform = Android;
+    [SerializeField] internal string _devServerHost = "";
+    [SerializeField] internal string _alphaServerHost = "";
+    [SerializeField] internal string _disServerHost = "";
+    [SerializeField] internal string _manifestPublicKey = "";
+
+    internal static GameBuildSettings? _instance;
+
+    /// <summary>The settings of the stored template, read once and kept while their object lives.</summary>
+    public static GameBuildSettings Instance
+    {
+        get
+        {
+            if (_instance is null || _instance.isDestroyed) _instance = Load();
+            return _instance;
+        }
+    }
+
+    public static BuildMode mode => Instance._mode;
+    public static UploadMode uploadMode => Instance._uploadMode;
+
+    /// <summary>"Android" or "IOS": the flavour this app was built as.</summary>
+    public static string buildPlatform => Instance._buildPlatform;
+
+    public static string devServerHost => Instance._devServerHost;
+    public static string alphaServerHost => Instance._alphaServerHost;
+    public static string disServerHost => Instance._disServerHost;
+
+    /// <summary>The key bundle manifests are checked against; empty when the build carries none.</summary>
+    public static string manifestPublicKey => Instance._manifestPublicKey;
+
+    private static GameBuildSettings Load()
+    {
+        var json = BuiltinResources.LoadText(TemplatePath)
+            ?? throw new InvalidOperationException($"the built-in template '{TemplatePath}' is missing, so the build settings cannot be read");
+        ComponentRegistry.Register<GameBuildSettings>();
+        var template = ObjectTemplate.Parse(json);
+        // One copy stands for the stored template: kept inactive and out of every scene change.
+        var root = template.Instantiate();
+        SceneObject.KeepAcrossScenes(root);
+        if (root.GetComponentInChildren<GameBuildSettings>(includeInactive: true) is { } settings) return settings;
+        SceneObject.Destroy(root);
+        throw new InvalidOperationException($"the built-in template '{TemplatePath}' has no {nameof(GameBuildSettings)} component");
+    }
+}

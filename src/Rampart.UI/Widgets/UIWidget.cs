@@ -1,0 +1,243 @@
+using System.Numerics;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Physics;
+using Rampart.Engine.Rendering;
+
+namespace Rampart.UI.Widgets;
+
+/// <summary>
+/// Base of everything drawn by the UI: a rectangle of <see cref="width"/> by <see cref="height"/> placed by its
+/// <see cref="pivot"/> on the object's position, with a <see cref="depth"/> (higher draws on top within its
+/// panel), a colour and an alpha that its panels multiply. A widget keeps its quads between frames and
+/// rebuilds them only when it is marked as changed; moving it only re-projects them.
+/// </summary>
+public abstract class UIWidget : Behaviour
+{
+    private static int _nextOrder;
+
+    private readonly UIGeometry _geometry = new();
+    private readonly List<DrawVertex> _screen = [];
+    private Pivot _pivot = Pivot.Center;
+    private int _width = 100;
+    private int _height = 100;
+    private int _depth;
+    private Color _color = Color.white;
+    private bool _geometryDirty = true;
+    private Matrix4x4 _builtMatrix;
+    private int _builtPanelState = -1;
+    private Texture? _builtTexture;
+    private Transform? _knownParent;
+
+    internal readonly int order = Interlocked.Increment(ref _nextOrder);
+
+    /// <summary>When the object has a box collider, keep it the size of the widget.</summary>
+    public bool autoResizeBoxCollider = true;
+
+    /// <summary>The panel that draws this widget (the nearest above it), or null when it is not under a UI root.</summary>
+    public UIPanel? panel { get; private set; }
+
+    public Pivot pivot
+    {
+        get => _pivot;
+        set
+        {
+            if (_pivot == value) return;
+            _pivot = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>The pivot as a point of the rectangle: x 0..1 from the left, y 0..1 from the bottom.</summary>
+    public Vector2 pivotOffset => PivotOffsets.Of(_pivot);
+
+    public int width
+    {
+        get => _width;
+        set
+        {
+            var v = Math.Max(0, value);
+            if (_width == v) return;
+            _width = v;
+            MarkAsChanged();
+        }
+    }
+
+    public int height
+    {
+        get => _height;
+        set
+        {
+            var v = Math.Max(0, value);
+            if (_height == v) return;
+            _height = v;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Sets both sides at once.</summary>
+    public void SetDimensions(int newWidth, int newHeight)
+    {
+        width = newWidth;
+        height = newHeight;
+    }
+
+    public Vector2 localSize => new(_width, _height);
+
+    /// <summary>Draw order inside the panel: higher depths draw later, on top.</summary>
+    public int depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value) return;
+            _depth = value;
+            panel?.SetOrderChanged();
+        }
+    }
+
+    /// <summary>Tint and own alpha.</summary>
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>The widget's own alpha (the alpha of <see cref="color"/>).</summary>
+    public float alpha
+    {
+        get => _color.a;
+        set => color = _color.WithAlpha(value);
+    }
+
+    /// <summary>Own alpha times the alpha of every panel above.</summary>
+    public float finalAlpha => _color.a * (panel?.finalAlpha ?? 1f);
+
+    /// <summary>The texture the widget's quads sample; null draws nothing.</summary>
+    public abstract Texture? mainTexture { get; }
+
+    /// <summary>The rectangle in local space: (left, bottom, right, top).</summary>
+    public Vector4 drawingDimensions
+    {
+        get
+        {
+            var p = pivotOffset;
+            var x0 = -p.X * _width;
+            var y0 = -p.Y * _height;
+            return new Vector4(x0, y0, x0 + _width, y0 + _height);
+        }
+    }
+
+    /// <summary>Corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector3[] localCorners
+    {
+        get
+        {
+            var d = drawingDimensions;
+            return [new(d.X, d.Y, 0), new(d.X, d.W, 0), new(d.Z, d.W, 0), new(d.Z, d.Y, 0)];
+        }
+    }
+
+    /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector3[] worldCorners
+    {
+        get
+        {
+            var m = transform.localToWorldMatrix;
+            return Array.ConvertAll(localCorners, c => Vector3.Transform(c, m));
+        }
+    }
+
+    /// <summary>Asks for the quads to be built again before the next draw (after any change to what is shown).</summary>
+    public void MarkAsChanged()
+    {
+        _geometryDirty = true;
+        if (autoResizeBoxCollider && sceneObjectOrNullForUI?.GetComponent<BoxCollider>() is { } box) ResizeCollider(box);
+        panel?.SetChanged();
+    }
+
+    /// <summary>Makes the object's box collider cover the widget.</summary>
+    public void ResizeCollider(BoxCollider box)
+    {
+        var d = drawingDimensions;
+        box.center = new Vector3((d.X + d.Z) * 0.5f, (d.Y + d.W) * 0.5f, 0);
+        box.size = new Vector3(d.Z - d.X, d.W - d.Y, 0);
+    }
+
+    /// <summary>Finds the panel again, after the widget moved under another parent.</summary>
+    public void ParentHasChanged()
+    {
+        _knownParent = transform.parent;
+        var found = UIPanel.Find(transform);
+        if (found == panel) return;
+        panel?.RemoveWidget(this);
+        panel = found;
+        panel?.AddWidget(this);
+        _builtPanelState = -1;
+    }
+
+    /// <summary>Rounds the position to whole units and evens the size for crisp pixels; widgets add their own rule.</summary>
+    public virtual void MakePixelPerfect()
+    {
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+    }
+
+    /// <summary>Writes the widget's quads in local space.</summary>
+    protected abstract void OnFill(UIGeometry geometry);
+
+    /// <summary>True when the quads must be built again even though nothing marked the widget (a font atlas grew).</summary>
+    protected virtual bool NeedsRefill() => false;
+
+    protected override void OnEnable()
+    {
+        MarkAsChanged();
+        ParentHasChanged();
+    }
+
+    protected override void OnDisable()
+    {
+        panel?.RemoveWidget(this);
+        panel = null;
+    }
+
+    private SceneObject? sceneObjectOrNullForUI => isDestroyed ? null : sceneObject;
+
+    /// <summary>Brings the screen quads up to date; true when they changed.</summary>
+    internal bool UpdateGeometry(in PanelDrawState state)
+    {
+        if (transform.parent != _knownParent) ParentHasChanged();
+        var changed = false;
+        // Asked first: a widget may mark itself changed while it checks (a label resizing to its text).
+        var refill = NeedsRefill();
+        if (_geometryDirty || refill)
+        {
+            _geometryDirty = false;
+            _geometry.Clear();
+            OnFill(_geometry);
+            fillCount++;
+            _builtTexture = mainTexture;
+            changed = true;
+        }
+        var matrix = transform.localToWorldMatrix;
+        if (changed || matrix != _builtMatrix || state.version != _builtPanelState)
+        {
+            _builtMatrix = matrix;
+            _builtPanelState = state.version;
+            ScreenProjector.Project(_geometry, matrix, state, _screen);
+            changed = true;
+        }
+        return changed;
+    }
+
+    internal Texture? builtTexture => _builtTexture;
+
+    /// <summary>How often the quads were built, so tests can tell a rebuild from a reuse.</summary>
+    internal int fillCount { get; private set; }
+
+    internal List<DrawVertex> screenVertices => _screen;
+}
