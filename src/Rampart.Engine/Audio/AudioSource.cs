@@ -1,3 +1,4 @@
+using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Timing;
 
@@ -140,6 +141,12 @@ public sealed class AudioSource : Behaviour
     public void PlayDelayed(float delay)
     {
         if (_clip is null) return;
+        if (!isActiveAndEnabled)
+        {
+            // Disabling stops a source, so a disabled one cannot start either.
+            ConsoleLog.Warning($"audio source '{name}' is disabled or on an inactive object; it does not play");
+            return;
+        }
         if (_state != State.Stopped)
         {
             _voice?.Stop();

@@ -165,6 +165,12 @@ public sealed class AudioSourceTests : IDisposable
         _source.enabled = false;
         Assert.False(_source.isPlaying);
         Assert.Equal("stop", _backend.calls[^1]);
+        using (var log = new LogCapture())
+        {
+            _source.Play();
+            Assert.True(log.Contains("audio source 'speaker' is disabled", Logging.LogType.Warning));
+        }
+        Assert.False(_source.isPlaying);
 
         SceneObject.Destroy(_source.sceneObject);
         _engine.Step();
