@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
@@ -240,15 +241,22 @@ public sealed class BundleCache : IFrameService
         await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
         {
             var total = input.Length;
-            var buffer = new byte[1 << 17];
-            long copied = 0;
-            int read;
-            while ((read = await input.ReadAsync(buffer)) > 0)
+            var buffer = ArrayPool<byte>.Shared.Rent(1 << 17);
+            try
             {
-                await output.WriteAsync(buffer.AsMemory(0, read));
-                sha.AppendData(buffer, 0, read);
-                copied += read;
-                if (total > 0) op.ReportProgress((double)copied / total);
+                long copied = 0;
+                int read;
+                while ((read = await input.ReadAsync(buffer)) > 0)
+                {
+                    await output.WriteAsync(buffer.AsMemory(0, read));
+                    sha.AppendData(buffer, 0, read);
+                    copied += read;
+                    if (total > 0) op.ReportProgress((double)copied / total);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
             }
             output.Flush();
         }
