@@ -71,9 +71,12 @@ public sealed class AssetBundleLoaderTests : IDisposable
         var warm = new AssetBundleLoader("map", hash, [c]);
         _world.Wait(warm.LoadAsync());
 
-        var loader = new AssetBundleLoader("map", hash, ["http://127.0.0.1:1/a/map", "http://127.0.0.1:1/b/map", c]);
+        string[] record = ["http://127.0.0.1:1/a/map", "http://127.0.0.1:1/b/map", c];
+        var loader = new AssetBundleLoader("map", hash, null);
+        loader.UpdateUrl(record);
         Assert.True(loader.IsVersionCached());
         Assert.Equal(new[] { c, "http://127.0.0.1:1/b/map", c }, loader.urls);
+        Assert.Equal("http://127.0.0.1:1/a/map", record[0]); // the server's record is left alone
 
         var cold = new AssetBundleLoader("map", Hash128.Of("x"u8), ["http://127.0.0.1:1/a/map", c]);
         Assert.False(cold.IsVersionCached());
