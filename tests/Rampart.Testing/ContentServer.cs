@@ -14,6 +14,7 @@ public sealed class ContentServer : IDisposable
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
     private int _cutsLeft;
 
     public ContentServer()
@@ -60,6 +61,18 @@ public sealed class ContentServer : IDisposable
     /// <summary>The next <paramref name="responses"/> responses send half of their body and then drop the connection.</summary>
     public void CutNext(int responses = 1) => Volatile.Write(ref _cutsLeft, responses);
 
+    /// <summary>Requests for <paramref name="path"/> wait before answering until the returned action is called.</summary>
+    public Action Hold(string path)
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _holds[path] = gate;
+        return () =>
+        {
+            _holds.TryRemove(path, out _);
+            gate.TrySetResult();
+        };
+    }
+
     public int Count(string path) => requests.Count(r => r.path == path);
 
     private async Task AcceptLoop()
@@ -82,6 +95,7 @@ public sealed class ContentServer : IDisposable
         var response = context.Response;
         try
         {
+            if (_holds.TryGetValue(path, out var gate)) await gate.Task.WaitAsync(_stop.Token);
             if (!_files.TryGetValue(path, out var bytes))
             {
                 response.StatusCode = 404;

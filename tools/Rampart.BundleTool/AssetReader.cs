@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Rampart.Engine.Audio;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Rendering;
 
@@ -66,9 +67,8 @@ internal static class AssetReader
                 return (relative, BundleAssetKind.Texture, ReadImage(folder, relative, bundleName, out _));
             case ".wav" or ".ogg":
                 var sound = ReadFile(folder, relative, bundleName);
-                var magic = extension == ".wav" ? "RIFF"u8 : "OggS"u8;
-                if (sound.Length < 12 || !sound.AsSpan(0, 4).SequenceEqual(magic) || extension == ".wav" && !sound.AsSpan(8, 4).SequenceEqual("WAVE"u8))
-                    throw Unreadable(bundleName, relative, $"not a {extension[1..].ToUpperInvariant()} file");
+                try { _ = extension == ".wav" ? AudioClip.FromWav(sound, relative) : AudioClip.FromOgg(sound, relative); }
+                catch (Exception ex) when (ex is InvalidDataException or ArgumentException) { throw Unreadable(bundleName, relative, ex.Message); }
                 return (relative, BundleAssetKind.Audio, sound);
             case ".bytes":
                 return (relative, BundleAssetKind.Bytes, ReadFile(folder, relative, bundleName));

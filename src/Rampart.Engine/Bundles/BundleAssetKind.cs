@@ -13,7 +13,7 @@ public enum BundleAssetKind : byte
     Audio = 4,
     /// <summary>A texture with named sprite rectangles; loads as a <see cref="SpriteAtlasData"/>.</summary>
     SpriteAtlas = 5,
-    /// <summary>An object template in the engine's JSON format.</summary>
+    /// <summary>An object template in the engine's JSON format; loads as a <see cref="Templates.ObjectTemplate"/>.</summary>
     Template = 6,
     /// <summary>A group's list of bundles with their hashes; loads as a <see cref="BundleManifest"/>.</summary>
     Manifest = 7,

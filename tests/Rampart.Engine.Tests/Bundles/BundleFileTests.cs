@@ -1,4 +1,7 @@
+using Rampart.Engine.Audio;
 using Rampart.Engine.Bundles;
+using Rampart.Engine.Templates;
+using Rampart.Engine.Tests.Audio;
 using Rampart.Engine.Rendering;
 using Rampart.Testing;
 
@@ -27,13 +30,15 @@ public sealed class BundleFileTests : IDisposable
         .Add("ui/icon.png", BundleAssetKind.Texture, TestImages.Png(4, 2, 0, 255, 0))
         .AddAtlas("ui/atlas", TestImages.Png(8, 8), [new AtlasSprite("button", 0, 0, 4, 4, 1, 1, 1, 1), new AtlasSprite("dot", 4, 4, 2, 2)])
         .AddManifest(new BundleManifest([("ui.hd", Hash128.Of("a"u8)), ("map", Hash128.Of("b"u8))]))
+        .Add("sfx/click.wav", BundleAssetKind.Audio, WavBuilder.Build([0, 0, 0x10, 0]))
+        .Add("Panel", BundleAssetKind.Template, """{"name": "Panel", "children": [{"name": "Title"}]}"""u8.ToArray())
         .ToBytes();
 
     [Fact]
     public void Every_kind_round_trips_and_paths_compare_exactly()
     {
         var bundle = Bundle.Open(Write(Sample()), "sample");
-        Assert.Equal(["Assets/LuaPlugins/game/main.lua.txt", "data/blob", "ui/icon.png", "ui/atlas", "assetbundlemanifest"], bundle.GetAllAssetNames());
+        Assert.Equal(["Assets/LuaPlugins/game/main.lua.txt", "data/blob", "ui/icon.png", "ui/atlas", "assetbundlemanifest", "sfx/click.wav", "Panel"], bundle.GetAllAssetNames());
         Assert.Equal("print('hi')", bundle.LoadAsset<TextAsset>("Assets/LuaPlugins/game/main.lua.txt")!.text);
         Assert.Null(bundle.LoadAsset<TextAsset>("assets/luaplugins/game/main.lua.txt"));
         Assert.False(bundle.Contains("UI/icon.png"));
@@ -54,7 +59,12 @@ public sealed class BundleFileTests : IDisposable
         Assert.Equal(["ui.hd", "map"], manifest.GetAllAssetBundles());
         Assert.Equal(Hash128.Of("b"u8), manifest.GetAssetBundleHash("map"));
         Assert.True(bundle.isManifestBundle);
-        Assert.Equal(5, bundle.LoadAllAssets().Length);
+
+        var clip = bundle.LoadAsset<AudioClip>("sfx/click.wav")!;
+        Assert.Equal((2, 1, 8000), (clip.frameCount, clip.channels, clip.frequency));
+        var template = bundle.LoadAsset<ObjectTemplate>("Panel")!;
+        Assert.Equal("Title", template.Instantiate().transform.GetChild(0).sceneObject.name);
+        Assert.Equal(7, bundle.LoadAllAssets().Length);
     }
 
     [Fact]
