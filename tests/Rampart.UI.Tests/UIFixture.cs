@@ -21,6 +21,7 @@ public sealed class UIFixture : IDisposable
     public TestEngine engine { get; }
     public SceneObject rootObject { get; }
     public UIRoot root { get; }
+    public Rampart.Engine.Headless.HeadlessInput input => engine.input;
 
     public static Font font => Fonts.Load("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
 

@@ -160,6 +160,14 @@ public abstract class UIWidget : Behaviour
         panel?.SetChanged();
     }
 
+    /// <summary>Gives the object a box collider covering the widget (or fits the one it has), so the input camera can hit it.</summary>
+    public BoxCollider AddCollider()
+    {
+        var box = sceneObject.GetComponent<BoxCollider>() ?? sceneObject.AddComponent<BoxCollider>();
+        ResizeCollider(box);
+        return box;
+    }
+
     /// <summary>Makes the object's box collider cover the widget.</summary>
     public void ResizeCollider(BoxCollider box)
     {

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Platform;
+using Rampart.Engine.Rendering;
+using Rampart.UI.Input;
+using Rampart.UI.Sprites;
+using Rampart.UI.Widgets;
+
+namespace Rampart.UI.Tests.Input;
+
+public sealed class InputCameraTests : IDisposable
+{
+    private static readonly List<string> Events = [];
+    private readonly UIFixture _ui = new();
+    private readonly UICamera _camera;
+
+    public InputCameraTests()
+    {
+        Events.Clear();
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.transform.SetParent(_ui.rootObject.transform, worldPositionStays: false);
+        cameraObject.transform.localPosition = new Vector3(0, 0, -1000);
+        _camera = cameraObject.AddComponent<UICamera>();
+    }
+
+    public void Dispose() => _ui.Dispose();
+
+    private sealed class Recorder : Behaviour
+    {
+        public bool suppressOnPress;
+        private void OnHover(bool over) => Events.Add($"{name}.OnHover({over})");
+        private void OnPress(bool down)
+        {
+            Events.Add($"{name}.OnPress({down})");
+            if (down && suppressOnPress) UICamera.SuppressClick();
+        }
+        private void OnSelect(bool selected) => Events.Add($"{name}.OnSelect({selected})");
+        private void OnClick() => Events.Add($"{name}.OnClick");
+        private void OnDragStart() => Events.Add($"{name}.OnDragStart");
+        private void OnDrag(Vector2 delta) => Events.Add($"{name}.OnDrag({delta.X},{delta.Y})");
+        private void OnDragEnd() => Events.Add($"{name}.OnDragEnd");
+        private void OnKey(KeyCode key) => Events.Add($"{name}.OnKey({key})");
+        private void OnScroll(float delta) => Events.Add($"{name}.OnScroll({delta})");
+    }
+
+    private Recorder Target(string name, Vector3 position, int depth = 0, Transform? parent = null)
+    {
+        var w = _ui.Add<UITexture>(name, parent, position);
+        w.texture = Texture.White;
+        w.SetDimensions(100, 50);
+        w.depth = depth;
+        w.AddCollider();
+        return w.sceneObject.AddComponent<Recorder>();
+    }
+
+    /// <summary>Window pixel of a design point (the window is 1280x720, so the scale is 1).</summary>
+    private static Vector2 Screen(float x, float y) => new(640 + x, 360 - y);
+
+    private void Click(Vector2 at)
+    {
+        _ui.input.MovePointer(at);
+        _ui.input.PressButton();
+        _ui.engine.Step();
+        _ui.input.ReleaseButton();
+        _ui.engine.Step();
+    }
+
+    [Fact]
+    public void A_click_hovers_presses_selects_releases_and_clicks_in_that_order()
+    {
+        Target("a", Vector3.Zero);
+        _ui.engine.Step();
+        Click(Screen(10, 10));
+        Assert.Equal(["a.OnHover(True)", "a.OnPress(True)", "a.OnSelect(True)", "a.OnPress(False)", "a.OnClick"], Events);
+        Assert.Equal("a", UICamera.selectedObject?.name);
+        Assert.Equal(10f, UICamera.lastWorldPosition.X, 3);
+        Assert.Equal(10f, UICamera.lastWorldPosition.Y, 3);
+
+        Events.Clear();
+        _ui.input.MovePointer(Screen(400, 0));
+        _ui.engine.Step();
+        Assert.Equal(["a.OnHover(False)"], Events);
+    }
+
+    [Fact]
+    public void A_drag_starts_past_the_threshold_sends_deltas_and_is_not_a_click()
+    {
+        Target("a", Vector3.Zero);
+        _ui.engine.Step();
+        _ui.input.MovePointer(Screen(0, 0));
+        _ui.input.PressButton();
+        _ui.engine.Step();
+        _ui.input.MovePointer(Screen(2, 0));
+        _ui.engine.Step();
+        _ui.input.MovePointer(Screen(12, 5));
+        _ui.engine.Step();
+        _ui.input.MovePointer(Screen(200, 5)); // dragging off the target keeps the events on it
+        _ui.engine.Step();
+        _ui.input.ReleaseButton();
+        _ui.engine.Step();
+
+        Assert.Equal([
+            "a.OnHover(True)", "a.OnPress(True)", "a.OnSelect(True)",
+            "a.OnDragStart", "a.OnDrag(10,5)", "a.OnDrag(188,0)",
+            "a.OnPress(False)", "a.OnDragEnd", "a.OnHover(False)",
+        ], Events);
+    }
+
+    [Fact]
+    public void Pressing_elsewhere_moves_the_selection_and_suppressed_clicks_are_dropped()
+    {
+        Target("a", new Vector3(-200, 0, 0));
+        var b = Target("b", new Vector3(200, 0, 0));
+        b.suppressOnPress = true;
+        _ui.engine.Step();
+        Click(Screen(-200, 0));
+        Events.Clear();
+        Click(Screen(200, 0));
+        Assert.Equal(["a.OnHover(False)", "b.OnHover(True)", "b.OnPress(True)", "a.OnSelect(False)", "b.OnSelect(True)", "b.OnPress(False)"], Events);
+    }
+
+    [Fact]
+    public void The_widget_on_top_wins_and_clipped_out_parts_are_not_hit()
+    {
+        Target("under", Vector3.Zero, depth: 1);
+        Target("over", new Vector3(20, 0, 0), depth: 5);
+        var panel = _ui.Add<UIPanel>("clip", position: new Vector3(0, -200, 0));
+        panel.clipping = UIDrawClipping.HardClip;
+        panel.baseClipRegion = new Vector4(0, 0, 100, 100);
+        Target("clipped", new Vector3(80, 0, 0), parent: panel.transform);
+        _ui.engine.Step();
+
+        Click(Screen(10, 0));
+        Assert.Contains("over.OnClick", Events);
+        Assert.DoesNotContain(Events, e => e.StartsWith("under"));
+
+        Events.Clear();
+        Click(Screen(110, -200)); // inside the widget, outside the panel's region
+        Assert.DoesNotContain(Events, e => e.StartsWith("clipped"));
+        Click(Screen(40, -200));
+        Assert.Contains("clipped.OnClick", Events);
+    }
+
+    [Fact]
+    public void Keys_press_and_click_the_selection_and_navigation_moves_it()
+    {
+        var a = Target("a", Vector3.Zero);
+        var b = Target("b", new Vector3(0, -100, 0));
+        var nav = a.sceneObject.AddComponent<UIKeyNavigation>();
+        nav.onDown = b.sceneObject;
+        nav.startsSelected = true;
+        _ui.engine.Step();
+        Assert.Equal(["a.OnSelect(True)"], Events);
+
+        Events.Clear();
+        _ui.input.TapKey(KeyCode.Return);
+        _ui.engine.Step();
+        Assert.Equal(["a.OnPress(True)", "a.OnPress(False)", "a.OnClick"], Events);
+        Assert.Equal(KeyCode.Return, UICamera.currentKey);
+        Assert.Equal(ControlScheme.Controller, UICamera.currentScheme);
+
+        Events.Clear();
+        _ui.input.TapKey(KeyCode.DownArrow);
+        _ui.engine.Step();
+        Assert.Equal(["a.OnKey(DownArrow)", "a.OnSelect(False)", "b.OnSelect(True)"], Events);
+
+        Events.Clear();
+        _ui.input.TapKey(KeyCode.Escape);
+        _ui.engine.Step();
+        Assert.Equal(["b.OnKey(Escape)"], Events);
+    }
+
+    [Fact]
+    public void Scroll_goes_to_the_hovered_object_and_listeners_get_delegates()
+    {
+        var a = Target("a", Vector3.Zero);
+        var clicks = 0;
+        UIEventListener.Get(a.sceneObject).onClick = _ => clicks++;
+        _ui.engine.Step();
+        _ui.input.MovePointer(Screen(0, 0));
+        _ui.input.Scroll(new Vector2(0, -2));
+        _ui.engine.Step();
+        Assert.Contains("a.OnScroll(-2)", Events);
+        Click(Screen(0, 0));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Button_tints_for_hover_and_press_and_ignores_clicks_when_disabled()
+    {
+        var sprite = _ui.Add<UITexture>("button");
+        sprite.texture = Texture.White;
+        sprite.SetDimensions(100, 50);
+        sprite.AddCollider();
+        var button = sprite.sceneObject.AddComponent<UIButton>();
+        button.duration = 0;
+        var clicks = 0;
+        EventDelegate.Add(button.onClick, () => clicks++);
+        _ui.engine.Step();
+
+        _ui.input.MovePointer(Screen(0, 0));
+        _ui.engine.Step(2);
+        Assert.Equal(button.hover, sprite.color);
+        _ui.input.PressButton();
+        _ui.engine.Step(2);
+        Assert.Equal(button.pressed, sprite.color);
+        _ui.input.ReleaseButton();
+        _ui.engine.Step(2);
+        Assert.Equal(1, clicks);
+        Assert.Equal(button.hover, sprite.color);
+
+        button.isEnabled = false;
+        _ui.engine.Step(2);
+        Assert.Equal(button.disabledColor, sprite.color);
+        Click(Screen(0, 0));
+        Assert.Equal(1, clicks);
+    }
+}
