@@ -117,8 +117,7 @@ public sealed class WebRequestTests : IDisposable
     {
         var url = _server.Route("/echo", async c =>
         {
-            using var reader = new StreamReader(c.Request.InputStream, Encoding.UTF8);
-            var received = await reader.ReadToEndAsync();
+            var received = Encoding.UTF8.GetString(_server.BodyOf(c));
             await Reply(c, 201, $"{c.Request.HttpMethod}|{c.Request.ContentType}|{c.Request.Headers["X-Custom"]}|{received}");
         });
         var request = asText

@@ -1,18 +1,19 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Text;
-using Rampart.Testing;
 
-namespace Rampart.Shell.Tests.startup;
+namespace Rampart.Testing;
 
 /// <summary>
-/// A real HTTP server on 127.0.0.1 and a free port. Each path answers with a handler of the test; every
-/// request that arrives is recorded with its method, body and headers.
+/// A real HTTP server on 127.0.0.1 and a free port. Each path answers with a handler of the test (unknown paths
+/// get 404); every request that arrives is recorded with its method, body and headers before its handler runs.
 /// </summary>
-internal sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, Func<HttpListenerContext, Task>> _routes = new();
+    private readonly ConditionalWeakTable<HttpListenerContext, byte[]> _bodies = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
@@ -28,19 +29,26 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public string baseUrl { get; }
 
+    /// <summary>Cancelled when the server stops, so handlers that hold a response open can end.</summary>
+    public CancellationToken stopping => _stop.Token;
+
     public ConcurrentQueue<Received> received { get; } = new();
 
+    /// <summary>Answers <paramref name="path"/> with <paramref name="handler"/>; returns the full URL.</summary>
     public string Route(string path, Func<HttpListenerContext, Task> handler)
     {
         _routes[path] = handler;
         return baseUrl + path;
     }
 
-    /// <summary>A path that answers 200 with <paramref name="body"/>.</summary>
+    /// <summary>A path that answers with <paramref name="body"/> as UTF-8 text.</summary>
     public string Text(string path, string body, int status = 200) => Route(path, c => Reply(c, status, body));
 
     /// <summary>A path that never answers while the server runs.</summary>
     public string Silent(string path) => Route(path, _ => Task.Delay(Timeout.Infinite, _stop.Token));
+
+    /// <summary>The request body, already read by the server (the request stream itself is consumed).</summary>
+    public byte[] BodyOf(HttpListenerContext context) => _bodies.TryGetValue(context, out var body) ? body : [];
 
     public static async Task Reply(HttpListenerContext context, int status, string body)
     {
@@ -64,13 +72,16 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     private async Task Serve(HttpListenerContext context)
     {
-        var request = context.Request;
-        string body;
-        using (var reader = new StreamReader(request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
-        var headers = request.Headers.AllKeys.Where(k => k is not null).ToDictionary(k => k!, k => request.Headers[k], StringComparer.OrdinalIgnoreCase);
-        received.Enqueue(new Received(request.HttpMethod, request.Url!.AbsolutePath, body, request.ContentType, headers));
         try
         {
+            var request = context.Request;
+            using var buffer = new MemoryStream();
+            await request.InputStream.CopyToAsync(buffer);
+            var body = buffer.ToArray();
+            _bodies.Add(context, body);
+            var headers = request.Headers.AllKeys.Where(k => k is not null).ToDictionary(k => k!, k => request.Headers[k], StringComparer.OrdinalIgnoreCase);
+            received.Enqueue(new Received(request.HttpMethod, request.Url!.AbsolutePath, Encoding.UTF8.GetString(body), request.ContentType, headers));
+
             if (_routes.TryGetValue(request.Url.AbsolutePath, out var handler)) await handler(context);
             else context.Response.StatusCode = 404;
             context.Response.Close();
