@@ -3,25 +3,23 @@ using Rampart.Engine.Objects;
 
 namespace Rampart.UI.Tweens;
 
-/// <summary>Fades the volume of the audio source on its object.</summary>
+/// <summary>Fades the volume of the audio source on its object (a source faded to 0 keeps playing, silent).</summary>
 public sealed class TweenVolume : UITweener
 {
-    public float from;
+    public float from = 1f;
     public float to = 1f;
 
     private AudioSource? _source;
 
-    /// <summary>The source's volume; 0 without a source.</summary>
+    /// <summary>The source's volume (0..1); 0 without a source.</summary>
     public float value
     {
-        get => Source()?.volume ?? 0f;
+        get => (_source ??= GetComponent<AudioSource>())?.volume ?? 0f;
         set
         {
-            if (Source() is { } source) source.volume = value;
+            if ((_source ??= GetComponent<AudioSource>()) is { } source) source.volume = value;
         }
     }
-
-    private AudioSource? Source() => _source ??= GetComponent<AudioSource>();
 
     protected override void OnUpdate(float factor, bool isFinished) => value = from + (to - from) * factor;
 
@@ -29,12 +27,12 @@ public sealed class TweenVolume : UITweener
 
     public override void SetEndToCurrentValue() => to = value;
 
-    /// <summary>Fades from the current volume to <paramref name="volume"/>.</summary>
-    public static TweenVolume Begin(SceneObject go, float duration, float volume)
+    /// <summary>Fades the source from its current volume to <paramref name="targetVolume"/>.</summary>
+    public static TweenVolume Begin(SceneObject go, float duration, float targetVolume)
     {
         var tween = Begin<TweenVolume>(go, duration);
         tween.from = tween.value;
-        tween.to = volume;
+        tween.to = targetVolume;
         if (duration <= 0f) tween.FinishAtOnce();
         return tween;
     }
