@@ -14,6 +14,7 @@ public sealed class ClipManager : Behaviour
 {
     private const string SoundsFolder = "Sounds";
     private const string CarrierName = "ClipLoader";
+    private const string AssetGroupName = "Bundles";
 
     public static readonly Dictionary<string, AudioClip> dict = new(StringComparer.Ordinal);
 
@@ -27,6 +28,31 @@ public sealed class ClipManager : Behaviour
     {
         var loader = Carrier(loadEnd, loadFailed);
         loader.StartRoutine(loader.LoadBuiltinRoutine());
+    }
+
+    /// <summary>
+    /// Enters every clip of one loaded bundle of the "Bundles" group, replacing built-in clips of the same name.
+    /// The carrier stays; without the group the lookup's error ends the routine and no callback runs.
+    /// </summary>
+    public static void LoadFromBundle(string bundleName, Action? loadEnd, Action? loadFailed)
+    {
+        var loader = Carrier(loadEnd, loadFailed);
+        loader.StartRoutine(loader.LoadBundleRoutine(bundleName));
+    }
+
+    private IEnumerator LoadBundleRoutine(string bundleName)
+    {
+        if (AssetBundleGroup.GetManager(AssetGroupName).GetBundleLoader(bundleName) is not { } bundle)
+        {
+            loadFailed?.Invoke();
+            yield break;
+        }
+        yield return bundle.LoadAllAssetAsync(typeof(AudioClip), assets =>
+        {
+            foreach (var clip in assets.OfType<AudioClip>())
+                dict[Path.GetFileNameWithoutExtension(clip.name)] = clip;
+            loadEnd?.Invoke();
+        });
     }
 
     private static ClipManager Carrier(Action? loadEnd, Action? loadFailed)
