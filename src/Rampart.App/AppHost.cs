@@ -6,6 +6,9 @@ using Rampart.Engine.Logging;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
 using Rampart.Engine.Timing;
+using Rampart.DevServer;
+using Rampart.DevServer.AccountServer;
+using Rampart.Shell.startup;
 
 namespace Rampart.App;
 
@@ -13,7 +16,12 @@ namespace Rampart.App;
 internal static class AppHost
 {
     public const string Title = "Dusk Rampart";
-    public const string DefaultScene = "Boot";
+
+    /// <summary>Where the build puts the bundle tool's output for the embedded dev server.</summary>
+    public const string DemoContentFolder = "devcontent";
+
+    private const int LocalGameServerPort = 7001;
+    public const string DefaultScene = StartupScreen.SceneName;
 
     public static string Version =>
         typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
@@ -52,6 +60,9 @@ internal static class AppHost
             stderr.WriteLine($"rampart: unknown scene '{scene}'");
             return 2;
         }
+        using var devServer = options.server is null ? StartDevServer(stderr) : null;
+        if (options.server is null && devServer is null) return 1;
+        PointAccountServerAt(options.server ?? devServer!.baseUrl);
         SceneManager.LoadScene(scene);
 
         var exitCode = 0;
@@ -65,7 +76,37 @@ internal static class AppHost
 
     private static void RegisterScenes()
     {
-        SceneManager.Register(DefaultScene, BootScene.Build);
+        SceneManager.Register("Boot", BootScene.Build);
+        SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);
+        SceneManager.Register(GameScene.Name, GameScene.Build);
+    }
+
+    /// <summary>The embedded account and content server on loopback, serving the demo content built next to the app.</summary>
+    private static DevServer.DevServer? StartDevServer(TextWriter stderr)
+    {
+        try
+        {
+            var server = DevServer.DevServer.StartAsync(new DevServerOptions
+            {
+                contentDir = Path.Combine(AppContext.BaseDirectory, DemoContentFolder),
+                appVersion = Version,
+                gameServers = [new GameServerEntry(1, "Local", "127.0.0.1", LocalGameServerPort, defaultServer: true)],
+            }).GetAwaiter().GetResult();
+            ConsoleLog.Log($"dev server: account server at {server.baseUrl}, content at {server.contentUrl}");
+            return server;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException)
+        {
+            stderr.WriteLine($"rampart: the embedded dev server did not start: {ex.Message}");
+            return null;
+        }
+    }
+
+    // The build is a development build: its account server is the dev server, or the one --server names.
+    private static void PointAccountServerAt(string baseUrl)
+    {
+        WebURLUtil.serverURLAndroidDev = baseUrl;
+        WebURLUtil.serverURLIOSDev = baseUrl;
     }
 
     private static bool SaveScreenshot(IRenderer renderer, string path, TextWriter stderr)

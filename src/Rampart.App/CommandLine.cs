@@ -14,7 +14,8 @@ internal static class CommandLine
           --screenshot-frame N       the frame to capture (default: the last frame, or 10)
           --data-dir DIR             the app's data folder (preferences, log, caches)
           --width W, --height H      window size in pixels (default 1280x720)
-          --scene NAME               start in this scene instead of the boot scene
+          --scene NAME               start in this scene instead of the startup scene
+          --server URL               use this account server instead of the embedded dev server
           --font FILE                TrueType font for all text (default: DejaVu Sans from the system)
           --help                     show this text
         """;
@@ -62,6 +63,16 @@ internal static class CommandLine
                 case "--scene":
                     if (!TakeValue(args, ref i, arg, out var scene, ref error)) return null;
                     options = options with { scene = scene };
+                    break;
+                case "--server":
+                    if (!TakeValue(args, ref i, arg, out var server, ref error)) return null;
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                    {
+                        error = $"--server needs an http or https URL, got '{server}'";
+                        return null;
+                    }
+                    // Endpoint paths are appended to the base URL directly.
+                    options = options with { server = server.EndsWith('/') ? server : server + "/" };
                     break;
                 case "--font":
                     if (!TakeValue(args, ref i, arg, out var font, ref error)) return null;

@@ -9,6 +9,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot --headless", "--screenshot needs a value")]
     [InlineData("--frames 5 --screenshot-frame 6", "--screenshot-frame 6 is after the last frame (5)")]
     [InlineData("--verbose", "unknown option '--verbose'")]
+    [InlineData("--server ftp://accounts.example/", "--server needs an http or https URL, got 'ftp://accounts.example/'")]
+    [InlineData("--server accounts", "--server needs an http or https URL, got 'accounts'")]
     public void Mistakes_are_named(string line, string error)
     {
         Assert.Null(CommandLine.Parse(line.Split(' '), out var actual));
@@ -26,5 +28,14 @@ public sealed class CommandLineTests
         var shotOnly = CommandLine.Parse(["--screenshot", "b.png"], out _)!;
         Assert.Equal(10, shotOnly.EffectiveFrames);
         Assert.Null(CommandLine.Parse([], out _)!.EffectiveFrames);
+    }
+
+    [Theory]
+    [InlineData("http://accounts.example:9245", "http://accounts.example:9245/")]
+    [InlineData("https://accounts.example/api/", "https://accounts.example/api/")]
+    public void The_account_server_url_ends_in_a_slash(string url, string expected)
+    {
+        Assert.Equal(expected, CommandLine.Parse(["--server", url], out _)!.server);
+        Assert.Null(CommandLine.Parse([], out _)!.server);
     }
 }
