@@ -44,4 +44,18 @@ public sealed class ContentServerTests(DevServerFixture fixture) : IClassFixture
         server.switches.failingBundle = "";
         Assert.Equal(DataBundle, await fixture.http.GetByteArrayAsync(server.contentUrl + "Bundles/data"));
     }
+
+    [Fact]
+    public async Task A_speed_limit_delivers_the_same_bytes_in_pieces()
+    {
+        server.switches.contentBytesPerSecond = 20_000;
+        using var reply = await fixture.http.GetAsync(server.contentUrl + "Bundles/data", HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await reply.Content.ReadAsStreamAsync();
+        var first = new byte[DataBundle.Length];
+        var read = await body.ReadAsync(first);
+        Assert.InRange(read, 1, 4096);
+        using var rest = new MemoryStream();
+        await body.CopyToAsync(rest);
+        Assert.Equal(DataBundle, first[..read].Concat(rest.ToArray()).ToArray());
+    }
 }

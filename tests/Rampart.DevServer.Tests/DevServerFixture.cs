@@ -17,7 +17,7 @@ public sealed class DevServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Put("Bundles/art/readme.txt", "art");
-        Put("Bundles/data/items.csv", string.Concat(Enumerable.Repeat("id,name\n", 500)));
+        Put("Bundles/data/items.csv", string.Concat(Enumerable.Repeat("id,name\n", 2000)));
         Put("Bundles/data/bundle.json", """{"ship": true}""");
         Put("LuaPlugins/game/main.lua.txt", "return {}");
         ContentBuilder.Build(Path.Combine(_root, "content"), outDir, new BuildOptions { version = 3 });

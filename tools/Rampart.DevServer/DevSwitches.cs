@@ -33,6 +33,9 @@ public sealed class DevSwitches
     /// <summary>A bundle (file name) the content server refuses with 503; empty for none.</summary>
     public string failingBundle { get => _state.failingBundle; set => Change(s => s with { failingBundle = value }); }
 
+    /// <summary>The content server's speed limit in bytes a second, so that downloads can be watched; 0 for none.</summary>
+    public int contentBytesPerSecond { get => _state.contentBytesPerSecond; set => Change(s => s with { contentBytesPerSecond = Math.Max(0, value) }); }
+
     /// <summary>Puts every switch back to a healthy, open server.</summary>
     public void Reset() => _state = new State();
 
@@ -51,5 +54,6 @@ public sealed class DevSwitches
         public TimeSpan replyDelay { get; init; }
         public bool replyNotJson { get; init; }
         public string failingBundle { get; init; } = "";
+        public int contentBytesPerSecond { get; init; }
     }
 }

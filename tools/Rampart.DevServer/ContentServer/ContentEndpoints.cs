@@ -21,6 +21,8 @@ internal static class ContentEndpoints
                 await context.Response.WriteAsync($"bundle '{failing}' is switched to fail");
                 return;
             }
+            if (path.StartsWithSegments(PathPrefix) && switches.contentBytesPerSecond > 0)
+                context.Response.Body = new ThrottledStream(context.Response.Body, switches.contentBytesPerSecond);
             await next(context);
         });
         // The file provider refuses paths that leave the folder; ranges and ETags come with the middleware.
