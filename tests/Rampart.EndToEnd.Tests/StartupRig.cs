@@ -112,6 +112,8 @@ internal sealed class StartupRig : IDisposable
     private static void ResetProcessState()
     {
         WebURLUtil.specialServerURL = "";
+        // Back to the build settings' release host (a test may have pointed it at a dev server).
+        WebURLUtil.serverURLAndroidDis = null!;
         VersionUpdater.versionInfo = null;
         NATUtil.useNAT = false;
         LocalizeLabel.SetTextDictBase(new Dictionary<string, string>());

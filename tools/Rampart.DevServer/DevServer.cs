@@ -48,6 +48,8 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.port));
+        // Held-back replies must not hold up the app's exit or a test's end.
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(1));
         var app = builder.Build();
 
         var switches = new DevSwitches();

@@ -1,0 +1,233 @@
+using Rampart.DevServer;
+using Rampart.Engine;
+using Rampart.Engine.Logging;
+using Rampart.Shell.platform;
+using Rampart.Shell.startup;
+using Rampart.Testing;
+
+namespace Rampart.EndToEnd.Tests;
+
+[Collection(StartupCollection.Name)]
+public sealed class FailureTests(DemoContent content) : IAsyncLifetime
+{
+    private readonly string _data = TempFolder.Create("rampart-e2e");
+    private readonly LogCapture _log = new();
+    private DevServer.DevServer _server = null!;
+    private StartupRig? _rig;
+
+    public async Task InitializeAsync() => _server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });
+
+    public async Task DisposeAsync()
+    {
+        _rig?.Dispose();
+        _log.Dispose();
+        await _server.DisposeAsync();
+        TempFolder.Delete(_data);
+    }
+
+    /// <summary>A start on this test's data folder with the consent accepted by a click.</summary>
+    private StartupRig Start(bool testAppInstalled = false, Action? beforeConsent = null)
+    {
+        _rig = new StartupRig(content, _server, _data, testAppInstalled);
+        beforeConsent?.Invoke();
+        _rig.engine.Step(2);
+        _rig.Click(_rig.gate.btn_ok!);
+        return _rig;
+    }
+
+    private int FullInfoRequests(DevServer.DevServer server) => server.requests.entries.Count(r => r == "POST /androidFullInfo");
+
+    private static string Text(string id) => LocalizeLabel.GetText(id);
+
+    [Fact]
+    public void Maintenance_shows_the_server_message_and_retry_restarts_the_flow()
+    {
+        _server.switches.serverCode = 0;
+        _server.switches.message = " Back at 18:00.";
+        var rig = Start();
+        rig.WaitForDialog("the maintenance message");
+        Assert.Equal(Text("base_server_maintenance") + " Back at 18:00.", rig.dialogText);
+        Assert.Equal("Retry", rig.confirmCaption);
+        Assert.False(rig.cancelShown);
+
+        _server.switches.Reset();
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+    }
+
+    [Fact]
+    public void A_blocked_account_offers_support_and_both_buttons_restart()
+    {
+        _server.switches.serverCode = -1;
+        var rig = Start();
+        rig.WaitForDialog("the block message");
+        Assert.Equal(Text("refund_warning_text"), rig.dialogText);
+        Assert.Equal("Contact support", rig.confirmCaption);
+        Assert.True(rig.cancelShown);
+
+        rig.Click(rig.dialog.btn1!);
+        Assert.Equal(["QM_Helpshift_Login", "QM_Helpshift_ShowConversation"], rig.host.Methods(HelpshiftUtilAndroid.ClassName));
+        var conversation = rig.host.calls.Last(c => c.method == "QM_Helpshift_ShowConversation").args;
+        Assert.Equal([PlayerUtil.uuid, "loading", "loading", "unknown", "unknown", "Login", "paid_0"], conversation[^7..].Select(a => a as string));
+        rig.WaitForDialog("the block message again");
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+
+        rig.Click(rig.dialog.btn2!);
+        rig.WaitForDialog("the block message a third time");
+        Assert.Equal(3, rig.host.steps.Count(s => s == "loadstep:101"));
+        Assert.Equal(2, rig.host.Methods(HelpshiftUtilAndroid.ClassName).Count);
+    }
+
+    [Fact]
+    public void A_deleted_account_can_only_quit()
+    {
+        _server.switches.serverCode = -2;
+        var rig = Start();
+        rig.WaitForDialog("the delete message");
+        Assert.Equal(Text("delete_warning_3"), rig.dialogText);
+        Assert.Equal("OK", rig.confirmCaption);
+        Assert.False(rig.cancelShown);
+        rig.Click(rig.dialog.btn1!);
+        Assert.True(EngineHost.RequireCurrent().isQuitRequested);
+    }
+
+    [Fact]
+    public void A_forced_update_opens_the_store_url_and_asks_the_server_again()
+    {
+        _server.switches.forceUpdate = true;
+        _server.switches.updateUrls = ["market://details?id=com.quillmarsh.duskrampart"];
+        var rig = Start();
+        rig.WaitForDialog("the update message");
+        Assert.Equal(Text("base_new_version"), rig.dialogText);
+        Assert.Equal("Update", rig.confirmCaption);
+
+        rig.Click(rig.dialog.btn1!);
+        // The desktop opens only web pages, so the store link is refused by name: proof that it was asked to open it.
+        Assert.True(_log.Contains("refused to open URL 'market://details?id=com.quillmarsh.duskrampart'"));
+        rig.WaitForDialog("the update message after asking again");
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+        Assert.DoesNotContain(rig.host.steps, s => s == "loadstep:201");
+    }
+
+    [Fact]
+    public void A_forced_update_without_url_keeps_its_dialog_and_says_why()
+    {
+        _server.switches.forceUpdate = true;
+        var rig = Start();
+        rig.WaitForDialog("the update message");
+        rig.Click(rig.dialog.btn1!);
+        rig.WaitForDialog("the update message kept");
+        Assert.True(_log.Contains("names no URL", LogType.Warning));
+        Assert.Equal(Text("base_new_version"), rig.dialogText);
+        Assert.Equal(1, rig.host.steps.Count(s => s == "loadstep:101"));
+    }
+
+    [Fact]
+    public void A_silent_server_times_out_after_3_s_then_the_fallback_after_5_s()
+    {
+        _server.switches.replyDelay = TimeSpan.FromSeconds(60);
+        var rig = Start();
+        rig.RunUntil(() => FullInfoRequests(_server) == 1, "the first request at the server");
+        rig.engine.Advance(2.9);
+        Assert.Equal(1, FullInfoRequests(_server));
+        rig.engine.Advance(0.2);
+        rig.RunUntil(() => FullInfoRequests(_server) == 2, "the fallback request at the server");
+        Assert.False(rig.dialogShown, "the first time-out is silent");
+
+        rig.engine.Advance(4.8);
+        Assert.False(rig.dialogShown);
+        rig.engine.Advance(0.3);
+        Assert.True(rig.dialogShown);
+        Assert.Equal(Text("base_check_account_server_error") + "Request Time Out", rig.dialogText);
+        Assert.Equal(["loadstep:101", "httpfail:101"], rig.host.steps);
+    }
+
+    [Fact]
+    public void A_server_that_is_down_shows_the_transport_error_and_retry_asks_again()
+    {
+        var rig = Start(beforeConsent: () => WebURLUtil.serverURLAndroidDev = $"http://127.0.0.1:{FreePort.Next()}/");
+        rig.WaitForDialog("the connection failure");
+        Assert.StartsWith(Text("base_check_account_server_error"), rig.dialogText);
+        Assert.NotEqual(Text("base_check_account_server_error") + "Request Time Out", rig.dialogText);
+        Assert.True(rig.dialogText.Length > Text("base_check_account_server_error").Length, "the engine's error text follows");
+        Assert.Contains("httpfail:101", rig.host.steps);
+
+        WebURLUtil.serverURLAndroidDev = _server.baseUrl;
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene once the server is back");
+    }
+
+    [Fact]
+    public async Task A_redirect_is_followed_once()
+    {
+        await using var other = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });
+        _server.switches.redirectUrl = other.baseUrl;
+        other.switches.redirectUrl = _server.baseUrl;
+        var rig = Start();
+        rig.RunUntil(() => rig.gameLoaded, "the game scene");
+        Assert.Equal(1, FullInfoRequests(_server));
+        Assert.Equal(1, FullInfoRequests(other));
+        Assert.Equal(other.baseUrl, WebURLUtil.specialServerURL);
+        Assert.True(_log.Contains("Special Server:" + other.baseUrl));
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+    }
+
+    [Fact]
+    public void A_reply_that_is_not_json_fails_the_check_after_the_fallback()
+    {
+        _server.switches.replyNotJson = true;
+        var rig = Start();
+        rig.WaitForDialog("the invalid reply message");
+        Assert.Equal(Text("base_check_account_server_error") + "Invalid Server Reply", rig.dialogText);
+        Assert.Equal(2, FullInfoRequests(_server));
+        Assert.True(_log.Contains("not valid JSON", LogType.Warning));
+    }
+
+    [Fact]
+    public void A_failing_bundle_fails_the_download_and_a_retry_downloads_it()
+    {
+        _server.switches.failingBundle = "art_banners";
+        var rig = Start();
+        rig.WaitForDialog("the download failure");
+        Assert.Equal(Text("base_download_asset_error") + "Download Asset Bundles Error", rig.dialogText);
+        Assert.Contains("httpfail:202", rig.host.steps);
+
+        _server.switches.failingBundle = "";
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
+        Assert.Equal(1, rig.host.steps.Count(s => s == "loadstep:202"));
+        Assert.Equal(1, rig.host.steps.Count(s => s == "httpfail:202"));
+    }
+
+    [Theory]
+    [InlineData("Dev", false)]
+    [InlineData("Dis", true)]
+    public void A_test_device_chooses_its_server_first(string button, bool releaseLogin)
+    {
+        // The release server of the build settings does not exist here; this dev server stands in for it.
+        WebURLUtil.serverURLAndroidDis = _server.baseUrl;
+        var rig = Start(testAppInstalled: true);
+        var chooser = rig.updater.testChosenObj!;
+        Assert.True(chooser.activeSelf);
+        Assert.Empty(rig.host.steps);
+
+        rig.Click(chooser.transform.children.Single(c => c.sceneObject.name == button).sceneObject);
+        Assert.False(chooser.activeSelf);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene");
+        Assert.Equal(releaseLogin, rig.updater.isLoginDis);
+        Assert.Equal(releaseLogin, NATUtil.useNAT);
+    }
+
+    [Fact]
+    public void An_unknown_failure_kind_can_only_quit()
+    {
+        var rig = Start();
+        rig.updater.ErrorBreak("NoSuchKind", null);
+        rig.WaitForDialog("the unknown failure");
+        Assert.Equal("Unknown Error : NULL", rig.dialogText);
+        Assert.Equal("OK", rig.confirmCaption);
+        rig.Click(rig.dialog.btn1!);
+        Assert.True(EngineHost.RequireCurrent().isQuitRequested);
+    }
+}
