@@ -206,8 +206,7 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     public void A_test_device_chooses_its_server_first(string button, bool releaseLogin)
     {
         // The release server of the build settings does not exist here; this dev server stands in for it.
-        WebURLUtil.serverURLAndroidDis = _server.baseUrl;
-        var rig = Start(testAppInstalled: true);
+        var rig = Start(testAppInstalled: true, beforeConsent: () => WebURLUtil.serverURLAndroidDis = _server.baseUrl);
         var chooser = rig.updater.testChosenObj!;
         Assert.True(chooser.activeSelf);
         Assert.Empty(rig.host.steps);
