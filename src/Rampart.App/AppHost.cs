@@ -1,14 +1,15 @@
 using System.Reflection;
 using Rampart.App.Scenes;
 using Rampart.Engine;
-using Rampart.Engine.Headless;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
+using Rampart.Engine.Text;
 using Rampart.Engine.Timing;
 using Rampart.DevServer;
 using Rampart.DevServer.AccountServer;
 using Rampart.Shell.startup;
+using Rampart.UI;
 
 namespace Rampart.App;
 
@@ -41,6 +42,8 @@ internal static class AppHost
             return 0;
         }
 
+        Fonts.overridePath = options.font;
+        UIComponents.Register();
         var backend = BackendChooser.Choose(options, stderr);
         using var engine = EngineHost.Start(new EngineOptions
         {
@@ -77,6 +80,7 @@ internal static class AppHost
     private static void RegisterScenes()
     {
         SceneManager.Register("Boot", BootScene.Build);
+        SceneManager.Register("Gallery", GalleryScene.Build);
         SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);
         SceneManager.Register(GameScene.Name, GameScene.Build);
     }

@@ -32,7 +32,8 @@ internal static class GalleryScene
         var backdrop = Child(root, "Backdrop", Vector3.Zero).AddComponent<UITexture>();
         backdrop.texture = Texture.White;
         backdrop.color = Background;
-        backdrop.SetDimensions(1280, 720);
+        // Larger than the design, so that windows of another aspect show no bare edges beside it.
+        backdrop.SetDimensions(4096, 4096);
         backdrop.depth = -100;
 
         Label(root, "Title", new Vector3(-610, 340, 0), "[b]Rampart[/b] UI gallery", 34, Pivot.TopLeft);
@@ -70,7 +71,17 @@ internal static class GalleryScene
         typed.color = Accent;
         var typewriter = typed.sceneObject.AddComponent<TypewriterEffect>();
         typewriter.charsPerSecond = 24;
-        EventDelegate.Add(typewriter.onFinished, () => TweenAlpha.Begin(typed.sceneObject, 0.6f, 1f).delay = 1.5f);
+        EventDelegate.Add(typewriter.onFinished, () =>
+        {
+            // Read, fade out, start over.
+            var fade = TweenAlpha.Begin(typed.sceneObject, 0.5f, 0f);
+            fade.delay = 2f;
+            EventDelegate.Add(fade.onFinished, () =>
+            {
+                typed.alpha = 1f;
+                typewriter.ResetToBeginning();
+            }, oneShot: true);
+        });
     }
 
     private static void BuildSprites(SceneObject root, UIAtlas atlas)
@@ -157,9 +168,10 @@ internal static class GalleryScene
         var wobble = Button(root, atlas, "Wobble", new Vector3(520, 190, 0), new Color(0.35f, 0.7f, 0.45f));
         EventDelegate.Add(wobble.onClick, () =>
         {
-            var tween = TweenScale.Begin(wobble.sceneObject, 0.25f, new Vector3(1.15f, 1.15f, 1));
-            tween.style = TweenStyle.PingPong;
-            EventDelegate.Add(tween.onFinished, () => wobble.transform.localScale = Vector3.One, oneShot: true);
+            // Out and back in one go: the curve rises to the larger scale and falls again.
+            var tween = TweenScale.Begin(wobble.sceneObject, 0.4f, new Vector3(1.15f, 1.15f, 1));
+            tween.from = Vector3.One;
+            tween.animationCurve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1), new Keyframe(1, 0));
         });
 
         var off = Button(root, atlas, "Disabled", new Vector3(320, 100, 0), new Color(0.8f, 0.4f, 0.35f));

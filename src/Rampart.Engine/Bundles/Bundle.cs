@@ -144,7 +144,7 @@ public sealed class Bundle
         if (!_entries.TryGetValue(assetPath, out var entry)) return null;
         if (!_loaded.TryGetValue(assetPath, out var asset))
         {
-            asset = Decode(entry, ReadPayload(entry));
+            asset = AssetDecoder.Decode(entry, ReadPayload(entry));
             _loaded[assetPath] = asset;
         }
         return type.IsInstanceOfType(asset) ? asset : null;
@@ -240,8 +240,6 @@ public sealed class Bundle
     }
 
     internal bool TryGetLoaded(string assetPath, out object? asset) => _loaded.TryGetValue(assetPath, out asset);
-
-    internal static object Decode(BundleEntry entry, byte[] payload) => AssetDecoder.Decode(entry, payload);
 
     private void RequireLoaded()
     {

@@ -10,8 +10,10 @@ namespace Rampart.Engine.Bundles;
 /// <remarks>
 /// Downloads go to a partial file that is resumed with a range request after a break, flushed, checked (hash
 /// mode: the bytes must hash to the wanted hash; manifest bundles: the signature, when a key is set) and only
-/// then renamed into place; storing an entry evicts the other versions of its URL. An entry found damaged when
-/// loaded is removed and fetched again. Work runs on the thread pool; results show on the main thread at frame
+/// then renamed into place; storing an entry evicts the other versions of its URL. Every entry's name carries
+/// the hash of its bytes, and every load checks them, so an entry found damaged (a flipped byte, or a file a
+/// power cut left torn) is removed and fetched again; that check is why writes are flushed to the system but
+/// not forced to the disk, which would cost a disk sync per bundle on the update's critical path. Work runs on the thread pool; results show on the main thread at frame
 /// ends (this service is the hand-over). Query and start operations from the main thread.
 /// </remarks>
 public sealed class BundleCache : IFrameService
@@ -92,8 +94,7 @@ public sealed class BundleCache : IFrameService
     private CacheEntry? Entry(string url, Hash128? hash, int? version, out string? error)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var entry = CacheEntry.Create(cachePath, url, hash, version, out error);
-        return error is null ? entry : null;
+        return CacheEntry.Create(cachePath, url, hash, version, out error);
     }
 
     private BundleLoadOperation Start(string url, Hash128? hash, int? version)
@@ -135,7 +136,7 @@ public sealed class BundleCache : IFrameService
     {
         if (entry.Find() is { } stored)
         {
-            var problem = Verify(stored.path, stored.expected, entry, op, out var cached);
+            var problem = Verify(stored.path, stored.expected, entry, op, out var cached, hashChecked: false);
             if (cached is not null) return (cached, "");
             op.Warn($"cached bundle '{entry.bundleName}' from '{entry.url}' was damaged ({problem}); it is removed and fetched again");
             TryDelete(stored.path);
@@ -143,18 +144,17 @@ public sealed class BundleCache : IFrameService
 
         Directory.CreateDirectory(entry.folder);
         var part = entry.partPath;
-        var fetchError = entry.uri.IsFile
+        var (fetchError, contentHash) = entry.uri.IsFile
             ? await CopyFile(entry.uri.LocalPath, part, op)
             : await _downloader.Download(entry.url, part, op.ReportProgress, _disposing.Token);
         if (fetchError is not null) return (null, fetchError);
 
-        var contentHash = Hash128.OfFile(part);
         if (entry.hash is { } wanted && contentHash != wanted)
         {
             TryDelete(part);
             return (null, $"bundle '{entry.bundleName}' from '{entry.url}' does not match its hash: expected {wanted}, got {contentHash}");
         }
-        var problemWithNew = Verify(part, contentHash, entry, op, out var fresh);
+        var problemWithNew = Verify(part, contentHash, entry, op, out var fresh, hashChecked: true);
         fresh?.Unload(false);
         if (problemWithNew is not null)
         {
@@ -176,13 +176,13 @@ public sealed class BundleCache : IFrameService
     }
 
     /// <summary>Opens a stored or downloaded file and checks it; null with the bundle when sound, else the fault.</summary>
-    private string? Verify(string path, Hash128 expected, CacheEntry entry, BundleLoadOperation op, out Bundle? bundle)
+    private string? Verify(string path, Hash128 expected, CacheEntry entry, BundleLoadOperation op, out Bundle? bundle, bool hashChecked)
     {
         bundle = null;
         Bundle opened;
         try
         {
-            var actual = Hash128.OfFile(path);
+            var actual = hashChecked ? expected : Hash128.OfFile(path);
             if (actual != expected) return $"its bytes hash to {actual}, not {expected}";
             opened = Bundle.Open(path, entry.bundleName);
         }
@@ -205,7 +205,7 @@ public sealed class BundleCache : IFrameService
         return null;
     }
 
-    private static async Task<string?> CopyFile(string source, string part, BundleLoadOperation op)
+    private static async Task<(string?, Hash128)> CopyFile(string source, string part, BundleLoadOperation op)
     {
         FileStream input;
         try
@@ -214,8 +214,9 @@ public sealed class BundleCache : IFrameService
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"cannot open file '{source}': {ex.Message}";
+            return ($"cannot open file '{source}': {ex.Message}", default);
         }
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         await using (input)
         await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
         {
@@ -226,12 +227,13 @@ public sealed class BundleCache : IFrameService
             while ((read = await input.ReadAsync(buffer)) > 0)
             {
                 await output.WriteAsync(buffer.AsMemory(0, read));
+                sha.AppendData(buffer, 0, read);
                 copied += read;
                 if (total > 0) op.ReportProgress((double)copied / total);
             }
-            output.Flush(flushToDisk: true);
+            output.Flush();
         }
-        return null;
+        return (null, Hash128.FromDigest(sha.GetHashAndReset()));
     }
 
     private static void EvictAllBut(string folder, string keep)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 
 namespace Rampart.Engine.Bundles;
 
@@ -12,21 +13,24 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
 {
     // A broken-off transfer that made progress is resumed at once a few times before the load gives up.
     private const int MaxAttempts = 3;
-    private const int BufferSize = 1 << 17;
+    private const int BufferSize = 1 << 18;
 
-    /// <summary>Downloads into <paramref name="partPath"/>; returns null on success or the error text.</summary>
-    public async Task<string?> Download(string url, string partPath, Action<double> progress, CancellationToken cancel)
+    /// <summary>
+    /// Downloads into <paramref name="partPath"/>; returns null and the hash of the whole file, hashed as it
+    /// arrives, or the error text.
+    /// </summary>
+    public async Task<(string? error, Hash128 hash)> Download(string url, string partPath, Action<double> progress, CancellationToken cancel)
     {
         var tagPath = partPath + ".tag";
         for (var attempt = 1; ; attempt++)
         {
-            var (error, madeProgress) = await Attempt(url, partPath, tagPath, progress, cancel);
-            if (error is null) return null;
-            if (!madeProgress || attempt >= MaxAttempts) return error;
+            var (error, madeProgress, hash) = await Attempt(url, partPath, tagPath, progress, cancel);
+            if (error is null) return (null, hash);
+            if (!madeProgress || attempt >= MaxAttempts) return (error, default);
         }
     }
 
-    private async Task<(string? error, bool madeProgress)> Attempt(string url, string partPath, string tagPath, Action<double> progress, CancellationToken cancel)
+    private async Task<(string? error, bool madeProgress, Hash128 hash)> Attempt(string url, string partPath, string tagPath, Action<double> progress, CancellationToken cancel)
     {
         var have = File.Exists(partPath) ? new FileInfo(partPath).Length : 0;
         var tag = have > 0 && File.Exists(tagPath) ? File.ReadAllText(tagPath) : null;
@@ -46,7 +50,7 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
         }
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
         {
-            return ($"cannot download '{url}': {Describe(ex)}", false);
+            return ($"cannot download '{url}': {Describe(ex)}", false, default);
         }
 
         using (response)
@@ -58,52 +62,70 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
             {
                 // What was kept cannot be continued: start over on the next attempt.
                 Discard(partPath, tagPath);
-                return ($"cannot resume '{url}': the server refused the range", true);
+                return ($"cannot resume '{url}': the server refused the range", true, default);
             }
             else if (response.IsSuccessStatusCode && response.StatusCode != HttpStatusCode.PartialContent)
                 start = 0;
             else if (!response.IsSuccessStatusCode)
-                return ($"cannot download '{url}': HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}", false);
+                return ($"cannot download '{url}': HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}", false, default);
             else
             {
                 Discard(partPath, tagPath);
-                return ($"cannot resume '{url}': the server answered a range that does not follow the kept bytes", true);
+                return ($"cannot resume '{url}': the server answered a range that does not follow the kept bytes", true, default);
             }
 
             var total = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength is { } n ? start + n : -1);
-            if (SpaceError(url, total < 0 ? 0 : total - start) is { } spaceError) return (spaceError, false);
+            if (SpaceError(url, total < 0 ? 0 : total - start) is { } spaceError) return (spaceError, false, default);
             var validator = response.Headers.ETag?.ToString() ?? response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture);
             if (validator is not null) File.WriteAllText(tagPath, validator);
             else if (File.Exists(tagPath)) File.Delete(tagPath);
 
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            if (start > 0) await HashPrefix(partPath, start, sha, cancel);
             var received = start;
-            await using var file = new FileStream(partPath, start == 0 ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.None, BufferSize);
+            // Unbuffered: the page cache takes each whole chunk at once.
+            await using var file = new FileStream(partPath, start == 0 ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
+            var buffer = new byte[BufferSize];
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
-                var buffer = new byte[BufferSize];
                 while (true)
                 {
                     stall.CancelAfter(settings.stallTimeout);
                     var read = await body.ReadAsync(buffer, stall.Token);
                     if (read == 0) break;
-                    await file.WriteAsync(buffer.AsMemory(0, read), cancel);
+                    file.Write(buffer, 0, read);
+                    sha.AppendData(buffer, 0, read);
                     received += read;
                     if (total > 0) progress((double)received / total);
                 }
             }
             catch (Exception ex) when (ex is IOException or HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
             {
-                file.Flush(flushToDisk: true);
+                // What reached the file is kept for a resume, which starts from the file's length.
+                file.Flush();
                 var of = total >= 0 ? $" of {total}" : "";
-                return ($"download of '{url}' broke off after {received}{of} bytes: {Describe(ex)}", received > start);
+                return ($"download of '{url}' broke off after {received}{of} bytes: {Describe(ex)}", received > start, default);
             }
-            file.Flush(flushToDisk: true);
+            file.Flush();
             if (total >= 0 && received != total)
-                return ($"download of '{url}' ended after {received} of {total} bytes", received > start);
+                return ($"download of '{url}' ended after {received} of {total} bytes", received > start, default);
+            if (File.Exists(tagPath)) File.Delete(tagPath);
+            return (null, true, Hash128.FromDigest(sha.GetHashAndReset()));
         }
-        if (File.Exists(tagPath)) File.Delete(tagPath);
-        return (null, true);
+    }
+
+    private static async Task HashPrefix(string path, long length, IncrementalHash sha, CancellationToken cancel)
+    {
+        await using var kept = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
+        var buffer = new byte[BufferSize];
+        for (long left = length; left > 0;)
+        {
+            var read = await kept.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancel);
+            if (read == 0) throw new IOException($"partial file '{path}' shrank while resuming");
+            sha.AppendData(buffer, 0, read);
+            left -= read;
+        }
     }
 
     private string? SpaceError(string url, long needed)

@@ -63,17 +63,17 @@ internal sealed class CacheEntry
     }
 
     /// <summary>The entry for a URL, or the reason the URL cannot be cached.</summary>
-    public static CacheEntry Create(string root, string url, Hash128? hash, int? version, out string? error)
+    public static CacheEntry? Create(string root, string url, Hash128? hash, int? version, out string? error)
     {
         error = Check(url, out var uri, out var name);
-        if (error is not null) return null!;
+        if (error is not null) return null;
         var urlHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)).AsSpan(0, 8));
         var folder = Path.GetFullPath(Path.Combine(root, name + "-" + urlHash));
         // The name checks above rule this out; this guards the rule itself.
         if (!string.Equals(Path.GetDirectoryName(folder), Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
         {
             error = $"bundle name '{name}' from URL '{url}' would leave the cache folder";
-            return null!;
+            return null;
         }
         return new CacheEntry(url, uri!, folder, name, hash, version);
     }

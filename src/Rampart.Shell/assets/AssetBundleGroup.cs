@@ -239,9 +239,10 @@ public sealed partial class AssetBundleGroup : Behaviour
             yield break;
         }
         var d = 1f / set.Length;
-        var total = 0;
+        // Summed in 64 bits: sizes of a few large sets would overflow 32 and turn the progress negative.
+        long total = 0;
         foreach (var loader in set) total += loader.size;
-        var done = 0;
+        long done = 0;
         for (var i = 0; i < set.Length; i++)
         {
             var loader = set[i];

@@ -86,18 +86,20 @@ public sealed class AssetBundleGroupTests : IDisposable
         Assert.Equal(1f, again.progress);
     }
 
-    [Fact]
-    public void Remote_upgrade_progress_is_weighted_by_size()
+    [Theory]
+    [InlineData(300, 100, 0.75f)]
+    [InlineData(int.MaxValue, int.MaxValue, 0.5f)] // a total beyond 32 bits
+    public void Remote_upgrade_progress_is_weighted_by_size(int first, int second, float afterFirst)
     {
         var group = _world.LoadedGroup();
-        group.GetBundleLoader("map")!.UpdateSize(300);
-        group.GetBundleLoader("ui.hd")!.UpdateSize(100);
+        group.GetBundleLoader("map")!.UpdateSize(first);
+        group.GetBundleLoader("ui.hd")!.UpdateSize(second);
         Assert.Equal(["map", "ui.hd"], group.GetUncachedRemoteLoaders().Select(l => l.name));
         var release = _world.server.Hold("/Bundles/ui.hd");
         var request = group.UpgradeRemoteAssetBundles();
         _world.engine.RunUntilReal(() => group.GetBundleLoader("map")!.isLoaded);
         _world.engine.Step(3);
-        Assert.Equal(0.75f, request.progress);
+        Assert.Equal(afterFirst, request.progress);
         release();
         _world.Wait(request);
         Assert.True(request.success);

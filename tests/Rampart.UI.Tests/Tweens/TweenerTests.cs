@@ -179,4 +179,16 @@ public sealed class TweenerTests : IDisposable
         Assert.Equal(0f, source.volume);
         Assert.Equal(0f, new SceneObject("silent").AddComponent<TweenVolume>().value);
     }
+
+    [Fact]
+    public void Spring_position_arrives_and_disables_itself()
+    {
+        var o = new SceneObject("mover");
+        var arrived = 0;
+        var spring = SpringPosition.Begin(o, new Vector3(50, 0, 0), 12f);
+        spring.onFinished = () => arrived++;
+        _ui.engine.RunUntil(() => !spring.enabled, 120, "arrival");
+        Assert.Equal(new Vector3(50, 0, 0), o.transform.localPosition);
+        Assert.Equal(1, arrived);
+    }
 }
