@@ -49,9 +49,6 @@ public partial class VersionUpdater : Behaviour
     /// <summary>The last full-info reply; kept for the whole run.</summary>
     public static VersionInfoData? versionInfo;
 
-    /// <summary>The Lua launcher's bundle mode; scripts may set it.</summary>
-    public static bool bundleMode;
-
     protected override void Awake()
     {
         BaseLocalizeTextLoader.Load();
