@@ -4,6 +4,7 @@ using Rampart.Engine;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
+using Rampart.Engine.Storage;
 using Rampart.Engine.Text;
 using Rampart.Engine.Timing;
 using Rampart.DevServer;
@@ -63,9 +64,10 @@ internal static class AppHost
             stderr.WriteLine($"rampart: unknown scene '{scene}'");
             return 2;
         }
-        using var devServer = options.server is null ? StartDevServer(stderr) : null;
+        using var devServer = options.server is null ? StartDevServer(options, stderr) : null;
         if (options.server is null && devServer is null) return 1;
         PointAccountServerAt(options.server ?? devServer!.baseUrl);
+        if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
         SceneManager.LoadScene(scene);
 
         var exitCode = 0;
@@ -86,24 +88,31 @@ internal static class AppHost
     }
 
     /// <summary>The embedded account and content server on loopback, serving the demo content built next to the app.</summary>
-    private static DevServer.DevServer? StartDevServer(TextWriter stderr)
+    private static DevServer.DevServer? StartDevServer(AppOptions options, TextWriter stderr)
     {
+        DevServer.DevServer? server = null;
         try
         {
-            var server = DevServer.DevServer.StartAsync(new DevServerOptions
+            server = DevServer.DevServer.StartAsync(new DevServerOptions
             {
                 contentDir = Path.Combine(AppContext.BaseDirectory, DemoContentFolder),
                 appVersion = Version,
                 gameServers = [new GameServerEntry(1, "Local", "127.0.0.1", LocalGameServerPort, defaultServer: true)],
             }).GetAwaiter().GetResult();
+            foreach (var (name, value) in options.devSwitches) server.switches.Set(name, value);
             ConsoleLog.Log($"dev server: account server at {server.baseUrl}, content at {server.contentUrl}");
             return server;
+        }
+        catch (ArgumentException ex)
+        {
+            stderr.WriteLine($"rampart: {ex.Message}");
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException)
         {
             stderr.WriteLine($"rampart: the embedded dev server did not start: {ex.Message}");
-            return null;
         }
+        server?.Dispose();
+        return null;
     }
 
     // The build is a development build: its account server is the dev server, or the one --server names.

@@ -11,6 +11,8 @@ public sealed class CommandLineTests
     [InlineData("--verbose", "unknown option '--verbose'")]
     [InlineData("--server ftp://accounts.example/", "--server needs an http or https URL, got 'ftp://accounts.example/'")]
     [InlineData("--server accounts", "--server needs an http or https URL, got 'accounts'")]
+    [InlineData("--dev-switch serverCode", "--dev-switch needs NAME=VALUE, got 'serverCode'")]
+    [InlineData("--server http://a.example/ --dev-switch serverCode=0", "--dev-switch sets the embedded dev server, which --server replaces")]
     public void Mistakes_are_named(string line, string error)
     {
         Assert.Null(CommandLine.Parse(line.Split(' '), out var actual));
@@ -37,5 +39,13 @@ public sealed class CommandLineTests
     {
         Assert.Equal(expected, CommandLine.Parse(["--server", url], out _)!.server);
         Assert.Null(CommandLine.Parse([], out _)!.server);
+    }
+
+    [Fact]
+    public void Dev_switches_keep_their_order_and_terms_can_be_accepted()
+    {
+        var o = CommandLine.Parse("--dev-switch serverCode=0 --dev-switch message=Back=soon --accept-terms".Split(' '), out _)!;
+        Assert.Equal([("serverCode", "0"), ("message", "Back=soon")], o.devSwitches);
+        Assert.True(o.acceptTerms);
     }
 }

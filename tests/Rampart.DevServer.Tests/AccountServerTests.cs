@@ -103,4 +103,23 @@ public sealed class AccountServerTests(DevServerFixture fixture) : IClassFixture
         Assert.Contains("stack trace: boom", server.exceptionUploads.entries);
         Assert.Contains("POST /exceptionUpload", server.requests.entries);
     }
+
+    [Theory]
+    [InlineData("serverCode", "x", "needs a whole number")]
+    [InlineData("forceUpdate", "yes", "needs true or false")]
+    [InlineData("speed", "1", "unknown dev server switch 'speed' (known: serverCode,")]
+    public void Switches_set_from_text_refuse_bad_names_and_values(string name, string value, string error)
+    {
+        Assert.Contains(error, Assert.Throws<ArgumentException>(() => server.switches.Set(name, value)).Message);
+    }
+
+    [Fact]
+    public void Switches_set_from_text_take_effect()
+    {
+        server.switches.Set("serverCode", "-2");
+        server.switches.Set("replyDelay", "3");
+        server.switches.Set("updateUrl", "https://store.example/");
+        Assert.Equal((-2, TimeSpan.FromSeconds(3)), (server.switches.serverCode, server.switches.replyDelay));
+        Assert.Equal(["https://store.example/"], server.switches.updateUrls);
+    }
 }

@@ -36,6 +36,32 @@ public sealed class DevSwitches
     /// <summary>The content server's speed limit in bytes a second, so that downloads can be watched; 0 for none.</summary>
     public int contentBytesPerSecond { get => _state.contentBytesPerSecond; set => Change(s => s with { contentBytesPerSecond = Math.Max(0, value) }); }
 
+    /// <summary>The switch names <see cref="Set"/> knows, as the command line spells them.</summary>
+    public static readonly string[] Names =
+        ["serverCode", "message", "redirectUrl", "forceUpdate", "updateUrl", "replyDelay", "replyNotJson", "failingBundle", "contentBytesPerSecond"];
+
+    /// <summary>Sets one switch from text (a demo's command line); a bad name or value is refused naming the valid ones.</summary>
+    public void Set(string name, string value)
+    {
+        switch (name)
+        {
+            case "serverCode": serverCode = Int(); break;
+            case "message": message = value; break;
+            case "redirectUrl": redirectUrl = value; break;
+            case "forceUpdate": forceUpdate = Bool(); break;
+            case "updateUrl": updateUrls = value.Length == 0 ? [] : [value]; break;
+            case "replyDelay": replyDelay = TimeSpan.FromSeconds(Int()); break;
+            case "replyNotJson": replyNotJson = Bool(); break;
+            case "failingBundle": failingBundle = value; break;
+            case "contentBytesPerSecond": contentBytesPerSecond = Int(); break;
+            default: throw new ArgumentException($"unknown dev server switch '{name}' (known: {string.Join(", ", Names)})");
+        }
+
+        int Int() => int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? n : throw new ArgumentException($"dev server switch '{name}' needs a whole number, got '{value}'");
+        bool Bool() => bool.TryParse(value, out var b) ? b : throw new ArgumentException($"dev server switch '{name}' needs true or false, got '{value}'");
+    }
+
     /// <summary>Puts every switch back to a healthy, open server.</summary>
     public void Reset() => _state = new State();
 

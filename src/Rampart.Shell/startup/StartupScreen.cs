@@ -90,15 +90,15 @@ public static class StartupScreen
     {
         var panel = Child(root, "Consent");
         Panel(panel, 5);
-        Card(panel, atlas, "Card", 0, 0, 800, 350);
+        Card(panel, atlas, "Card", 0, 10, 800, 330);
         gate.label1 = Localized(panel, "Heading", 0, 145, "startup_terms_title", 30, Gold);
         var text = Label(panel, "Context", -360, 112, "", 19, Parchment, Pivot.TopLeft);
         text.overflowMethod = Overflow.ResizeHeight;
         text.width = 720;
         gate.lab_context = text;
-        Button(panel, atlas, "Policy", -250, -128, 240, 52, Slate, "startup_policy", onClick: gate.PolicyClick);
-        gate.btn_no = Button(panel, atlas, "Decline", 90, -128, 180, 52, Slate, "startup_decline");
-        gate.btn_ok = Button(panel, atlas, "Accept", 290, -128, 180, 52, Ember, "startup_accept");
+        Button(panel, atlas, "Policy", -250, -112, 240, 52, Slate, "startup_policy", onClick: gate.PolicyClick);
+        gate.btn_no = Button(panel, atlas, "Decline", 90, -112, 180, 52, Slate, "startup_decline");
+        gate.btn_ok = Button(panel, atlas, "Accept", 290, -112, 180, 52, Ember, "startup_accept");
         gate.obj_offset = panel;
 
         var enter = Button(root, atlas, "Enter", 0, -222, 280, 60, Ember, "startup_enter", onClick: gate.EnterClick);

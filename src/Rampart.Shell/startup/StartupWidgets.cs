@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
+using Rampart.Shell.assets;
 using Rampart.UI.Input;
 using Rampart.UI.Sprites;
 using Rampart.UI.Text;
@@ -11,6 +12,8 @@ namespace Rampart.Shell.startup;
 /// <summary>The few widget recipes the startup screen is made of: objects, labels, sprites, buttons and cards.</summary>
 internal static class StartupWidgets
 {
+    public const string ClickSound = "ui_click";
+
     public static readonly Color Parchment = new(0.96f, 0.9f, 0.78f);
     public static readonly Color Muted = new(0.72f, 0.66f, 0.6f);
     public static readonly Color Gold = new(0.93f, 0.74f, 0.38f);
@@ -76,6 +79,7 @@ internal static class StartupWidgets
             : Localized(sprite.sceneObject, "Text", 0, 0, textId, 22, Color.white, depth: depth + 1);
         caption.overflowMethod = Overflow.ShrinkContent;
         caption.SetDimensions(width - 20, height - 8);
+        button.onClick.Add(new EventDelegate(() => AudioManager.Play(ClickSound)));
         if (onClick is not null) button.onClick.Add(new EventDelegate(onClick));
         return button;
     }
