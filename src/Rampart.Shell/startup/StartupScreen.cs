@@ -150,14 +150,18 @@ public static class StartupScreen
         Panel(box, 30);
         Backdrop(box, atlas, 0.55f);
         var window = Child(box, "Window");
-        Card(window, atlas, "Card", 0, 0, 680, 320);
-        var text = Label(window, "Message", -300, 110, "", 21, Parchment, Pivot.TopLeft);
-        text.overflowMethod = Overflow.ShrinkContent;
-        text.SetDimensions(600, 170);
+        Card(window, atlas, "Card", 0, 0, 680, 300);
+        var text = Label(window, "Message", 0, 35, "", 22, Parchment);
+        text.alignment = TextAlignment.Center;
+        text.overflowMethod = Overflow.ResizeHeight;
+        text.width = 600;
         var dialog = box.AddComponent<VersionUpdaterDialog>();
         dialog.textLabel = text;
         dialog.btn1 = Button(window, atlas, "Confirm", 150, -105, 220, 56, Ember, null);
         dialog.btn2 = Button(window, atlas, "Cancel", -150, -105, 220, 56, Slate, "base_retry");
+        var row = window.AddComponent<DialogButtonRow>();
+        row.confirm = dialog.btn1.sceneObject;
+        row.cancel = dialog.btn2.sceneObject;
 
         var fade = box.AddComponent<TweenAlpha>();
         fade.duration = 0.2f;
