@@ -68,6 +68,8 @@ internal static class AppHost
         if (options.server is null && devServer is null) return 1;
         PointAccountServerAt(options.server ?? devServer!.baseUrl);
         if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
+        // The app's scripts always come from the script bundles the startup update brought.
+        VersionUpdater.bundleMode = true;
         SceneManager.LoadScene(scene);
 
         var exitCode = 0;

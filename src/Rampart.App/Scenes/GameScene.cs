@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
+using Rampart.Shell.script_host;
 using Rampart.UI.Sprites;
 using Rampart.UI.Text;
 using Rampart.UI.Widgets;
@@ -9,12 +10,13 @@ using Rampart.UI.Widgets;
 namespace Rampart.App.Scenes;
 
 /// <summary>
-/// The game scene until the script host boots the Lua game in it: a quiet screen saying the update is done.
-/// The startup screen stays over it until the scripts report that the game is up.
+/// The game scene: a quiet backdrop and the launcher that boots the demo game's Lua plugin from the downloaded
+/// script bundles. The startup screen stays over it until the scripts report that the game is up.
 /// </summary>
 internal static class GameScene
 {
     public const string Name = "Game";
+    public const string DemoPlugin = "demo";
 
     public static void Build(Scene scene)
     {
@@ -34,5 +36,8 @@ internal static class GameScene
         label.fontSize = 24;
         label.text = "The game content is ready; the script host starts here.";
         label.depth = -199;
+
+        var launcher = new SceneObject("LuaLauncher").AddComponent<LuaLauncher>();
+        launcher.pluginNames = [DemoPlugin];
     }
 }
