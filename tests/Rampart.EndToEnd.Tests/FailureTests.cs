@@ -229,4 +229,34 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         rig.Click(rig.dialog.btn1!);
         Assert.True(EngineHost.RequireCurrent().isQuitRequested);
     }
+
+    [Fact]
+    public async Task A_reply_without_the_script_manifest_fails_that_stage_as_a_download()
+    {
+        var partial = TempFolder.Create("rampart-e2e-partial");
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(content.serverDir, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(partial, Path.GetRelativePath(content.serverDir, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            File.Delete(Path.Combine(partial, "LuaPlugins.json"));
+            await using var server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = partial });
+            _rig = new StartupRig(content, server, _data);
+            _rig.engine.Step(2);
+            _rig.Click(_rig.gate.btn_ok!);
+            _rig.WaitForDialog("the script manifest failure");
+            Assert.Equal(Text("base_check_script_error") + "Download Lua Manifest Error", _rig.dialogText);
+            Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "httpfail:203"], _rig.host.steps);
+            Assert.True(_log.Contains("names no manifest for the group 'LuaPlugins'", LogType.Warning));
+        }
+        finally
+        {
+            _rig?.Dispose();
+            _rig = null;
+            TempFolder.Delete(partial);
+        }
+    }
 }

@@ -149,4 +149,22 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
         rig.Click(policy.sceneObject.transform.children.Single(c => c.sceneObject.name == "Close").sceneObject);
         Assert.False(policy.sceneObject.activeSelf);
     }
+
+    [Fact]
+    public void A_stored_clear_cache_request_empties_the_caches_so_the_next_start_downloads_again()
+    {
+        using (var first = new StartupRig(content, _server, _data))
+        {
+            first.engine.Step(2);
+            first.Click(first.gate.btn_ok!);
+            first.RunUntil(() => first.gameLoaded, "the game scene");
+            Preferences.SetInt(VersionUpdater.ClearCacheKey, 1);
+        }
+
+        _server.requests.Clear();
+        using var second = new StartupRig(content, _server, _data);
+        second.RunUntil(() => second.gameLoaded, "the game scene after clearing");
+        Assert.Contains(_server.requests.entries, r => r.EndsWith("/Bundles/art_banners", StringComparison.Ordinal));
+        Assert.Equal(0, Preferences.GetInt(VersionUpdater.ClearCacheKey, -1));
+    }
 }
