@@ -9,6 +9,7 @@ using Rampart.Engine.Text;
 using Rampart.Engine.Timing;
 using Rampart.DevServer;
 using Rampart.DevServer.AccountServer;
+using Rampart.DevServer.GameServer;
 using Rampart.Shell.startup;
 using Rampart.UI;
 
@@ -22,7 +23,6 @@ internal static class AppHost
     /// <summary>Where the build puts the bundle tool's output for the embedded dev server.</summary>
     public const string DemoContentFolder = "devcontent";
 
-    private const int LocalGameServerPort = 7001;
     public const string DefaultScene = StartupScreen.SceneName;
 
     public static string Version =>
@@ -64,7 +64,8 @@ internal static class AppHost
             stderr.WriteLine($"rampart: unknown scene '{scene}'");
             return 2;
         }
-        using var devServer = options.server is null ? StartDevServer(options, stderr) : null;
+        using var gameServer = options.server is null ? new GameSessionServer { recordFrames = false } : null;
+        using var devServer = gameServer is null ? null : StartDevServer(options, gameServer.port, stderr);
         if (options.server is null && devServer is null) return 1;
         PointAccountServerAt(options.server ?? devServer!.baseUrl);
         if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
@@ -89,20 +90,20 @@ internal static class AppHost
         SceneManager.Register(GameScene.Name, GameScene.Build);
     }
 
-    /// <summary>The embedded account and content server on loopback, serving the demo content built next to the app.</summary>
-    private static DevServer.DevServer? StartDevServer(AppOptions options, TextWriter stderr)
+    /// <summary>The embedded account and content server on loopback, serving the demo content built next to the app and listing the game server.</summary>
+    private static DevServer.DevServer? StartDevServer(AppOptions options, int gameServerPort, TextWriter stderr)
     {
         DevServer.DevServer? server = null;
         try
         {
-            server = DevServer.DevServer.StartAsync(new DevServerOptions
+            server = DevServer.DevServer.Start(new DevServerOptions
             {
                 contentDir = Path.Combine(AppContext.BaseDirectory, DemoContentFolder),
                 appVersion = Version,
-                gameServers = [new GameServerEntry(1, "Local", "127.0.0.1", LocalGameServerPort, defaultServer: true)],
-            }).GetAwaiter().GetResult();
+                gameServers = [new GameServerEntry(1, "Local", "127.0.0.1", gameServerPort, defaultServer: true)],
+            });
             foreach (var (name, value) in options.devSwitches) server.switches.Set(name, value);
-            ConsoleLog.Log($"dev server: account server at {server.baseUrl}, content at {server.contentUrl}");
+            ConsoleLog.Log($"dev server: account server at {server.baseUrl}, content at {server.contentUrl}, game server on port {gameServerPort}");
             return server;
         }
         catch (ArgumentException ex)

@@ -41,6 +41,9 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
     /// <summary>The bodies posted to "exceptionUpload".</summary>
     public RecentLog exceptionUploads { get; }
 
+    /// <summary>Starts the servers and waits until they listen; for hosts that start it before their frame loop.</summary>
+    public static DevServer Start(DevServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
+
     public static async Task<DevServer> StartAsync(DevServerOptions options)
     {
         if (!Directory.Exists(options.contentDir))
