@@ -141,6 +141,7 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         Assert.True(rig.dialogShown);
         Assert.Equal(Text("base_check_account_server_error") + "Request Time Out", rig.dialogText);
         Assert.Equal(["loadstep:101", "httpfail:101"], rig.host.steps);
+        Assert.Contains(rig.host.calls, c => c.className == AdjustUtilAndroid.ClassName && c.method == "Common");
     }
 
     [Fact]
@@ -184,20 +185,24 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         Assert.True(_log.Contains("not valid JSON", LogType.Warning));
     }
 
-    [Fact]
-    public void A_failing_bundle_fails_the_download_and_a_retry_downloads_it()
+    [Theory]
+    [InlineData("Bundles", "base_check_asset_error", "Download Bundles Manifest Error", "201")]
+    [InlineData("art_banners", "base_download_asset_error", "Download Asset Bundles Error", "202")]
+    [InlineData("LuaPlugins", "base_check_script_error", "Download Lua Manifest Error", "203")]
+    [InlineData("demo", "base_download_script_error", "Download Lua Bundles Error", "203")]
+    public void A_failing_download_shows_its_stage_and_a_retry_reruns_only_that_stage(string bundle, string textId, string detail, string step)
     {
-        _server.switches.failingBundle = "art_banners";
+        _server.switches.failingBundle = bundle;
         var rig = Start();
         rig.WaitForDialog("the download failure");
-        Assert.Equal(Text("base_download_asset_error") + "Download Asset Bundles Error", rig.dialogText);
-        Assert.Contains("httpfail:202", rig.host.steps);
+        Assert.Equal(Text(textId) + detail, rig.dialogText);
+        Assert.Equal("httpfail:" + step, rig.host.steps[^1]);
 
         _server.switches.failingBundle = "";
         rig.Click(rig.dialog.btn1!);
         rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
-        Assert.Equal(1, rig.host.steps.Count(s => s == "loadstep:202"));
-        Assert.Equal(1, rig.host.steps.Count(s => s == "httpfail:202"));
+        Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], rig.host.steps.Where(s => s.StartsWith("loadstep", StringComparison.Ordinal)));
+        Assert.Single(rig.host.steps, s => s.StartsWith("httpfail", StringComparison.Ordinal));
     }
 
     [Theory]

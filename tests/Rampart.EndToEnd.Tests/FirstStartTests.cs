@@ -74,6 +74,8 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
             Assert.True(first.updater.isAlive);
             first.updater.SetFinished();
             Assert.Equal("loadstep:401", first.host.steps[^1]);
+            Assert.Equal("Common", first.host.calls[^1].method);
+            Assert.Equal(Rampart.Shell.platform.AdjustUtilAndroid.ClassName, first.host.calls[^1].className);
             first.engine.Advance(0.3);
             Assert.True(first.updater.isDestroyed);
         }
