@@ -30,12 +30,7 @@ public sealed class CNLoading : Behaviour
 
     private static bool agreed => Preferences.GetInt(AgreePolicyKey, 0) > 0;
 
-    protected override void Awake()
-    {
-        btn_ok?.onClick.Add(new EventDelegate(okClick));
-        btn_no?.onClick.Add(new EventDelegate(noClick));
-        uiState(agreed);
-    }
+    protected override void Awake() => uiState(agreed);
 
     protected override void Start()
     {

@@ -97,8 +97,8 @@ public static class StartupScreen
         text.width = 720;
         gate.lab_context = text;
         Button(panel, atlas, "Policy", -250, -112, 240, 52, Slate, "startup_policy", onClick: gate.PolicyClick);
-        gate.btn_no = Button(panel, atlas, "Decline", 90, -112, 180, 52, Slate, "startup_decline");
-        gate.btn_ok = Button(panel, atlas, "Accept", 290, -112, 180, 52, Ember, "startup_accept");
+        gate.btn_no = Button(panel, atlas, "Decline", 90, -112, 180, 52, Slate, "startup_decline", onClick: gate.noClick);
+        gate.btn_ok = Button(panel, atlas, "Accept", 290, -112, 180, 52, Ember, "startup_accept", onClick: gate.okClick);
         gate.obj_offset = panel;
 
         var enter = Button(root, atlas, "Enter", 0, -222, 280, 60, Ember, "startup_enter", onClick: gate.EnterClick);
