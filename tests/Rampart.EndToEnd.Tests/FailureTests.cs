@@ -264,4 +264,37 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
             TempFolder.Delete(partial);
         }
     }
+
+    [Fact]
+    public void A_damaged_package_bundle_fails_the_unpack_when_the_server_cannot_stand_in()
+    {
+        // A package copy that fails its hash is fetched from the bundle's URL instead; only when that fails too
+        // does the unpack stage fail.
+        _server.switches.failingBundle = "ui_common";
+        var package = TempFolder.Create("rampart-e2e-package");
+        try
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(content.packageDir, "ui_common"));
+            bytes[^1] ^= 0xFF;
+            File.WriteAllBytes(Path.Combine(package, "ui_common"), bytes);
+            _rig = new StartupRig(content, _server, _data, packageDir: package);
+            _rig.engine.Step(2);
+            _rig.Click(_rig.gate.btn_ok!);
+            _rig.WaitForDialog("the unpack failure");
+            Assert.Equal(Text("base_upack_asset_error") + "Unpack Asset Bundles Error", _rig.dialogText);
+            Assert.Equal("Retry", _rig.confirmCaption);
+            Assert.DoesNotContain(_rig.host.steps, s => s.StartsWith("httpfail", StringComparison.Ordinal));
+            Assert.True(_log.Contains("'ui_common'") && _log.Contains("does not match its hash"));
+
+            _server.switches.failingBundle = "";
+            _rig.Click(_rig.dialog.btn1!);
+            _rig.RunUntil(() => _rig.gameLoaded, "the game scene after the retry");
+        }
+        finally
+        {
+            _rig?.Dispose();
+            _rig = null;
+            TempFolder.Delete(package);
+        }
+    }
 }

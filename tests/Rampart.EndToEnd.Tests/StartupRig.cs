@@ -19,10 +19,10 @@ internal sealed class StartupRig : IDisposable
 {
     public const string GameMarker = "GameSceneMarker";
 
-    public StartupRig(DemoContent content, DevServer.DevServer server, string dataPath, bool testAppInstalled = false)
+    public StartupRig(DemoContent content, DevServer.DevServer server, string dataPath, bool testAppInstalled = false, string? packageDir = null)
     {
         ResetProcessState();
-        engine = new TestEngine(o => o with { dataPath = dataPath, builtinPath = content.builtinDir, packageAssetsPath = content.packageDir });
+        engine = new TestEngine(o => o with { dataPath = dataPath, builtinPath = content.builtinDir, packageAssetsPath = packageDir ?? content.packageDir });
         host.Clear();
         host.testAppInstalled = testAppInstalled;
         HostLayer.Install(host);
