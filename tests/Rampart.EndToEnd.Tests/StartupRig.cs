@@ -79,7 +79,8 @@ internal sealed class StartupRig : IDisposable
     /// <summary>Runs until the message box is up and its grow and fade are over, so its buttons sit where they are drawn.</summary>
     public void WaitForDialog(string what)
     {
-        RunUntil(() => dialogShown, what);
+        // A box still fading out after the last press does not count: its fade goes towards 0.
+        RunUntil(() => dialogShown && dialog.alphaTweener!.to == 1f, what);
         engine.Advance(0.4);
     }
 
