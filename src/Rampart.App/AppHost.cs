@@ -23,6 +23,9 @@ internal static class AppHost
     /// <summary>Where the build puts the bundle tool's output for the embedded dev server.</summary>
     public const string DemoContentFolder = "devcontent";
 
+    /// <summary>The development account server's port of the build settings; kept from run to run so the bundle cache stays valid.</summary>
+    private const int DevServerPort = 9245;
+
     public const string DefaultScene = StartupScreen.SceneName;
 
     public static string Version =>
@@ -94,14 +97,25 @@ internal static class AppHost
     private static DevServer.DevServer? StartDevServer(AppOptions options, int gameServerPort, TextWriter stderr)
     {
         DevServer.DevServer? server = null;
+        var settings = new DevServerOptions
+        {
+            contentDir = Path.Combine(AppContext.BaseDirectory, DemoContentFolder),
+            appVersion = Version,
+            gameServers = [new GameServerEntry(1, "Local", "127.0.0.1", gameServerPort, defaultServer: true)],
+            port = DevServerPort,
+        };
         try
         {
-            server = DevServer.DevServer.Start(new DevServerOptions
+            try
             {
-                contentDir = Path.Combine(AppContext.BaseDirectory, DemoContentFolder),
-                appVersion = Version,
-                gameServers = [new GameServerEntry(1, "Local", "127.0.0.1", gameServerPort, defaultServer: true)],
-            });
+                server = DevServer.DevServer.Start(settings);
+            }
+            catch (IOException ex) when (Directory.Exists(settings.contentDir))
+            {
+                // Bundles are cached by URL, so a port that changes from run to run downloads them all again.
+                ConsoleLog.Warning($"dev server: port {DevServerPort} is taken ({ex.Message}); using a free port, so cached bundles are fetched again");
+                server = DevServer.DevServer.Start(settings with { port = 0 });
+            }
             foreach (var (name, value) in options.devSwitches) server.switches.Set(name, value);
             ConsoleLog.Log($"dev server: account server at {server.baseUrl}, content at {server.contentUrl}, game server on port {gameServerPort}");
             return server;
