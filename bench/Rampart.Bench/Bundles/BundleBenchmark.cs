@@ -30,10 +30,12 @@ public sealed class BundleBenchmark : IBenchmark
 
             // Interleaved, so that load from elsewhere on the machine falls on both alike.
             var curl = new double[Runs];
+            var plain = new double[Runs];
             var unpaced = new (double seconds, int frames)[Runs];
             for (var i = 0; i < Runs; i++)
             {
                 curl[i] = Curl(server, big, Path.Combine(root, $"curl{i}"));
+                plain[i] = PlainHttpClient(big, Path.Combine(root, $"plain{i}"));
                 unpaced[i] = Upgrade(server, big, paced: false);
             }
             var paced = Upgrade(server, big, paced: true);
@@ -47,6 +49,7 @@ public sealed class BundleBenchmark : IBenchmark
             Console.WriteLine("| client | best s | median s | MB/s | x curl |");
             Console.WriteLine("|---|---:|---:|---:|---:|");
             Console.WriteLine($"| curl (one process, one connection, to files) | {curlBest:F3} | {Median(curl):F3} | {bytes / 1048576.0 / curlBest:F0} | 1.00 |");
+            Console.WriteLine($"| HttpClient alone, same files (no cache, no hash, no frames) | {plain.Min():F3} | {Median(plain):F3} | {bytes / 1048576.0 / plain.Min():F0} | {plain.Min() / curlBest:F2} |");
             Console.WriteLine($"| UpgradeRemoteAssetBundles, frames unpaced | {oursBest:F3} | {Median(unpaced.Select(r => r.seconds)):F3} | {bytes / 1048576.0 / oursBest:F0} | {oursBest / curlBest:F2} |");
             Console.WriteLine($"| UpgradeRemoteAssetBundles, 60 frames/s | {paced.seconds:F3} | - | {bytes / 1048576.0 / paced.seconds:F0} | {paced.seconds / curlBest:F2} |");
             Console.WriteLine();
@@ -98,6 +101,24 @@ public sealed class BundleBenchmark : IBenchmark
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEnd();
         if (!process.WaitForExit(120_000) || process.ExitCode != 0) throw new InvalidOperationException($"curl failed: {errors}");
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private static double PlainHttpClient(Content content, string target)
+    {
+        Directory.CreateDirectory(target);
+        using var http = new HttpClient();
+        var buffer = new byte[1 << 17];
+        var watch = Stopwatch.StartNew();
+        foreach (var r in content.record.GetProperty("resources").EnumerateArray())
+        {
+            using var response = http.Send(new HttpRequestMessage(HttpMethod.Get, r.GetProperty("urls")[0].GetString()), HttpCompletionOption.ResponseHeadersRead);
+            response.EnsureSuccessStatusCode();
+            using var body = response.Content.ReadAsStream();
+            using var file = new FileStream(Path.Combine(target, r.GetProperty("name").GetString()!), FileMode.Create, FileAccess.Write, FileShare.None, 0);
+            int read;
+            while ((read = body.Read(buffer)) > 0) file.Write(buffer, 0, read);
+        }
         return watch.Elapsed.TotalSeconds;
     }
 

@@ -4,7 +4,7 @@ namespace Rampart.Engine.Bundles;
 
 /// <summary>
 /// An asynchronous asset load: the payloads are read and decoded on the thread pool, and the result becomes
-/// visible on the main thread at a frame end. Waitable from routines.
+/// visible on the main thread once per frame, in the update pass (before routines resume). Waitable from routines.
 /// </summary>
 public sealed class AssetLoadOperation : IWaitable, IPendingOperation
 {

@@ -160,7 +160,7 @@ public sealed class Bundle
         return _ordered.Select(e => LoadAsset(e.path, type)).OfType<object>().ToArray();
     }
 
-    /// <summary>Starts reading and decoding one asset on the thread pool; the result shows at a frame end.</summary>
+    /// <summary>Starts reading and decoding one asset on the thread pool; the result shows at the start of a later frame.</summary>
     public AssetLoadOperation LoadAssetAsync(string assetPath, Type type)
     {
         RequireLoaded();

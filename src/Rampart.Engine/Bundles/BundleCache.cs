@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
@@ -13,8 +14,9 @@ namespace Rampart.Engine.Bundles;
 /// then renamed into place; storing an entry evicts the other versions of its URL. Every entry's name carries
 /// the hash of its bytes, and every load checks them, so an entry found damaged (a flipped byte, or a file a
 /// power cut left torn) is removed and fetched again; that check is why writes are flushed to the system but
-/// not forced to the disk, which would cost a disk sync per bundle on the update's critical path. Work runs on the thread pool; results show on the main thread at frame
-/// ends (this service is the hand-over). Query and start operations from the main thread.
+/// not forced to the disk, which would cost a disk sync per bundle on the update's critical path.
+/// Work runs on the thread pool; results show on the main thread at the start of each frame's update pass (a
+/// hidden persistent object, "BundleCache", is the hand-over). Query and start operations from the main thread.
 /// </remarks>
 public sealed class BundleCache : IFrameService
 {
@@ -25,6 +27,7 @@ public sealed class BundleCache : IFrameService
     private readonly CancellationTokenSource _disposing = new();
     private readonly ConcurrentDictionary<string, SemaphoreSlim> _folderLocks = new(StringComparer.Ordinal);
     private readonly List<IPendingOperation> _pending = [];
+    private BundlePump? _pump;
     private int _unsignedWarnings;
 
     /// <summary>A cache for an app whose data folder is <paramref name="dataPath"/>; throws <see cref="ArgumentException"/> for a bad public key.</summary>
@@ -82,14 +85,25 @@ public sealed class BundleCache : IFrameService
         }
     }
 
-    internal void Track(IPendingOperation op) => _pending.Add(op);
+    internal void Track(IPendingOperation op)
+    {
+        _pending.Add(op);
+        if (_pump is { isAlive: true }) return;
+        var carrier = new Objects.SceneObject("BundleCache");
+        _pump = carrier.AddComponent<BundlePump>();
+        _pump.cache = this;
+        Objects.SceneObject.KeepAcrossScenes(carrier);
+    }
 
-    void IFrameService.OnFrameEnd()
+    /// <summary>Main thread, once per frame: makes the progress and results of the work so far visible.</summary>
+    internal void PublishPending()
     {
         if (_pending.Count == 0) return;
         foreach (var op in _pending.ToArray())
             if (op.Publish()) _pending.Remove(op);
     }
+
+    void IFrameService.OnFrameEnd() { }
 
     private CacheEntry? Entry(string url, Hash128? hash, int? version, out string? error)
     {
@@ -145,7 +159,7 @@ public sealed class BundleCache : IFrameService
         Directory.CreateDirectory(entry.folder);
         var part = entry.partPath;
         var (fetchError, contentHash) = entry.uri.IsFile
-            ? await CopyFile(entry.uri.LocalPath, part, op)
+            ? await CopyFile(entry, part, op)
             : await _downloader.Download(entry.url, part, op.ReportProgress, _disposing.Token);
         if (fetchError is not null) return (null, fetchError);
 
@@ -205,8 +219,9 @@ public sealed class BundleCache : IFrameService
         return null;
     }
 
-    private static async Task<(string?, Hash128)> CopyFile(string source, string part, BundleLoadOperation op)
+    private async Task<(string?, Hash128)> CopyFile(CacheEntry entry, string part, BundleLoadOperation op)
     {
+        var source = entry.uri.LocalPath;
         FileStream input;
         try
         {
@@ -216,20 +231,32 @@ public sealed class BundleCache : IFrameService
         {
             return ($"cannot open file '{source}': {ex.Message}", default);
         }
+        if (DiskSpace.Check(cachePath, input.Length, _settings.reservedFreeBytes, entry.url) is { } spaceError)
+        {
+            await input.DisposeAsync();
+            return (spaceError, default);
+        }
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         await using (input)
         await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
         {
             var total = input.Length;
-            var buffer = new byte[1 << 17];
-            long copied = 0;
-            int read;
-            while ((read = await input.ReadAsync(buffer)) > 0)
+            var buffer = ArrayPool<byte>.Shared.Rent(1 << 17);
+            try
             {
-                await output.WriteAsync(buffer.AsMemory(0, read));
-                sha.AppendData(buffer, 0, read);
-                copied += read;
-                if (total > 0) op.ReportProgress((double)copied / total);
+                long copied = 0;
+                int read;
+                while ((read = await input.ReadAsync(buffer)) > 0)
+                {
+                    await output.WriteAsync(buffer.AsMemory(0, read));
+                    sha.AppendData(buffer, 0, read);
+                    copied += read;
+                    if (total > 0) op.ReportProgress((double)copied / total);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
             }
             output.Flush();
         }

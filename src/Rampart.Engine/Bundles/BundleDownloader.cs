@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -75,7 +76,7 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
             }
 
             var total = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength is { } n ? start + n : -1);
-            if (SpaceError(url, total < 0 ? 0 : total - start) is { } spaceError) return (spaceError, false, default);
+            if (DiskSpace.Check(cacheRoot, total < 0 ? 0 : total - start, settings.reservedFreeBytes, url) is { } spaceError) return (spaceError, false, default);
             var validator = response.Headers.ETag?.ToString() ?? response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture);
             if (validator is not null) File.WriteAllText(tagPath, validator);
             else if (File.Exists(tagPath)) File.Delete(tagPath);
@@ -85,7 +86,8 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
             var received = start;
             // Unbuffered: the page cache takes each whole chunk at once.
             await using var file = new FileStream(partPath, start == 0 ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
-            var buffer = new byte[BufferSize];
+            // Pooled: a buffer this large per download would churn the large-object heap.
+            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
@@ -107,6 +109,10 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
                 var of = total >= 0 ? $" of {total}" : "";
                 return ($"download of '{url}' broke off after {received}{of} bytes: {Describe(ex)}", received > start, default);
             }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
             file.Flush();
             if (total >= 0 && received != total)
                 return ($"download of '{url}' ended after {received} of {total} bytes", received > start, default);
@@ -118,28 +124,22 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
     private static async Task HashPrefix(string path, long length, IncrementalHash sha, CancellationToken cancel)
     {
         await using var kept = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
-        var buffer = new byte[BufferSize];
-        for (long left = length; left > 0;)
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
         {
-            var read = await kept.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancel);
-            if (read == 0) throw new IOException($"partial file '{path}' shrank while resuming");
-            sha.AppendData(buffer, 0, read);
-            left -= read;
+            for (long left = length; left > 0;)
+            {
+                var read = await kept.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancel);
+                if (read == 0) throw new IOException($"partial file '{path}' shrank while resuming");
+                sha.AppendData(buffer, 0, read);
+                left -= read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
-
-    private string? SpaceError(string url, long needed)
-    {
-        long free;
-        try { free = new DriveInfo(cacheRoot).AvailableFreeSpace; }
-        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException) { return null; }
-        var wanted = needed + settings.reservedFreeBytes;
-        if (free >= wanted) return null;
-        return $"not enough free disk space to download '{url}': {Megabytes(wanted)} needed (with {Megabytes(settings.reservedFreeBytes)} kept free), "
-            + $"{Megabytes(free)} free, {Megabytes(wanted - free)} missing";
-    }
-
-    private static string Megabytes(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
 
     private static void Discard(string partPath, string tagPath)
     {

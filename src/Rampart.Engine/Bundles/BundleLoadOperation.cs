@@ -5,7 +5,8 @@ namespace Rampart.Engine.Bundles;
 
 /// <summary>
 /// A load from the versioned cache, downloading on a miss. The work runs on the thread pool; its progress and
-/// result become visible on the main thread at frame ends only, so every read within one frame agrees.
+/// result become visible on the main thread once per frame, in the update pass, so every routine and
+/// late update of a frame sees the same state.
 /// Waitable from routines.
 /// </summary>
 public sealed class BundleLoadOperation : IWaitable, IPendingOperation

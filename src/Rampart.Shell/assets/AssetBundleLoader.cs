@@ -30,7 +30,7 @@ public sealed class AssetBundleLoader
     {
         _bundleName = bundleName;
         _hash = hash;
-        _urls = urls;
+        _urls = urls?.ToArray();
         _isHashMode = true;
     }
 
@@ -39,7 +39,7 @@ public sealed class AssetBundleLoader
     {
         _bundleName = bundleName;
         _version = version;
-        _urls = urls;
+        _urls = urls?.ToArray();
     }
 
     public string name => _bundleName;
@@ -66,7 +66,8 @@ public sealed class AssetBundleLoader
     /// <summary>Replaces the URL list; in hash mode the package copy goes first when the package carries this version.</summary>
     public void UpdateUrl(string[] url)
     {
-        _urls = url;
+        // A copy: the cache test rewrites the list, and the caller's array is often a server record kept for the run.
+        _urls = url?.ToArray();
         if (!_isHashMode) return;
         if (_urls is null || _urls.Length == 0) _urls = PackageUrl() is { } only ? [only] : [];
         else if (isLocal && PackageUrl() is { } first) _urls = [first, .. _urls];

@@ -156,14 +156,21 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(op.bundle!.filePath));
     }
 
-    [Fact]
-    public void Too_little_disk_space_fails_before_the_body_with_the_missing_amount()
+    [Theory]
+    [InlineData("http")]
+    [InlineData("file")]
+    public void Too_little_disk_space_fails_before_writing_with_the_missing_amount(string scheme)
     {
         Install(new BundleCacheSettings { reservedFreeBytes = long.MaxValue / 4 });
         var bytes = MakeBundle("x");
-        var op = Load(_server.Put("/Bundles/ui", bytes), Hash128.Of(bytes));
-        Assert.StartsWith("not enough free disk space to download", op.error);
+        var file = Path.Combine(_engine.dataPath, "package", "ui");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        var url = scheme == "http" ? _server.Put("/Bundles/ui", bytes) : new Uri(file).AbsoluteUri;
+        var op = Load(url, Hash128.Of(bytes));
+        Assert.StartsWith($"not enough free disk space to download '{url}'", op.error);
         Assert.Matches(@"[\d.]+ MB missing$", op.error);
+        Assert.Empty(Directory.GetFiles(_cache.cachePath, "*", SearchOption.AllDirectories));
     }
 
     public static TheoryData<string, string?, string?> Signatures => new()

@@ -71,9 +71,12 @@ public sealed class AssetBundleLoaderTests : IDisposable
         var warm = new AssetBundleLoader("map", hash, [c]);
         _world.Wait(warm.LoadAsync());
 
-        var loader = new AssetBundleLoader("map", hash, ["http://127.0.0.1:1/a/map", "http://127.0.0.1:1/b/map", c]);
+        string[] record = ["http://127.0.0.1:1/a/map", "http://127.0.0.1:1/b/map", c];
+        var loader = new AssetBundleLoader("map", hash, null);
+        loader.UpdateUrl(record);
         Assert.True(loader.IsVersionCached());
         Assert.Equal(new[] { c, "http://127.0.0.1:1/b/map", c }, loader.urls);
+        Assert.Equal("http://127.0.0.1:1/a/map", record[0]); // the server's record is left alone
 
         var cold = new AssetBundleLoader("map", Hash128.Of("x"u8), ["http://127.0.0.1:1/a/map", c]);
         Assert.False(cold.IsVersionCached());
@@ -93,6 +96,24 @@ public sealed class AssetBundleLoaderTests : IDisposable
         Assert.Equal(1f, request.progress);
         Assert.Empty(log.Messages(LogType.Error));
         Assert.Equal("map one", loader.LoadAsset<TextAsset>("level1.txt")!.text);
+    }
+
+    [Fact]
+    public void A_damaged_package_copy_is_refused_by_its_hash_and_the_server_copy_taken()
+    {
+        var packaged = Path.Combine(_world.engine.host.options.packageAssetsPath, "data_csv");
+        var bytes = File.ReadAllBytes(packaged);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(packaged, bytes);
+        using var log = new LogCapture();
+        var loader = new AssetBundleLoader("data_csv", _world.HashOf("Bundles", "data_csv"), null);
+        loader.UpdateUrl([_world.Url("Bundles", "data_csv")]);
+        Assert.Equal(PackageUrl("data_csv"), loader.urls![0]);
+        var request = loader.LoadAsync();
+        _world.Wait(request);
+        Assert.True(request.success);
+        Assert.Contains(log.Messages(LogType.Error), m => m.Contains("does not match its hash"));
+        Assert.Equal(1, _world.server.Count("/Bundles/data_csv"));
     }
 
     [Fact]
