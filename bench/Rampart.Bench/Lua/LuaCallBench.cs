@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Rampart.Lua;
+
+namespace Rampart.Bench.Lua;
+
+/// <summary>
+/// Calls across the Lua binding per second and managed bytes allocated per call: Lua calling a Lua function, a
+/// static C# method with two numbers, an instance method and a property, and C# calling a Lua function.
+/// </summary>
+public sealed class LuaCallBench : IBenchmark
+{
+    public string Name => "lua";
+    public string Description => "calls across the Lua binding per second and bytes allocated per call";
+
+    private const string Script = """
+        local function add(a, b) return a + b end
+        function pure(n) local s = 0 for i = 1, n do s = add(s, 1) end return s end
+        function static(n) local s = 0 for i = 1, n do s = Target.Add(s, 1) end return s end
+        function method(n, o) local s = 0 for i = 1, n do s = o:Scale(s) + 1 end return s end
+        function property(n, o) local s = 0 for i = 1, n do s = s + o.Factor end return s end
+        function callee(a, b) return a + b end
+        function staticLocal(n) local add = Target.Add local s = 0 for i = 1, n do s = add(s, 1) end return s end
+""";
+
+    private const int Rounds = 5;
+
+    public int Run(string[] args)
+    {
+        var calls = args.Length > 0 ? int.Parse(args[0]) : 5_000_000;
+        using var server = new LuaServer();
+        var options = new LuaInitOptions();
+        options.Registrations.Add(r => r.Class<BenchTarget>("Target")
+            .Ctor(() => new BenchTarget())
+            .Static("Add", (double a, double b) => BenchTarget.Add(a, b))
+            .Method("Scale", (BenchTarget t, double v) => t.Scale(v))
+            .Property("Factor", t => t.Factor, (t, v) => t.Factor = v));
+        server.BeginInit(options);
+        while (!server.IsInitialized)
+        {
+            server.Step();
+        }
+        server.DoString(Script, "=bench");
+        var target = new BenchTarget();
+        var globals = server.Globals;
+        var cases = new (string Name, Func<int, double> Body)[]
+        {
+            ("(a) Lua -> Lua function", n => globals.Get<LuaFunction>("pure").Invoke<int, double>(n)),
+            ("(b) Lua -> static C# (2 numbers)", n => globals.Get<LuaFunction>("static").Invoke<int, double>(n)),
+            ("(c) Lua -> instance method", n => globals.Get<LuaFunction>("method").Invoke<int, BenchTarget, double>(n, target)),
+            ("(d) Lua -> property read", n => globals.Get<LuaFunction>("property").Invoke<int, BenchTarget, double>(n, target)),
+            ("(b') same, function kept in a local", n => globals.Get<LuaFunction>("staticLocal").Invoke<int, double>(n)),
+            ("(e) C# -> Lua function", n => CallFromCSharp(globals.Get<LuaFunction>("callee"), n)),
+        };
+
+        Console.WriteLine($"Lua binding, {calls:N0} calls per case (best of {Rounds} rounds after a warm-up run)");
+        Console.WriteLine();
+        Console.WriteLine("| case | calls/s | bytes allocated/call |");
+        Console.WriteLine("|---|---:|---:|");
+        foreach (var (name, body) in cases)
+        {
+            body(calls);
+            var best = double.MaxValue;
+            long allocated = 0;
+            for (var round = 0; round < Rounds; round++)
+            {
+                server.FullGC();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var clock = Stopwatch.StartNew();
+                body(calls);
+                clock.Stop();
+                allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+                best = Math.Min(best, clock.Elapsed.TotalSeconds);
+            }
+            Console.WriteLine($"| {name} | {calls / best / 1e6:F2} M | {(double)allocated / calls:F3} |");
+        }
+        return 0;
+    }
+
+    private static double CallFromCSharp(LuaFunction callee, int calls)
+    {
+        var sum = 0.0;
+        for (var i = 0; i < calls; i++)
+        {
+            sum = callee.Invoke<double, double, double>(sum, 1);
+        }
+        return sum;
+    }
+}

@@ -1,0 +1,142 @@
+namespace Rampart.Lua.Binding;
+
+/// <summary>
+/// The Lua half of the binding, run once per state with the error sentinel as its argument: the wrappers that
+/// raise a C# member's error in Lua, the member lookup of instances and classes, the message handler of protected
+/// calls and the sandbox. Locals are captured here so that scripts replacing globals cannot change them.
+/// </summary>
+internal static class BindingScript
+{
+    public const string ChunkName = "=binding";
+
+    public const string Source = """
+        local E = ...
+        local error, format, tostring, type, pcall = error, string.format, tostring, type, pcall
+        local setmetatable, traceback, load, concat = setmetatable, debug.traceback, load, table.concat
+        local kit = {}
+
+        -- A member with a fixed parameter count gets a wrapper of that arity (arity -1: variadic), so the hot
+        -- path has no vararg frame. One factory is compiled per arity and result count.
+        local factories = {}
+        function kit.wrap(f, arity, results)
+          local key = arity .. ":" .. results
+          local make = factories[key]
+          if make == nil then
+            local params = {}
+            for i = 1, arity do params[i] = "a" .. i end
+            local list = arity < 0 and "..." or concat(params, ", ")
+            make = load("local E, error = ... return function(f) return function(" .. list .. ") " ..
+              "local r, e = f(" .. list .. ") if r == E then error(e, 2) end" ..
+              (results == 0 and "" or " return r") .. " end end", "=wrapper", "t")(E, error)
+            factories[key] = make
+          end
+          return make(f)
+        end
+        local function check(r, ...)
+          if r == E then error((...), 2) end
+          return r, ...
+        end
+        function kit.wrapn(f)
+          return function(...) return check(f(...)) end
+        end
+
+        function kit.inherit(t, base) setmetatable(t, {__index = base}) end
+
+        function kit.instance(name, methods, getters, setters, index)
+          local mt = {__name = name, __metatable = false}
+          mt.__index = function(o, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            local g = getters[k]
+            if g ~= nil then local r, e = g(o) if r == E then error(e, 2) end return r end
+            g = index.get
+            if g ~= nil and type(k) == "number" then local r, e = g(o, k) if r == E then error(e, 2) end return r end
+            if setters[k] ~= nil then error(format("'%s.%s' is write-only", name, tostring(k)), 2) end
+            error(format("'%s' has no member '%s'", name, tostring(k)), 2)
+          end
+          mt.__newindex = function(o, k, v)
+            local s = setters[k]
+            if s ~= nil then local r, e = s(o, v) if r == E then error(e, 2) end return end
+            s = index.set
+            if s ~= nil and type(k) == "number" then local r, e = s(o, k, v) if r == E then error(e, 2) end return end
+            if getters[k] ~= nil or methods[k] ~= nil then
+              error(format("'%s.%s' is read-only", name, tostring(k)), 2)
+            end
+            error(format("'%s' has no member '%s'", name, tostring(k)), 2)
+          end
+          mt.__tostring = function(o) return format("%s: %p", name, o) end
+          return mt
+        end
+
+        -- Static methods and nested classes sit in the class table itself, so a static call costs no metamethod.
+        function kit.class(name, class, getters, setters)
+          local cmt = {__metatable = false, __name = name}
+          cmt.__index = function(_, k)
+            local g = getters[k]
+            if g ~= nil then local r, e = g() if r == E then error(e, 2) end return r end
+            if setters[k] ~= nil then error(format("'%s.%s' is write-only", name, tostring(k)), 2) end
+            error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
+          end
+          cmt.__newindex = function(_, k, v)
+            local s = setters[k]
+            if s ~= nil then local r, e = s(v) if r == E then error(e, 2) end return end
+            if getters[k] ~= nil then error(format("'%s.%s' is read-only", name, tostring(k)), 2) end
+            error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
+          end
+          cmt.__call = function() error(format("'%s' has no constructor", name), 2) end
+          cmt.__tostring = function() return "class " .. name end
+          setmetatable(class, cmt)
+          return cmt
+        end
+
+        function kit.handler(m)
+          if type(m) ~= "string" then
+            local ok, s = pcall(tostring, m)
+            m = ok and s or "(error object is not a string)"
+          end
+          return {m, traceback(nil, 2)}
+        end
+
+        function kit.get(t, k) return t[k] end
+        function kit.set(t, k, v) t[k] = v end
+        function kit.weak() return setmetatable({}, {__mode = "v"}) end
+        function kit.preload(name, module) package.preload[name] = function() return module end end
+
+        function kit.sandbox(read)
+          local rawload = load
+          os.execute = nil
+          io.popen = nil
+          package.loadlib = nil
+          package.cpath = ""
+          package.path = ""
+          -- Binary chunks are not verified by Lua; a crafted one corrupts memory.
+          _G.load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
+          local function loadfile(name, mode, env)
+            local ok, source = pcall(read, name)
+            if not ok then return nil, format("cannot open %s: %s", tostring(name), source) end
+            if source == nil then return nil, format("cannot open %s: not found by the file loader", tostring(name)) end
+            return rawload(source, "@" .. name, "t", env)
+          end
+          _G.loadfile = loadfile
+          _G.dofile = function(name)
+            local chunk, e = loadfile(name)
+            if chunk == nil then error(e, 2) end
+            return chunk()
+          end
+          -- Like Lua's own searchers, a module that exists but cannot be read or compiled is an error.
+          local function searcher(name)
+            local ok, source = pcall(read, name)
+            if ok and source == nil then return format("no file '%s' in the file loader", name) end
+            local chunk, e
+            if ok then chunk, e = rawload(source, "@" .. name, "t") else e = source end
+            if chunk == nil then
+              error(format("error loading module '%s' from the file loader:\n\t%s", name, e), 0)
+            end
+            return chunk, name
+          end
+          package.searchers = {package.searchers[1], searcher}
+        end
+
+        return kit
+        """;
+}

@@ -1,0 +1,200 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using KeraLua;
+using Rampart.Lua.Native;
+
+namespace Rampart.Lua.Binding;
+
+/// <summary>Builds the <see cref="Marshaller{T}"/> of each C# type once, on first use by a registration.</summary>
+internal static class MarshalFactory
+{
+    public static Marshaller<T> Create<T>()
+    {
+        var type = typeof(T);
+        if (type == typeof(double) || type == typeof(float) || type == typeof(int) || type == typeof(long))
+        {
+            // Handled inline by ValueMarshal; the delegates only say both directions are supported.
+            return new Marshaller<T>((s, L, i) => ValueMarshal<T>.Read(s, L, i), null, (s, L, v) => ValueMarshal<T>.Push(s, L, v));
+        }
+        if (type == typeof(bool))
+        {
+            return new Marshaller<T>(
+                (s, L, i) => ValueMarshal<T>.Read(s, L, i),
+                (_, L, i) => Args.TypeScore(L, i, LuaType.Boolean, false),
+                (s, L, v) => ValueMarshal<T>.Push(s, L, v));
+        }
+        object marshaller = type switch
+        {
+            _ when type == typeof(string) => new Marshaller<string?>(
+                Args.String,
+                (_, L, i) => Args.StringScore(L, i),
+                (_, L, v) => PushOrNil(L, v, static (L, v) => LuaNative.PushString(L, v))),
+            _ when type == typeof(byte[]) => new Marshaller<byte[]?>(
+                Args.Bytes,
+                (_, L, i) => Args.TypeScore(L, i, LuaType.String, true),
+                (_, L, v) => PushOrNil(L, v, static (L, v) => LuaNative.PushBytes(L, v))),
+            _ when type == typeof(object) => new Marshaller<object?>(
+                Values.Read,
+                (_, L, i) => LuaNative.lua_type(L, i) == LuaType.None ? -1 : 1,
+                Values.Push),
+            _ when type == typeof(LuaTable) => References<LuaTable>(LuaType.Table, "table"),
+            _ when type == typeof(LuaFunction) => References<LuaFunction>(LuaType.Function, "function"),
+            _ when type == typeof(short) => SmallInteger(short.MinValue, short.MaxValue, v => (short)v, v => v),
+            _ when type == typeof(ushort) => SmallInteger(ushort.MinValue, ushort.MaxValue, v => (ushort)v, v => v),
+            _ when type == typeof(byte) => SmallInteger(byte.MinValue, byte.MaxValue, v => (byte)v, v => v),
+            _ when type == typeof(sbyte) => SmallInteger(sbyte.MinValue, sbyte.MaxValue, v => (sbyte)v, v => v),
+            _ when type == typeof(uint) => SmallInteger(uint.MinValue, uint.MaxValue, v => (uint)v, v => v),
+            _ when type.IsEnum => Generic(nameof(Enum), type),
+            _ when Nullable.GetUnderlyingType(type) is { } underlying => Generic(nameof(NullableOf), underlying),
+            _ when typeof(Delegate).IsAssignableFrom(type) => DelegateMarshaller<T>(),
+            _ when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ValueTuple<,>) =>
+                Generic(nameof(Tuple2), type.GetGenericArguments()),
+            _ when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ValueTuple<,,>) =>
+                Generic(nameof(Tuple3), type.GetGenericArguments()),
+            _ when type == typeof(void) || type.IsPointer || type.IsByRef || typeof(LuaReference).IsAssignableFrom(type) =>
+                new Marshaller<T>(null, null, null),
+            _ => new Marshaller<T>(
+                Values.ReadHost<T>,
+                (s, L, i) => Values.HostScore<T>(s, L, i),
+                (s, L, v) => Values.Push(s, L, v)),
+        };
+        return (Marshaller<T>)marshaller;
+    }
+
+    private static int PushOrNil<TValue>(IntPtr L, TValue? value, Action<IntPtr, TValue> push)
+        where TValue : class
+    {
+        if (value is null)
+        {
+            LuaNative.lua_pushnil(L);
+        }
+        else
+        {
+            push(L, value);
+        }
+        return 1;
+    }
+
+    private static Marshaller<TRef?> References<TRef>(LuaType luaType, string name)
+        where TRef : LuaReference => new(
+        (s, L, i) => LuaNative.lua_type(L, i) switch
+        {
+            var t when t == luaType => (TRef)s.NewReference(L, i),
+            LuaType.Nil => null,
+            _ => throw LuaArgumentException.Expected(s, L, i, name),
+        },
+        (_, L, i) => Args.TypeScore(L, i, luaType, true),
+        (s, L, v) => Values.Push(s, L, v));
+
+    private static Marshaller<TInt> SmallInteger<TInt>(long min, long max, Func<long, TInt> from, Func<TInt, long> to) => new(
+        (s, L, i) => from(Args.Integer(s, L, i, min, max, typeof(TInt).Name)),
+        (_, L, i) => Args.IntegerScore(L, i),
+        (_, L, v) =>
+        {
+            LuaNative.lua_pushinteger(L, to(v));
+            return 1;
+        });
+
+    private static object Generic(string method, params Type[] arguments) =>
+        typeof(MarshalFactory).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(arguments).Invoke(null, null)!;
+
+    private static Marshaller<TEnum> Enum<TEnum>()
+        where TEnum : struct, System.Enum
+    {
+        var flags = typeof(TEnum).IsDefined(typeof(FlagsAttribute), false);
+        var valid = string.Join(", ", System.Enum.GetValues<TEnum>().Select(v => $"{v}={Convert.ToInt64(v)}"));
+        return new Marshaller<TEnum>(
+            (s, L, i) =>
+            {
+                var raw = Args.Integer(s, L, i);
+                var value = (TEnum)System.Enum.ToObject(typeof(TEnum), raw);
+                if (!flags && !System.Enum.IsDefined(value))
+                {
+                    throw new LuaArgumentException(i, $"{typeof(TEnum).Name} expected ({valid}), got {raw}");
+                }
+                return value;
+            },
+            (_, L, i) => Args.IntegerScore(L, i),
+            (_, L, v) =>
+            {
+                LuaNative.lua_pushinteger(L, Convert.ToInt64(v));
+                return 1;
+            });
+    }
+
+    private static Marshaller<TValue?> NullableOf<TValue>()
+        where TValue : struct => new(
+        ValueMarshal<TValue>.CanRead
+            ? (s, L, i) => LuaNative.lua_type(L, i) is LuaType.Nil or LuaType.None ? null : ValueMarshal<TValue>.Read(s, L, i)
+            : null,
+        (s, L, i) => LuaNative.lua_type(L, i) == LuaType.Nil ? 1 : ValueMarshal<TValue>.Score(s, L, i),
+        ValueMarshal<TValue>.CanPush
+            ? (s, L, v) =>
+            {
+                if (v is { } value)
+                {
+                    return ValueMarshal<TValue>.Push(s, L, value);
+                }
+                LuaNative.lua_pushnil(L);
+                return 1;
+            }
+            : null);
+
+    private static Marshaller<ValueTuple<T1, T2>> Tuple2<T1, T2>() => new(
+        null,
+        null,
+        (s, L, v) => ValueMarshal<T1>.Push(s, L, v.Item1) + ValueMarshal<T2>.Push(s, L, v.Item2),
+        ValueMarshal<T1>.PushCount + ValueMarshal<T2>.PushCount);
+
+    private static Marshaller<ValueTuple<T1, T2, T3>> Tuple3<T1, T2, T3>() => new(
+        null,
+        null,
+        (s, L, v) => ValueMarshal<T1>.Push(s, L, v.Item1) + ValueMarshal<T2>.Push(s, L, v.Item2) + ValueMarshal<T3>.Push(s, L, v.Item3),
+        ValueMarshal<T1>.PushCount + ValueMarshal<T2>.PushCount + ValueMarshal<T3>.PushCount);
+
+    /// <summary>
+    /// A Lua function passed where a delegate is taken becomes a delegate that calls it; a delegate is never
+    /// pushed to Lua, so scripts cannot reach a delegate's target.
+    /// </summary>
+    private static Marshaller<T> DelegateMarshaller<T>()
+    {
+        var wrap = DelegateWrapper<T>();
+        return new Marshaller<T>(
+            wrap is null ? null : (s, L, i) => LuaNative.lua_type(L, i) switch
+            {
+                LuaType.Function => wrap((LuaFunction)s.NewReference(L, i)),
+                LuaType.Nil => default!,
+                _ => throw LuaArgumentException.Expected(s, L, i, "function"),
+            },
+            (_, L, i) => Args.TypeScore(L, i, LuaType.Function, true),
+            null);
+    }
+
+    private static Func<LuaFunction, T>? DelegateWrapper<T>()
+    {
+        var invoke = typeof(T).GetMethod("Invoke")!;
+        var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        if (parameters.Length > 4 || parameters.Any(p => p.IsByRef))
+        {
+            return null;
+        }
+        var types = parameters.Select(p => p.Type).ToList();
+        var returnsValue = invoke.ReturnType != typeof(void);
+        if (returnsValue)
+        {
+            types.Add(invoke.ReturnType);
+        }
+        var name = returnsValue ? nameof(LuaFunction.Invoke) : nameof(LuaFunction.Run);
+        var target = typeof(LuaFunction).GetMethods()
+            .Single(m => m.Name == name && m.IsGenericMethodDefinition == (types.Count > 0) &&
+                         m.GetParameters().Length == parameters.Length);
+        if (types.Count > 0)
+        {
+            target = target.MakeGenericMethod([.. types]);
+        }
+        var function = Expression.Parameter(typeof(LuaFunction), "function");
+        var body = Expression.Lambda(typeof(T), Expression.Call(function, target, parameters), parameters);
+        return Expression.Lambda<Func<LuaFunction, T>>(body, function).Compile();
+    }
+}

@@ -1,0 +1,86 @@
+namespace Rampart.Lua.Binding;
+
+/// <summary>
+/// A C# member made callable from Lua: reads its arguments from the Lua stack, calls, pushes its results. Built
+/// once at registration; <see cref="Invoke"/> is the whole per-call cost.
+/// </summary>
+internal abstract class Thunk(LuaServer server, string name, int firstArg, bool hasSelf)
+{
+    public LuaServer Server { get; } = server;
+
+    /// <summary>The name scripts know the member by, "Class.Member", used in every error message.</summary>
+    public string Name { get; } = name;
+
+    /// <summary>Stack index of the first parameter: 2 for constructors, which are called through the class table.</summary>
+    public int FirstArg { get; } = firstArg;
+
+    /// <summary>Whether the first parameter is the instance, so that errors count the arguments as scripts see them.</summary>
+    public bool HasSelf { get; } = hasSelf;
+
+    /// <summary>Number of parameters (self included), or -1 for a thunk that reads the stack itself.</summary>
+    public abstract int Arity { get; }
+
+    /// <summary>Most results one call pushes; decides which Lua-side wrapper raises its errors.</summary>
+    public abstract int ResultCount { get; }
+
+    /// <summary>Pushes the results and returns their count, or throws; never raises a Lua error.</summary>
+    public abstract int Invoke(IntPtr L);
+
+    /// <summary>How well the arguments on the stack fit the parameters: -1 when one does not fit at all.</summary>
+    public abstract int Score(IntPtr L);
+
+    private uint nilRejected;
+    private Type[]? parameterTypes;
+
+    /// <summary>Whether some reference parameter is declared non-nullable, so that nil must be refused for it.</summary>
+    public bool RejectsNil => nilRejected != 0;
+
+    /// <summary>Refuses nil for the parameters at these positions (from 0), whose types are <paramref name="types"/>.</summary>
+    public void RejectNil(IEnumerable<int> positions, Type[] types)
+    {
+        foreach (var position in positions)
+        {
+            nilRejected |= 1u << position;
+        }
+        parameterTypes = types;
+    }
+
+    public bool AcceptsNils(IntPtr L) => FirstNil(L) < 0;
+
+    public void CheckNils(IntPtr L)
+    {
+        var position = FirstNil(L);
+        if (position >= 0)
+        {
+            var index = FirstArg + position;
+            throw LuaArgumentException.Expected(Server, L, index, Values.ExpectedName(Server, parameterTypes![position]));
+        }
+    }
+
+    private int FirstNil(IntPtr L)
+    {
+        for (var bits = nilRejected; bits != 0; bits &= bits - 1)
+        {
+            var position = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            if (Native.LuaNative.lua_type(L, FirstArg + position) is KeraLua.LuaType.Nil or KeraLua.LuaType.None)
+            {
+                return position;
+            }
+        }
+        return -1;
+    }
+
+    protected static int Sum(params ReadOnlySpan<int> scores)
+    {
+        var total = 0;
+        foreach (var score in scores)
+        {
+            if (score < 0)
+            {
+                return -1;
+            }
+            total += score;
+        }
+        return total;
+    }
+}

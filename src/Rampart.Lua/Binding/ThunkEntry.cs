@@ -1,0 +1,116 @@
+using System.Runtime.InteropServices;
+using Rampart.Lua.Native;
+
+namespace Rampart.Lua.Binding;
+
+/// <summary>
+/// The only C functions Lua ever calls into C#. Every Lua-visible member is a C closure over
+/// <see cref="CallPointer"/> with two upvalues: a handle to its <see cref="Thunk"/> and the error sentinel.
+/// Nothing is ever raised from here: a failure returns the sentinel and the message, and the Lua-side wrapper
+/// raises it, because a longjmp over these managed frames corrupts the runtime.
+/// </summary>
+internal static unsafe class ThunkEntry
+{
+    public static delegate* unmanaged<IntPtr, int> CallPointer => &Call;
+
+    public static delegate* unmanaged<IntPtr, int> ReleasePointer => &Release;
+
+    [UnmanagedCallersOnly]
+    private static int Call(IntPtr L)
+    {
+        Thunk? thunk = null;
+        try
+        {
+            thunk = Upvalue<Thunk>(L);
+            if (thunk.RejectsNil)
+            {
+                thunk.CheckNils(L);
+            }
+            var server = thunk.Server;
+            var outer = server.RunningThread;
+            server.RunningThread = L;
+            try
+            {
+                return thunk.Invoke(L);
+            }
+            finally
+            {
+                server.RunningThread = outer;
+            }
+        }
+        catch (Exception e)
+        {
+            return PushError(L, ErrorText(thunk, e));
+        }
+    }
+
+    /// <summary>The <c>__gc</c> of host-object userdata; its upvalue is a handle to the state's <see cref="HostObjects"/>.</summary>
+    [UnmanagedCallersOnly]
+    private static int Release(IntPtr L)
+    {
+        try
+        {
+            Upvalue<HostObjects>(L).Release(L, 1);
+        }
+        catch (Exception)
+        {
+            // A finalizer has nobody to report to, and an exception may not cross into native code.
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The object behind the closure's handle. <c>debug.setupvalue</c> can replace the upvalue, so it must be a
+    /// light userdata, and only our handles are light userdata in this state; a handle swapped for another of ours
+    /// fails the cast.
+    /// </summary>
+    private static T Upvalue<T>(IntPtr L)
+        where T : class
+    {
+        var upvalue = LuaNative.UpvalueIndex(1);
+        if (LuaNative.lua_type(L, upvalue) != KeraLua.LuaType.LightUserData)
+        {
+            throw new InvalidOperationException("this binding function was tampered with");
+        }
+        return GCHandle.FromIntPtr(LuaNative.lua_touserdata(L, upvalue)).Target as T
+            ?? throw new InvalidOperationException("this binding function was tampered with");
+    }
+
+    private static int PushError(IntPtr L, string message)
+    {
+        try
+        {
+            if (LuaNative.lua_checkstack(L, 2) == 0)
+            {
+                return 0;
+            }
+            LuaNative.lua_pushvalue(L, LuaNative.UpvalueIndex(2));
+            LuaNative.PushString(L, message);
+            return 2;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    internal static string ErrorText(Thunk? thunk, Exception e)
+    {
+        if (thunk is null)
+        {
+            return e.Message;
+        }
+        switch (e)
+        {
+            case LuaArgumentException bad when thunk.HasSelf && bad.StackIndex == thunk.FirstArg:
+                return $"calling '{thunk.Name}' on bad self ({bad.Message})";
+            case LuaArgumentException bad:
+                var number = bad.StackIndex - thunk.FirstArg + 1 - (thunk.HasSelf ? 1 : 0);
+                return $"bad argument #{number} to '{thunk.Name}' ({bad.Message})";
+            case NoOverloadException none:
+                return $"no overload of '{thunk.Name}' takes {none.ArgumentTypes}";
+            default:
+                return $"{thunk.Name}: {e.Message}";
+        }
+    }
+}

@@ -1,0 +1,444 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using KeraLua;
+using Rampart.Lua.Binding;
+using Rampart.Lua.Native;
+
+namespace Rampart.Lua;
+
+/// <summary>
+/// Owns one Lua 5.4 state: its asynchronous initialisation (libraries, sandbox, modules and class registrations,
+/// spread over frames by <see cref="Step"/>), running scripts through the file-loader hook, and access to globals.
+/// Main thread only, like the state itself; calls from C# into Lua are always protected calls.
+/// </summary>
+public sealed unsafe class LuaServer : IDisposable
+{
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly ConcurrentQueue<int> releasedRefs = new();
+    private readonly List<GCHandle> handles = [];
+    private readonly Queue<Action> initWork = new();
+    private KeraLua.Lua? lua;
+    private IntPtr main;
+    private LuaInitOptions options = new();
+    private Action<float>? onProgress;
+    private Action? onComplete;
+    private int initTotal;
+    private int sentinelRef;
+    private int kitRef;
+    private int handlerRef;
+    private HostObjects? objects;
+    private LuaRegistry? registry;
+    private LuaTable? globals;
+
+    /// <summary>The hook through which every chunk is read: <see cref="Start"/>, <c>require</c>, <c>loadfile</c>, <c>dofile</c>.</summary>
+    public static LuaFileLoader? FileLoader { get; set; }
+
+    /// <summary>True once initialisation has completed (reported by <see cref="Step"/>, never synchronously).</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>True after <see cref="Dispose"/>: every later use of the state or of its references fails.</summary>
+    public bool IsClosed { get; private set; }
+
+    /// <summary>The native handle of the main Lua thread.</summary>
+    public IntPtr Handle => main;
+
+    /// <summary>Registers classes, enumerations and modules; usable from the first initialisation step on.</summary>
+    public LuaRegistry Registry => registry ?? throw new InvalidOperationException("the Lua state is not set up yet");
+
+    /// <summary>The global table.</summary>
+    public LuaTable Globals
+    {
+        get
+        {
+            var L = Enter();
+            if (globals is null)
+            {
+                LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, 2);
+                globals = (LuaTable)NewReference(L, -1, pop: true);
+            }
+            return globals;
+        }
+    }
+
+    internal IntPtr RunningThread { get; set; }
+
+    internal HostObjects Objects => objects!;
+
+    internal ClassTable Classes { get; } = new();
+
+    /// <summary>Number of host objects Lua currently holds (for leak checks).</summary>
+    internal int LiveObjectCount => objects?.LiveCount ?? 0;
+
+    /// <summary>
+    /// Starts initialisation: the state, the standard library less the unsafe parts, the native modules and
+    /// the registrations of <paramref name="initOptions"/>. The work happens in later <see cref="Step"/> calls;
+    /// <paramref name="progress"/> hears the fraction done and <paramref name="complete"/> is called once, from
+    /// the step that finishes.
+    /// </summary>
+    public void BeginInit(LuaInitOptions? initOptions = null, Action<float>? progress = null, Action? complete = null)
+    {
+        CheckThread();
+        ObjectDisposedException.ThrowIf(IsClosed, this);
+        if (lua is not null || initWork.Count > 0)
+        {
+            throw new InvalidOperationException("the Lua state is already initialising");
+        }
+        options = initOptions ?? new LuaInitOptions();
+        onProgress = progress;
+        onComplete = complete;
+        initWork.Enqueue(CreateState);
+        foreach (var module in options.NativeModules)
+        {
+            initWork.Enqueue(() => Registry.Module(module.Name, module.Open));
+        }
+        foreach (var registration in options.Registrations)
+        {
+            initWork.Enqueue(() => registration(Registry));
+        }
+        initTotal = initWork.Count;
+    }
+
+    /// <summary>
+    /// The per-frame pump: does initialisation work within the frame budget and reports completion, and releases
+    /// the Lua references that C# no longer holds.
+    /// </summary>
+    public void Step()
+    {
+        CheckThread();
+        if (IsClosed)
+        {
+            return;
+        }
+        if (!IsInitialized && initWork.Count > 0)
+        {
+            var clock = Stopwatch.StartNew();
+            do
+            {
+                var work = initWork.Dequeue();
+                try
+                {
+                    work();
+                }
+                catch (Exception e)
+                {
+                    // A half-registered surface must not be reported as ready.
+                    var step = initTotal - initWork.Count;
+                    initWork.Clear();
+                    throw new InvalidOperationException($"Lua initialisation failed at step {step} of {initTotal}: {e.Message}", e);
+                }
+                onProgress?.Invoke((float)(initTotal - initWork.Count) / initTotal);
+            }
+            while (initWork.Count > 0 && clock.Elapsed < options.FrameBudget);
+            if (initWork.Count == 0)
+            {
+                IsInitialized = true;
+                onComplete?.Invoke();
+            }
+        }
+        ReleasePendingRefs();
+    }
+
+    /// <summary>
+    /// Loads <paramref name="fileName"/> through the file-loader hook and runs it; when the file defines a global
+    /// function <c>main</c>, calls it and returns its first result, otherwise returns null.
+    /// </summary>
+    public object? Start(string fileName)
+    {
+        var L = Enter();
+        var top = LuaNative.lua_gettop(L);
+        try
+        {
+            var source = FileLoader?.Invoke(fileName)
+                ?? throw new LuaException($"cannot load '{fileName}': not found by the file loader");
+            Load(L, source, "@" + fileName);
+            // Only a main that this file defines is called; another file's main stays as it was.
+            var globals = Globals;
+            var earlierMain = globals["main"];
+            globals["main"] = null;
+            LuaFunction? entry;
+            try
+            {
+                Call(L, 0, 0);
+            }
+            finally
+            {
+                entry = globals["main"] as LuaFunction;
+                if (entry is null)
+                {
+                    globals["main"] = earlierMain;
+                }
+            }
+            return entry?.Call().FirstOrDefault();
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Compiles and runs Lua source text, returning all its results.</summary>
+    public object?[] DoString(string source, string chunkName = "=chunk")
+    {
+        var L = Enter();
+        var top = LuaNative.lua_gettop(L);
+        try
+        {
+            Load(L, System.Text.Encoding.UTF8.GetBytes(source), chunkName);
+            Call(L, 0, LuaNative.MultipleResults);
+            return ReadResults(L, top);
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The global named <paramref name="name"/>, converted as described in <see cref="LuaTable"/>.</summary>
+    public object? GetGlobal(string name) => Globals[name];
+
+    /// <summary>Sets a global; null clears it.</summary>
+    public void SetGlobal(string name, object? value) => Globals[name] = value;
+
+    /// <summary>A new empty Lua table.</summary>
+    public LuaTable NewTable()
+    {
+        var L = Enter();
+        LuaNative.lua_createtable(L, 0, 0);
+        return (LuaTable)NewReference(L, -1, pop: true);
+    }
+
+    /// <summary>A full garbage-collection cycle of the state, after releasing references C# dropped.</summary>
+    public void FullGC()
+    {
+        Enter();
+        ReleasePendingRefs();
+        LuaNative.lua_gc(main, LuaGC.Collect, 0);
+    }
+
+    /// <summary>Closes the state; its references and functions fail from now on instead of touching freed memory.</summary>
+    public void Dispose()
+    {
+        CheckThread();
+        if (IsClosed)
+        {
+            return;
+        }
+        IsClosed = true;
+        lua?.Close();
+        lua = null;
+        main = IntPtr.Zero;
+        foreach (var handle in handles)
+        {
+            handle.Free();
+        }
+        handles.Clear();
+        initWork.Clear();
+    }
+
+    internal IntPtr Enter()
+    {
+        CheckThread();
+        ObjectDisposedException.ThrowIf(IsClosed, this);
+        if (main == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("the Lua state is not set up yet");
+        }
+        return RunningThread;
+    }
+
+    internal string DescribeType(IntPtr L, int index) => Values.Describe(this, L, index);
+
+    /// <summary>A registry reference to the value at <paramref name="index"/>, wrapped by its kind.</summary>
+    internal LuaReference NewReference(IntPtr L, int index, bool pop = false)
+    {
+        var type = LuaNative.lua_type(L, index);
+        LuaNative.lua_pushvalue(L, index);
+        var reference = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        if (pop)
+        {
+            LuaNative.lua_pop(L, 1);
+        }
+        return type switch
+        {
+            LuaType.Table => new LuaTable(this, reference),
+            LuaType.Function => new LuaFunction(this, reference),
+            _ => new LuaReference(this, reference),
+        };
+    }
+
+    internal void ReleaseRef(int reference)
+    {
+        if (Environment.CurrentManagedThreadId == ownerThread && !IsClosed)
+        {
+            LuaNative.luaL_unref(main, LuaNative.RegistryIndex, reference);
+        }
+        else
+        {
+            releasedRefs.Enqueue(reference);
+        }
+    }
+
+    /// <summary>Called from finalizers: the unref waits for the Lua thread.</summary>
+    internal void EnqueueReleasedRef(int reference)
+    {
+        if (!IsClosed)
+        {
+            releasedRefs.Enqueue(reference);
+        }
+    }
+
+    /// <summary>Calls the function below <paramref name="nargs"/> arguments in protected mode with a traceback.</summary>
+    internal void Call(IntPtr L, int nargs, int nresults)
+    {
+        ReleasePendingRefs();
+        var function = LuaNative.lua_gettop(L) - nargs;
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, handlerRef);
+        LuaNative.lua_insert(L, function);
+        var status = LuaNative.lua_pcall(L, nargs, nresults, function);
+        LuaNative.lua_remove(L, function);
+        if (status != LuaStatus.OK)
+        {
+            var error = ErrorFrom(L, -1);
+            LuaNative.lua_pop(L, 1);
+            throw error;
+        }
+    }
+
+    internal object?[] ReadResults(IntPtr L, int top)
+    {
+        var count = LuaNative.lua_gettop(L) - top;
+        var results = new object?[count];
+        for (var i = 0; i < count; i++)
+        {
+            results[i] = Values.Read(this, L, top + 1 + i);
+        }
+        return results;
+    }
+
+    /// <summary>Pushes a C# member as a C closure, unwrapped: its errors come back as the sentinel and a message.</summary>
+    internal void PushThunk(IntPtr L, Thunk thunk)
+    {
+        var handle = GCHandle.Alloc(thunk);
+        handles.Add(handle);
+        LuaNative.lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, sentinelRef);
+        LuaNative.lua_pushcclosure(L, ThunkEntry.CallPointer, 2);
+    }
+
+    /// <summary>Pushes a C# member wrapped in the Lua function that raises its errors in Lua.</summary>
+    internal void PushWrappedThunk(IntPtr L, Thunk thunk)
+    {
+        if (thunk.ResultCount > 1)
+        {
+            PushKitFunction(L, "wrapn");
+            PushThunk(L, thunk);
+            Call(L, 1, 1);
+            return;
+        }
+        PushKitFunction(L, "wrap");
+        PushThunk(L, thunk);
+        LuaNative.lua_pushinteger(L, thunk.Arity < 0 ? -1 : thunk.FirstArg - 1 + thunk.Arity);
+        LuaNative.lua_pushinteger(L, thunk.ResultCount);
+        Call(L, 3, 1);
+    }
+
+    internal void PushKitFunction(IntPtr L, string name)
+    {
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, kitRef);
+        LuaNative.PushString(L, name);
+        LuaNative.lua_rawget(L, -2);
+        LuaNative.lua_remove(L, -2);
+    }
+
+    private void CreateState()
+    {
+        lua = new KeraLua.Lua(openLibs: true);
+        main = lua.Handle;
+        RunningThread = main;
+        var L = main;
+        LuaNative.lua_createtable(L, 0, 0);
+        sentinelRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        Load(L, System.Text.Encoding.UTF8.GetBytes(BindingScript.Source), BindingScript.ChunkName);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, sentinelRef);
+        // No message handler exists yet; the binding script cannot fail short of running out of memory.
+        if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaStatus.OK)
+        {
+            throw new LuaException(LuaNative.ToStringValue(L, -1));
+        }
+        kitRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        PushKitFunction(L, "handler");
+        handlerRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+
+        PushKitFunction(L, "weak");
+        Call(L, 0, 1);
+        objects = new HostObjects(LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
+        var objectsHandle = GCHandle.Alloc(objects);
+        handles.Add(objectsHandle);
+        registry = new LuaRegistry(this, objectsHandle);
+
+        PushKitFunction(L, "sandbox");
+        PushWrappedThunk(L, new StackThunk(this, "file loader", 1, ReadThroughLoader));
+        Call(L, 1, 0);
+    }
+
+    /// <summary>The file loader as scripts' loaders see it: the file's bytes as a string, or nil.</summary>
+    private int ReadThroughLoader(IntPtr L)
+    {
+        var name = Args.String(this, L, 1) ?? throw LuaArgumentException.Expected(this, L, 1, "string");
+        var bytes = FileLoader?.Invoke(name);
+        if (bytes is null)
+        {
+            LuaNative.lua_pushnil(L);
+        }
+        else
+        {
+            LuaNative.PushBytes(L, bytes);
+        }
+        return 1;
+    }
+
+    private static void Load(IntPtr L, byte[] source, string chunkName)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        var mode = "t\0"u8;
+        LuaStatus status;
+        fixed (byte* s = source, n = name, m = mode)
+        {
+            status = LuaNative.luaL_loadbufferx(L, s, (nuint)source.Length, n, m);
+        }
+        if (status != LuaStatus.OK)
+        {
+            var message = LuaNative.ToStringValue(L, -1);
+            LuaNative.lua_pop(L, 1);
+            throw new LuaException(message);
+        }
+    }
+
+    private static LuaException ErrorFrom(IntPtr L, int index)
+    {
+        if (LuaNative.lua_type(L, index) != LuaType.Table)
+        {
+            return new LuaException(LuaNative.lua_type(L, index) == LuaType.String ? LuaNative.ToStringValue(L, index) : "unknown Lua error");
+        }
+        var table = LuaNative.lua_absindex(L, index);
+        LuaNative.lua_rawgeti(L, table, 1);
+        var message = LuaNative.ToStringValue(L, -1);
+        LuaNative.lua_rawgeti(L, table, 2);
+        var traceback = LuaNative.ToStringValue(L, -1);
+        LuaNative.lua_pop(L, 2);
+        return new LuaException(message, traceback);
+    }
+
+    private void ReleasePendingRefs()
+    {
+        while (!IsClosed && releasedRefs.TryDequeue(out var reference))
+        {
+            LuaNative.luaL_unref(main, LuaNative.RegistryIndex, reference);
+        }
+    }
+
+    [Conditional("DEBUG")]
+    private void CheckThread() =>
+        Debug.Assert(Environment.CurrentManagedThreadId == ownerThread, "the Lua state is used off its thread");
+}

@@ -1,0 +1,7 @@
+namespace Rampart.Lua.Tests.Fixtures;
+
+public enum Kind
+{
+    Editor = 0,
+    AssetBundle = 1,
+}
