@@ -66,6 +66,7 @@ internal static class AppHost
     private static void RegisterScenes()
     {
         SceneManager.Register(DefaultScene, BootScene.Build);
+        SceneManager.Register(RouteChooserScene.Name, RouteChooserScene.Build);
     }
 
     private static bool SaveScreenshot(IRenderer renderer, string path, TextWriter stderr)
