@@ -1,0 +1,45 @@
+using System.Text.Json;
+using Rampart.Engine.Logging;
+using Rampart.Engine.Platform;
+using Rampart.Shell.platform.host;
+
+namespace Rampart.Shell.platform.desktop;
+
+/// <summary>
+/// Where the desktop reports analytics: one JSON line per call in the data folder's "analytics.jsonl", holding
+/// the time, the service, the call and its arguments.
+/// </summary>
+public static class AnalyticsLog
+{
+    public const string FileName = "analytics.jsonl";
+
+    public static string path => Path.Combine(Application.dataPath, FileName);
+
+    public static void Append(string service, string call, IEnumerable<object?> args)
+    {
+        var line = JsonSerializer.Serialize(new
+        {
+            time = DateTime.UtcNow.ToString("O"),
+            service,
+            call,
+            args = args.Select(ArgumentValue).ToArray(),
+        });
+        try
+        {
+            File.AppendAllText(path, line + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Analytics must never stop the game.
+            ConsoleLog.Warning($"cannot append to '{path}': {ex.Message}; {service} {call} not recorded");
+        }
+    }
+
+    private static object? ArgumentValue(object? arg) => arg switch
+    {
+        HostObject o => o.description,
+        HostProxy p => p.interfaceName,
+        IReadOnlyDictionary<string, string> map => map,
+        _ => arg,
+    };
+}
