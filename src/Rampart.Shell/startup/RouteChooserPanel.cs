@@ -22,18 +22,22 @@ public static class RouteChooserPanel
     public const string BackdropSprite = "spr_nat_backdrop";
 
     private const string OkTextId = "base_confirm";
+    private const int PanelDepth = 10;
     private const float FadeSeconds = 0.3f;
     private const int RowWidth = 520, RowHeight = 52, RowPitch = 58;
     private const int OkHeight = 56, FrameMargin = 24;
     private const float FirstRowY = 262f;
 
-    /// <summary>Builds the panel under <paramref name="parent"/> (a transform under the UI root) with one row per route.</summary>
-    public static LoginNATDialog Build(Transform parent, UIAtlas atlas, int depth = 10)
+    /// <summary>
+    /// Builds the panel under <paramref name="parent"/> (a transform under the UI root) with one row per route. The
+    /// panel's depth puts it over the startup screen's own panels.
+    /// </summary>
+    public static LoginNATDialog Build(Transform parent, UIAtlas atlas)
     {
         var routes = NATUtil.specUrlName.Length;
         var root = Child(parent, "RouteChooser", Vector3.Zero);
         var panel = root.AddComponent<UIPanel>();
-        panel.depth = depth;
+        panel.depth = PanelDepth;
         var tween = root.AddComponent<TweenAlpha>();
         tween.from = 0f;
         tween.to = 1f;
