@@ -1,11 +1,12 @@
 using System.Reflection;
 using Rampart.App.Scenes;
 using Rampart.Engine;
-using Rampart.Engine.Headless;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
+using Rampart.Engine.Text;
 using Rampart.Engine.Timing;
+using Rampart.UI;
 
 namespace Rampart.App;
 
@@ -33,6 +34,8 @@ internal static class AppHost
             return 0;
         }
 
+        Fonts.overridePath = options.font;
+        UIComponents.Register();
         var backend = BackendChooser.Choose(options, stderr);
         using var engine = EngineHost.Start(new EngineOptions
         {
@@ -66,6 +69,7 @@ internal static class AppHost
     private static void RegisterScenes()
     {
         SceneManager.Register(DefaultScene, BootScene.Build);
+        SceneManager.Register("Gallery", GalleryScene.Build);
         SceneManager.Register(RouteChooserScene.Name, RouteChooserScene.Build);
     }
 

@@ -1,3 +1,4 @@
+using Rampart.Desktop;
 using Rampart.Engine.Headless;
 using Rampart.Engine.Rendering;
 
@@ -9,8 +10,12 @@ internal static class BackendChooser
     public static IBackend Choose(AppOptions options, TextWriter stderr)
     {
         if (options.headless) return new HeadlessBackend(options.width, options.height);
-        // The window backend arrives with the desktop project; until then every run is headless.
-        stderr.WriteLine("rampart: no window backend in this build; running headless");
-        return new HeadlessBackend(options.width, options.height);
+        // raylib ends the process when it cannot reach a display, so ask the display first.
+        if (!DisplayProbe.TryOpen(out var reason))
+        {
+            stderr.WriteLine($"rampart: no display available ({reason}); running headless");
+            return new HeadlessBackend(options.width, options.height);
+        }
+        return new WindowBackend(options.width, options.height, AppHost.Title);
     }
 }

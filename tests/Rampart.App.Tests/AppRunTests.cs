@@ -20,6 +20,16 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("Dusk Rampart", File.ReadAllText(Path.Combine(_data, "rampart.log")));
     }
 
+    [Theory]
+    [InlineData("Boot")]
+    [InlineData("Gallery")]
+    public void Each_scene_runs_headless_without_errors(string scene)
+    {
+        using var log = new LogCapture();
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--scene", scene, "--data-dir", _data));
+        Assert.DoesNotContain(log.entries, e => e.type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception);
+    }
+
     [Fact]
     public void Unknown_options_print_the_usage_and_fail()
     {

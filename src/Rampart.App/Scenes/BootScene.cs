@@ -1,38 +1,69 @@
-using Rampart.Engine;
+using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
 using Rampart.Engine.Timing;
+using Rampart.UI.Sprites;
+using Rampart.UI.Text;
+using Rampart.UI.Widgets;
 
 namespace Rampart.App.Scenes;
 
-/// <summary>The plain screen shown while nothing else is wired: the version and a frame counter.</summary>
+/// <summary>The plain screen shown while nothing else is wired: the title, the app version and a frame counter.</summary>
 internal static class BootScene
 {
-    public static void Build(Scene scene) => new SceneObject("BootScreen").AddComponent<BootScreen>();
+    private static readonly Color Background = new(0.08f, 0.07f, 0.12f);
+    private static readonly Color Ember = new(0.86f, 0.52f, 0.24f);
+
+    public static void Build(Scene scene)
+    {
+        var root = new SceneObject("UI Root");
+        root.AddComponent<UIRoot>();
+
+        var backdrop = Child(root, "Backdrop", Vector3.Zero).AddComponent<UITexture>();
+        backdrop.texture = Texture.White;
+        backdrop.color = Background;
+        backdrop.SetDimensions(4096, 4096);
+        backdrop.depth = -10;
+
+        var band = Child(root, "Band", new Vector3(0, -40, 0)).AddComponent<UITexture>();
+        band.texture = Texture.White;
+        band.color = Ember;
+        band.SetDimensions(1280, 4);
+
+        Label(root, "Title", new Vector3(0, 40, 0), "[b]Dusk Rampart[/b]", 56);
+        Label(root, "Version", new Vector3(0, -80, 0), $"[aa9988]version {AppHost.Version}[-]", 20);
+        var counter = Label(root, "Frame counter", new Vector3(0, -320, 0), "", 16);
+        counter.sceneObject.AddComponent<FrameCounter>().label = counter;
+    }
+
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 position)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(parent.transform, worldPositionStays: false);
+        o.transform.localPosition = position;
+        return o;
+    }
+
+    private static UILabel Label(SceneObject parent, string name, Vector3 position, string text, int size)
+    {
+        var label = Child(parent, name, position).AddComponent<UILabel>();
+        label.pivot = Pivot.Center;
+        label.fontSize = size;
+        label.text = text;
+        label.depth = 10;
+        return label;
+    }
 }
 
-/// <summary>Draws the boot screen through the engine's draw list.</summary>
-internal sealed class BootScreen : Behaviour, IDrawSource
+/// <summary>Shows the frame number, so a still frame tells that the loop is alive.</summary>
+internal sealed class FrameCounter : Behaviour
 {
-    private static readonly Color Background = new(0.08f, 0.07f, 0.12f);
-    private static readonly Color Band = new(0.55f, 0.32f, 0.18f);
+    public UILabel? label;
 
-    public int drawOrder => 0;
-
-    protected override void OnEnable() => EngineHost.RequireCurrent().AddDrawSource(this);
-
-    protected override void OnDisable() => EngineHost.Current?.RemoveDrawSource(this);
-
-    public void Draw(DrawList list)
+    protected override void Update()
     {
-        var window = EngineHost.RequireCurrent().backend.window;
-        float w = window.width, h = window.height;
-        list.clearColor = Background;
-        list.AddRect(Texture.White, new Rect(0, 0, w, h), Background);
-        list.AddRect(Texture.White, new Rect(0, h * 0.62f, w, h * 0.06f), Band);
-        // A sweep that moves with the frame counter, so a still frame shows the loop is alive.
-        var x = Time.frameCount % 120 / 120f * w;
-        list.AddRect(Texture.White, new Rect(x, h * 0.62f, w * 0.08f, h * 0.06f), Color.yellow);
+        if (label is not null) label.text = $"[666677]frame {Time.frameCount}[-]";
     }
 }

@@ -23,4 +23,22 @@ public sealed class AudioClip
 
     /// <summary>Length in seconds.</summary>
     public float length => (float)frameCount / frequency;
+
+    /// <summary>Decodes a WAV file of 8- or 16-bit PCM, mono or stereo.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not such a file; the message names the clip and the cause.</exception>
+    public static AudioClip FromWav(byte[] data, string name = "") => WavDecoder.Decode(data, name);
+
+    /// <summary>Decodes an Ogg Vorbis file, mono or stereo.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not such a file; the message names the clip and the cause.</exception>
+    public static AudioClip FromOgg(byte[] data, string name = "") => OggDecoder.Decode(data, name);
+
+    /// <summary>Decodes WAV or Ogg Vorbis, told apart by the file's header.</summary>
+    /// <exception cref="InvalidDataException">Neither format, or a damaged or unsupported file.</exception>
+    public static AudioClip Decode(byte[] data, string name = "")
+    {
+        if (WavDecoder.LooksLikeWav(data)) return WavDecoder.Decode(data, name);
+        if (OggDecoder.LooksLikeOgg(data)) return OggDecoder.Decode(data, name);
+        var head = Convert.ToHexString(data.AsSpan(0, Math.Min(4, data.Length)));
+        throw new InvalidDataException($"audio clip '{name}': neither WAV nor OGG (the file starts with {(head.Length == 0 ? "nothing" : "0x" + head)})");
+    }
 }

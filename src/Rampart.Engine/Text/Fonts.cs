@@ -117,9 +117,14 @@ public static class Fonts
             start.ArgumentList.Add(family);
             using var process = Process.Start(start);
             if (process is null) return null;
+            // Runs once per process, before the first text is drawn; fc-match answers in milliseconds, and its one
+            // line of output fits the pipe, so waiting before reading cannot block it.
+            if (!process.WaitForExit(TimeSpan.FromSeconds(5)))
+            {
+                process.Kill();
+                return null;
+            }
             var output = process.StandardOutput.ReadToEnd().Trim();
-            // Runs once per process, before the first text is drawn; fc-match answers in milliseconds.
-            if (!process.WaitForExit(TimeSpan.FromSeconds(5))) return null;
             var isTrueType = output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
             return process.ExitCode == 0 && isTrueType && File.Exists(output) ? output : null;
         }

@@ -68,7 +68,8 @@ internal sealed class GlyphAtlas
         var old = texture;
         var grown = CreateBlank(old.name, old.width, old.height * 2);
         Array.Copy(old.pixels, grown.pixels, old.pixels.Length);
-        old.Dispose();
+        // The old texture is not disposed: quads built earlier in this frame still draw from it; they are
+        // rebuilt against the new one on the next frame, and the old one goes with its last reference.
         texture = grown;
         generation++;
         return true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine;
+using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Platform;
@@ -105,7 +106,7 @@ public sealed class UICamera : Behaviour
         return null;
     }
 
-    /// <summary>Sends an event to an object's components by name; nothing happens for null or a destroyed object.</summary>
+    /// <summary>Sends an event to an object's components by name; nothing happens for null or a destroyed object, and a handler's exception is logged.</summary>
     public static void Notify(SceneObject? target, string eventName, object? argument = null)
     {
         if (target is not { isAlive: true }) return;
@@ -114,6 +115,11 @@ public sealed class UICamera : Behaviour
         try
         {
             target.SendMessage(eventName, argument);
+        }
+        catch (Exception ex)
+        {
+            // A failing handler must not leave the pointer half-processed (pressed with no release).
+            ConsoleLog.Exception(ex, $"'{target.name}' {eventName}");
         }
         finally
         {

@@ -42,7 +42,7 @@ public sealed class UIAtlas
         while (!TryLayout(order.Select(p => p.img.image).ToArray(), size, padding, out _)) size *= 2;
         TryLayout(order.Select(p => p.img.image).ToArray(), size, padding, out var places);
 
-        var height = places.Select((p, i) => p.y + order[i].img.image.height).DefaultIfEmpty(1).Max();
+        var height = places.Select((p, i) => p.y + order[i].img.image.height + padding / 2).DefaultIfEmpty(1).Max();
         var texture = new Texture(size, Math.Max(1, height), name: name);
         var sprites = new UISpriteData[images.Count];
         for (var i = 0; i < order.Length; i++)
@@ -51,29 +51,56 @@ public sealed class UIAtlas
             var (x, y) = places[i];
             for (var row = 0; row < img.image.height; row++)
                 Array.Copy(img.image.pixels, row * img.image.width * 4, texture.pixels, ((y + row) * size + x) * 4, img.image.width * 4);
+            Extrude(texture, x, y, img.image.width, img.image.height, padding / 2);
             sprites[index] = new UISpriteData(img.name, x, y, img.image.width, img.image.height, img.border.left, img.border.right, img.border.top, img.border.bottom);
         }
         return new UIAtlas(name, texture, sprites);
     }
 
+    /// <summary>
+    /// Repeats a sprite's edge pixels into the padding around it, so that smooth sampling at its edge does not
+    /// blend in the transparent gap (stretched sprites would fade at their ends).
+    /// </summary>
+    private static void Extrude(Texture texture, int x, int y, int width, int height, int amount)
+    {
+        var p = texture.pixels;
+        var stride = texture.width;
+        for (var k = 1; k <= amount; k++)
+        {
+            for (var row = y; row < y + height; row++)
+            {
+                if (x - k >= 0) Array.Copy(p, (row * stride + x) * 4, p, (row * stride + x - k) * 4, 4);
+                if (x + width - 1 + k < stride) Array.Copy(p, (row * stride + x + width - 1) * 4, p, (row * stride + x + width - 1 + k) * 4, 4);
+            }
+            for (var col = x - amount; col < x + width + amount; col++)
+            {
+                if (col < 0 || col >= stride) continue;
+                if (y - k >= 0) Array.Copy(p, (y * stride + col) * 4, p, ((y - k) * stride + col) * 4, 4);
+                if (y + height - 1 + k < texture.height) Array.Copy(p, ((y + height - 1) * stride + col) * 4, p, ((y + height - 1 + k) * stride + col) * 4, 4);
+            }
+        }
+    }
+
     private static bool TryLayout(Texture[] images, int size, int padding, out (int x, int y)[] places)
     {
         places = new (int, int)[images.Length];
-        int x = 0, y = 0, shelf = 0;
+        // A margin of half the padding leaves room to extrude the edge sprites too.
+        var margin = padding / 2;
+        int x = margin, y = margin, shelf = 0;
         for (var i = 0; i < images.Length; i++)
         {
             var img = images[i];
-            if (img.width > size) return false;
-            if (x + img.width > size)
+            if (img.width + 2 * margin > size) return false;
+            if (x + img.width + margin > size)
             {
-                x = 0;
+                x = margin;
                 y += shelf + padding;
                 shelf = 0;
             }
             places[i] = (x, y);
             x += img.width + padding;
             shelf = Math.Max(shelf, img.height);
-            if (y + img.height > size) return false;
+            if (y + img.height + margin > size) return false;
         }
         return true;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Rendering;
 using Rampart.UI.Widgets;
+using Rampart.Engine.Templates;
 
 namespace Rampart.UI.Sprites;
 
@@ -10,11 +11,11 @@ namespace Rampart.UI.Sprites;
 /// </summary>
 public abstract class UIBasicSprite : UIWidget
 {
-    private SpriteType _type;
-    private FillDirection _fillDirection = FillDirection.Radial360;
-    private float _fillAmount = 1f;
-    private bool _invert;
-    private bool _fillCenter = true;
+    [SerializeField] private SpriteType _type;
+    [SerializeField] private FillDirection _fillDirection = FillDirection.Radial360;
+    [SerializeField] private float _fillAmount = 1f;
+    [SerializeField] private bool _invert;
+    [SerializeField] private bool _fillCenter = true;
 
     public SpriteType type
     {

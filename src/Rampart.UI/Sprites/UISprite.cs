@@ -1,4 +1,5 @@
 using Rampart.Engine.Rendering;
+using Rampart.Engine.Templates;
 
 namespace Rampart.UI.Sprites;
 
@@ -6,7 +7,7 @@ namespace Rampart.UI.Sprites;
 public sealed class UISprite : UIBasicSprite
 {
     private UIAtlas? _atlas;
-    private string _spriteName = "";
+    [SerializeField] private string _spriteName = "";
 
     public UIAtlas? atlas
     {

@@ -1,4 +1,5 @@
 using Rampart.Engine.Rendering;
+using Rampart.Engine.Templates;
 
 namespace Rampart.UI.Sprites;
 
@@ -6,7 +7,7 @@ namespace Rampart.UI.Sprites;
 public sealed class UITexture : UIBasicSprite
 {
     private Texture? _texture;
-    private Rect _uvRect = new(0, 0, 1, 1);
+    [SerializeField] private Rect _uvRect = new(0, 0, 1, 1);
     private (int left, int right, int top, int bottom) _border;
 
     public override Texture? mainTexture => _texture;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Text;
 using Rampart.UI.Widgets;
+using Rampart.Engine.Templates;
 
 namespace Rampart.UI.Text;
 
@@ -12,18 +13,19 @@ namespace Rampart.UI.Text;
 /// </summary>
 public sealed class UILabel : UIWidget
 {
-    private string _text = "";
+    [SerializeField] private string _text = "";
     private Font? _font;
-    private int _fontSize = 20;
-    private TextAlignment _alignment;
-    private float _spacingX;
-    private float _spacingY;
-    private Overflow _overflow = Overflow.ResizeFreely;
-    private bool _supportEncoding = true;
-    private int _maxLineCount;
+    [SerializeField] private int _fontSize = 20;
+    [SerializeField] private TextAlignment _alignment;
+    [SerializeField] private float _spacingX;
+    [SerializeField] private float _spacingY;
+    [SerializeField] private Overflow _overflow = Overflow.ResizeFreely;
+    [SerializeField] private bool _supportEncoding = true;
+    [SerializeField] private int _maxLineCount;
     private int _visibleCharacters = -1;
 
     private LayoutKey? _laidOut;
+    private bool _processing;
     private string _processedText = "";
     private Vector2 _printedSize;
     private float _finalScale = 1f;
@@ -144,6 +146,26 @@ public sealed class UILabel : UIWidget
 
     /// <summary>Lays the text out again when anything it depends on changed.</summary>
     public void ProcessText()
+    {
+        // Laying out reads the size, and reading the size of a resizing label lays it out: once is enough.
+        if (_processing) return;
+        _processing = true;
+        try
+        {
+            Layout();
+        }
+        finally
+        {
+            _processing = false;
+        }
+    }
+
+    protected override void UpdateDimensions()
+    {
+        if (_overflow is Overflow.ResizeFreely or Overflow.ResizeHeight) ProcessText();
+    }
+
+    private void Layout()
     {
         var key = new LayoutKey(_text, font, _fontSize, _overflow == Overflow.ResizeFreely ? -1 : width,
             _overflow is Overflow.ShrinkContent or Overflow.ClampContent ? height : -1, _overflow, _spacingX, _spacingY, _maxLineCount, _supportEncoding);

@@ -2,19 +2,18 @@ namespace Rampart.UI.Tweens;
 
 /// <summary>
 /// A curve through keys (time, value, in and out slope), evaluated with cubic Hermite pieces; before the first
-/// key and after the last the curve holds the end values.
+/// key and after the last the curve holds the end values. Templates store it by its keys.
 /// </summary>
+[Serializable]
 public sealed class AnimationCurve
 {
-    private readonly Keyframe[] _keys;
+    /// <summary>The keys in time order; an empty curve evaluates to 0.</summary>
+    public Keyframe[] keys;
 
-    public AnimationCurve(params Keyframe[] keys)
-    {
-        if (keys.Length == 0) throw new ArgumentException("a curve needs at least one key", nameof(keys));
-        _keys = keys.OrderBy(k => k.time).ToArray();
-    }
+    /// <summary>The straight line from (0, 0) to (1, 1).</summary>
+    public AnimationCurve() : this(new Keyframe(0, 0, 1, 1), new Keyframe(1, 1, 1, 1)) { }
 
-    public IReadOnlyList<Keyframe> keys => _keys;
+    public AnimationCurve(params Keyframe[] keys) => this.keys = keys.OrderBy(k => k.time).ToArray();
 
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
     public static AnimationCurve Linear(float t0, float v0, float t1, float v1)
@@ -29,12 +28,14 @@ public sealed class AnimationCurve
 
     public float Evaluate(float time)
     {
-        if (_keys.Length == 1 || time <= _keys[0].time) return _keys[0].value;
-        if (time >= _keys[^1].time) return _keys[^1].value;
+        var k = keys;
+        if (k.Length == 0) return 0f;
+        if (k.Length == 1 || time <= k[0].time) return k[0].value;
+        if (time >= k[^1].time) return k[^1].value;
         var i = 1;
-        while (_keys[i].time < time) i++;
-        var a = _keys[i - 1];
-        var b = _keys[i];
+        while (k[i].time < time) i++;
+        var a = k[i - 1];
+        var b = k[i];
         var span = b.time - a.time;
         var t = (time - a.time) / span;
         var t2 = t * t;

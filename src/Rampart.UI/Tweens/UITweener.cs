@@ -1,5 +1,6 @@
 using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
+using Rampart.Engine.Templates;
 using Rampart.Engine.Timing;
 using Rampart.UI.Input;
 
@@ -16,14 +17,14 @@ public abstract class UITweener : Behaviour
     private bool _started;
     private float _startTime;
     private float _factor;
-    private float _amountPerDelta = 1f;
-    private float _duration = 1f;
+    private bool _reversed;
+    [SerializeField] private float _duration = 1f;
 
     public TweenMethod method = TweenMethod.Linear;
     public TweenStyle style = TweenStyle.Once;
 
     /// <summary>Shapes the factor after <see cref="method"/>; a straight line by default.</summary>
-    public AnimationCurve animationCurve = AnimationCurve.Linear(0, 0, 1, 1);
+    public AnimationCurve animationCurve = new();
 
     /// <summary>Measure time in real seconds, so tweens run while the game is paused by the time scale.</summary>
     public bool ignoreTimeScale = true;
@@ -44,12 +45,11 @@ public abstract class UITweener : Behaviour
     public float duration
     {
         get => _duration;
-        set
-        {
-            _duration = Math.Max(0f, value);
-            _amountPerDelta = MathF.CopySign(_duration > 0 ? 1f / _duration : 1000f, _amountPerDelta);
-        }
+        set => _duration = Math.Max(0f, value);
     }
+
+    /// <summary>Factor change per second, negative while reversed.</summary>
+    private float amountPerDelta => (_duration > 0 ? 1f / _duration : 1000f) * (_reversed ? -1f : 1f);
 
     /// <summary>The raw factor, 0 at the start and 1 at the end.</summary>
     public float tweenFactor
@@ -59,7 +59,7 @@ public abstract class UITweener : Behaviour
     }
 
     /// <summary>True while playing backwards.</summary>
-    public bool isReversed => _amountPerDelta < 0;
+    public bool isReversed => _reversed;
 
     protected override void Start() => Update();
 
@@ -75,7 +75,7 @@ public abstract class UITweener : Behaviour
         }
         if (now < _startTime) return;
 
-        _factor += _duration == 0 ? MathF.Sign(_amountPerDelta) : _amountPerDelta * delta;
+        _factor += _duration == 0 ? MathF.Sign(amountPerDelta) : amountPerDelta * delta;
         switch (style)
         {
             case TweenStyle.Loop when _factor > 1f:
@@ -86,12 +86,12 @@ public abstract class UITweener : Behaviour
                 break;
             case TweenStyle.PingPong when _factor > 1f:
                 _factor = 1f - (_factor - MathF.Floor(_factor));
-                _amountPerDelta = -_amountPerDelta;
+                _reversed = !_reversed;
                 break;
             case TweenStyle.PingPong when _factor < 0f:
                 _factor = -_factor;
                 _factor -= MathF.Floor(_factor);
-                _amountPerDelta = -_amountPerDelta;
+                _reversed = !_reversed;
                 break;
         }
 
@@ -153,7 +153,7 @@ public abstract class UITweener : Behaviour
     /// <summary>Plays towards the end (or back towards the start) from where the tween is, and enables it.</summary>
     public void Play(bool forward = true)
     {
-        _amountPerDelta = MathF.Abs(_amountPerDelta) * (forward ? 1f : -1f);
+        _reversed = !forward;
         enabled = true;
     }
 
@@ -190,11 +190,11 @@ public abstract class UITweener : Behaviour
         var tween = go.GetComponents<T>().FirstOrDefault(t => t.tweenGroup == 0) ?? go.AddComponent<T>();
         tween._started = false;
         tween._factor = 0f;
-        tween._amountPerDelta = 1f;
+        tween._reversed = false;
         tween.duration = duration;
         tween.style = TweenStyle.Once;
         tween.method = TweenMethod.Linear;
-        tween.animationCurve = AnimationCurve.Linear(0, 0, 1, 1);
+        tween.animationCurve = new AnimationCurve();
         tween.delay = 0f;
         tween.enabled = true;
         return tween;

@@ -6,8 +6,8 @@ namespace Rampart.UI.Widgets;
 /// <summary>
 /// Turns local quads into screen quads: world matrix, then the UI camera's mapping (world origin at the screen's
 /// centre, y up, one unit a pixel), then the panel's alpha and clipping. Hard clipping is left to the draw
-/// list's clip rectangle (only quads wholly outside are dropped); soft clipping cuts axis-aligned quads on the
-/// CPU and fades vertices inside the softness band.
+/// list's clip rectangle (only quads wholly outside are dropped); soft clipping cuts quads on the CPU and fades
+/// vertices inside the softness band (turned quads fade between their cut corners only).
 /// </summary>
 internal static class ScreenProjector
 {
@@ -30,8 +30,9 @@ internal static class ScreenProjector
             if (state.clipping == UIDrawClipping.None) Append(quad, output);
             else if (!Outside(quad, state.clipRect))
             {
-                if (state.clipping == UIDrawClipping.SoftClip && IsAxisAligned(quad)) SoftClip(quad, state, output);
-                else Append(quad, output);
+                if (state.clipping != UIDrawClipping.SoftClip) Append(quad, output);
+                else if (IsAxisAligned(quad)) SoftClip(quad, state, output);
+                else SoftClipTurned(quad, state, output);
             }
         }
     }
@@ -96,6 +97,69 @@ internal static class ScreenProjector
         return count;
     }
 
+    /// <summary>A turned quad cut to the region as a polygon (up to eight corners), faded at its corners, drawn as a fan of quads.</summary>
+    private static void SoftClipTurned(ReadOnlySpan<DrawVertex> quad, in PanelDrawState state, List<DrawVertex> output)
+    {
+        Span<DrawVertex> a = stackalloc DrawVertex[12];
+        Span<DrawVertex> b = stackalloc DrawVertex[12];
+        quad.CopyTo(a);
+        var n = 4;
+        for (var edge = 0; edge < 4 && n > 0; edge++)
+        {
+            n = ClipEdge(a[..n], edge, state.clipRect, b);
+            b[..n].CopyTo(a);
+        }
+        if (n < 3) return;
+        for (var i = 0; i < n; i++) a[i] = Faded(a[i], state);
+        // A fan from the first corner, two triangles per quad; an odd one out doubles its last corner.
+        for (var i = 1; i + 1 < n; i += 2)
+        {
+            output.Add(a[0]);
+            output.Add(a[i]);
+            output.Add(a[i + 1]);
+            output.Add(i + 2 < n ? a[i + 2] : a[i + 1]);
+        }
+    }
+
+    /// <summary>One step of polygon clipping: keeps the part of the polygon inside one edge of the rectangle.</summary>
+    private static int ClipEdge(ReadOnlySpan<DrawVertex> polygon, int edge, Rect clip, Span<DrawVertex> output)
+    {
+        var count = 0;
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            var current = polygon[i];
+            var next = polygon[(i + 1) % polygon.Length];
+            var dc = Inside(current.position, edge, clip);
+            var dn = Inside(next.position, edge, clip);
+            if (dc >= 0) output[count++] = current;
+            if (dc >= 0 != dn >= 0) output[count++] = Lerp(current, next, dc / (dc - dn));
+        }
+        return count;
+    }
+
+    /// <summary>Signed distance inside one edge: 0 left, 1 right, 2 top, 3 bottom.</summary>
+    private static float Inside(Vector2 p, int edge, Rect clip) => edge switch
+    {
+        0 => p.X - clip.x,
+        1 => clip.xMax - p.X,
+        2 => p.Y - clip.y,
+        _ => clip.yMax - p.Y,
+    };
+
+    private static DrawVertex Lerp(DrawVertex a, DrawVertex b, float t) =>
+        new(Vector2.Lerp(a.position, b.position, t), Vector2.Lerp(a.uv, b.uv, t), Lerp(a.color, b.color, t));
+
+    private static DrawVertex Faded(DrawVertex v, in PanelDrawState state)
+    {
+        var clip = state.clipRect;
+        var fade = 1f;
+        if (state.softness.X > 0)
+            fade *= Math.Clamp(MathF.Min(v.position.X - clip.x, clip.xMax - v.position.X) / state.softness.X, 0f, 1f);
+        if (state.softness.Y > 0)
+            fade *= Math.Clamp(MathF.Min(v.position.Y - clip.y, clip.yMax - v.position.Y) / state.softness.Y, 0f, 1f);
+        return v with { color = v.color with { a = (byte)MathF.Round(v.color.a * fade) } };
+    }
+
     private static float Fraction(float value, float from, float to) => to == from ? 0 : (value - from) / (to - from);
 
     private static DrawVertex At(ReadOnlySpan<DrawVertex> q, float tx, float ty, in PanelDrawState state)
@@ -103,13 +167,7 @@ internal static class ScreenProjector
         var position = Vector2.Lerp(Vector2.Lerp(q[0].position, q[1].position, tx), Vector2.Lerp(q[3].position, q[2].position, tx), ty);
         var uv = Vector2.Lerp(Vector2.Lerp(q[0].uv, q[1].uv, tx), Vector2.Lerp(q[3].uv, q[2].uv, tx), ty);
         var color = Lerp(Lerp(q[0].color, q[1].color, tx), Lerp(q[3].color, q[2].color, tx), ty);
-        var clip = state.clipRect;
-        var fade = 1f;
-        if (state.softness.X > 0)
-            fade *= Math.Clamp(MathF.Min(position.X - clip.x, clip.xMax - position.X) / state.softness.X, 0f, 1f);
-        if (state.softness.Y > 0)
-            fade *= Math.Clamp(MathF.Min(position.Y - clip.y, clip.yMax - position.Y) / state.softness.Y, 0f, 1f);
-        return new DrawVertex(position, uv, color with { a = (byte)MathF.Round(color.a * fade) });
+        return Faded(new DrawVertex(position, uv, color), state);
     }
 
     private static Color32 Lerp(Color32 a, Color32 b, float t) => new(

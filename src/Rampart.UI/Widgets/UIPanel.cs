@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Rampart.Engine;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
+using Rampart.Engine.Templates;
 
 namespace Rampart.UI.Widgets;
 
@@ -15,16 +16,17 @@ namespace Rampart.UI.Widgets;
 public sealed class UIPanel : Behaviour
 {
     private static readonly List<UIPanel> Live = [];
+    private Transform? _knownParent;
 
     private readonly List<UIWidget> _widgets = [];
     private readonly List<DrawVertex> _vertices = [];
     private readonly List<(Texture texture, int firstVertex, int vertexCount)> _runs = [];
-    private int _depth;
-    private float _alpha = 1f;
-    private UIDrawClipping _clipping;
-    private Vector4 _baseClipRegion = new(0, 0, 300, 200);
-    private Vector2 _clipOffset;
-    private Vector2 _clipSoftness = new(4, 4);
+    [SerializeField] private int _depth;
+    [SerializeField] private float _alpha = 1f;
+    [SerializeField] private UIDrawClipping _clipping;
+    [SerializeField] private Vector4 _baseClipRegion = new(0, 0, 300, 200);
+    [SerializeField] private Vector2 _clipOffset;
+    [SerializeField] private Vector2 _clipSoftness = new(4, 4);
     private bool _orderDirty = true;
     private bool _changed = true;
     private PanelDrawState _state = new(-1, 0, 0, 1, UIDrawClipping.None, default, default);
@@ -97,7 +99,7 @@ public sealed class UIPanel : Behaviour
     {
         get
         {
-            if (_clipping == UIDrawClipping.None && root is { } r)
+            if (_clipping == UIDrawClipping.None)
             {
                 var (w, h) = ScreenSize();
                 return [new(-w / 2, -h / 2, 0), new(-w / 2, h / 2, 0), new(w / 2, h / 2, 0), new(w / 2, -h / 2, 0)];
@@ -125,7 +127,7 @@ public sealed class UIPanel : Behaviour
     public static UIPanel? Find(Transform t)
     {
         for (var p = t; p is not null; p = p.parent)
-            if (p.sceneObject.GetComponent<UIPanel>() is { isActiveAndEnabled: true } panel) return panel;
+            if (p.sceneObject.GetComponent<UIPanel>() is { isActiveAndEnabled: true, isDestroyPending: false } panel) return panel;
         for (var p = t; p is not null; p = p.parent)
             if (p.sceneObject.GetComponent<UIRoot>() is { } root) return root.sceneObject.AddComponent<UIPanel>();
         return null;
@@ -154,10 +156,8 @@ public sealed class UIPanel : Behaviour
 
     protected override void OnEnable()
     {
-        root = FindRoot();
-        parentPanel = transform.parent is { } parent ? FindParentPanel(parent) : null;
         Live.Add(this);
-        root?.SetPanelOrderChanged();
+        FindPlace();
         // Widgets below that were drawn by a panel higher up now belong here.
         foreach (var w in sceneObject.GetComponentsInChildren<UIWidget>()) w.ParentHasChanged();
     }
@@ -167,6 +167,24 @@ public sealed class UIPanel : Behaviour
         Live.Remove(this);
         foreach (var w in _widgets.ToArray()) w.ParentHasChanged();
         root?.SetPanelOrderChanged();
+    }
+
+    /// <summary>Finds the root and the parent panel again (after enabling, or after a move under another parent).</summary>
+    private void FindPlace()
+    {
+        _knownParent = transform.parent;
+        var oldRoot = root;
+        root = FindRoot();
+        parentPanel = transform.parent is { } parent ? FindParentPanel(parent) : null;
+        oldRoot?.SetPanelOrderChanged();
+        root?.SetPanelOrderChanged();
+    }
+
+    /// <summary>Lets panels that were moved (or created before they were put under a root) find their place.</summary>
+    internal static void CheckParents()
+    {
+        foreach (var p in Live.ToArray())
+            if (p.root is null || p.transform.parent != p._knownParent) p.FindPlace();
     }
 
     private UIRoot? FindRoot()
@@ -179,7 +197,7 @@ public sealed class UIPanel : Behaviour
     private static UIPanel? FindParentPanel(Transform t)
     {
         for (var p = t; p is not null; p = p.parent)
-            if (p.sceneObject.GetComponent<UIPanel>() is { isActiveAndEnabled: true } panel) return panel;
+            if (p.sceneObject.GetComponent<UIPanel>() is { isActiveAndEnabled: true, isDestroyPending: false } panel) return panel;
         return null;
     }
 
@@ -215,6 +233,8 @@ public sealed class UIPanel : Behaviour
     /// <summary>Brings the panel's quads up to date and adds them to the frame's list.</summary>
     internal void Draw(DrawList list, float screenW, float screenH)
     {
+        // Widgets moved under another parent leave this panel before the pass (backwards: they may remove themselves).
+        for (var i = _widgets.Count - 1; i >= 0; i--) _widgets[i].CheckParent();
         UpdateState(screenW, screenH);
         if (_orderDirty)
         {

@@ -107,6 +107,8 @@ public sealed class UIRoot : Behaviour, IDrawSource
     public void Draw(DrawList list)
     {
         UpdateScale();
+        UIPanel.CheckParents();
+        UIWidget.AdoptOrphans();
         if (_panelOrderDirty)
         {
             _panelOrderDirty = false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
+using Rampart.Engine.Templates;
 
 namespace Rampart.UI.Widgets;
 
@@ -15,13 +16,16 @@ public abstract class UIWidget : Behaviour
 {
     private static int _nextOrder;
 
+    // Enabled widgets that found no panel yet (created before being put under a root); roots retry them.
+    private static readonly List<UIWidget> Orphans = [];
+
     private readonly UIGeometry _geometry = new();
     private readonly List<DrawVertex> _screen = [];
-    private Pivot _pivot = Pivot.Center;
-    private int _width = 100;
-    private int _height = 100;
-    private int _depth;
-    private Color _color = Color.white;
+    [SerializeField] private Pivot _pivot = Pivot.Center;
+    [SerializeField] private int _width = 100;
+    [SerializeField] private int _height = 100;
+    [SerializeField] private int _depth;
+    [SerializeField] private Color _color = Color.white;
     private bool _geometryDirty = true;
     private Matrix4x4 _builtMatrix;
     private int _builtPanelState = -1;
@@ -52,7 +56,11 @@ public abstract class UIWidget : Behaviour
 
     public int width
     {
-        get => _width;
+        get
+        {
+            UpdateDimensions();
+            return _width;
+        }
         set
         {
             var v = Math.Max(0, value);
@@ -64,7 +72,11 @@ public abstract class UIWidget : Behaviour
 
     public int height
     {
-        get => _height;
+        get
+        {
+            UpdateDimensions();
+            return _height;
+        }
         set
         {
             var v = Math.Max(0, value);
@@ -81,7 +93,7 @@ public abstract class UIWidget : Behaviour
         height = newHeight;
     }
 
-    public Vector2 localSize => new(_width, _height);
+    public Vector2 localSize => new(width, height);
 
     /// <summary>Draw order inside the panel: higher depths draw later, on top.</summary>
     public int depth
@@ -126,9 +138,10 @@ public abstract class UIWidget : Behaviour
         get
         {
             var p = pivotOffset;
-            var x0 = -p.X * _width;
-            var y0 = -p.Y * _height;
-            return new Vector4(x0, y0, x0 + _width, y0 + _height);
+            var (w, h) = (width, height);
+            var x0 = -p.X * w;
+            var y0 = -p.Y * h;
+            return new Vector4(x0, y0, x0 + w, y0 + h);
         }
     }
 
@@ -156,7 +169,7 @@ public abstract class UIWidget : Behaviour
     public void MarkAsChanged()
     {
         _geometryDirty = true;
-        if (autoResizeBoxCollider && sceneObjectOrNullForUI?.GetComponent<BoxCollider>() is { } box) ResizeCollider(box);
+        if (autoResizeBoxCollider && !isDestroyed && GetComponent<BoxCollider>() is { } box) ResizeCollider(box);
         panel?.SetChanged();
     }
 
@@ -180,7 +193,9 @@ public abstract class UIWidget : Behaviour
     public void ParentHasChanged()
     {
         _knownParent = transform.parent;
-        var found = UIPanel.Find(transform);
+        var found = isActiveAndEnabled ? UIPanel.Find(transform) : null;
+        if (found is null && isActiveAndEnabled) { if (!Orphans.Contains(this)) Orphans.Add(this); }
+        else Orphans.Remove(this);
         if (found == panel) return;
         panel?.RemoveWidget(this);
         panel = found;
@@ -188,12 +203,15 @@ public abstract class UIWidget : Behaviour
         _builtPanelState = -1;
     }
 
-    /// <summary>Rounds the position to whole units and evens the size for crisp pixels; widgets add their own rule.</summary>
+    /// <summary>Rounds the position to whole units for crisp pixels; sprites and textures also take their image's size, labels their text's.</summary>
     public virtual void MakePixelPerfect()
     {
         var p = transform.localPosition;
         transform.localPosition = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
     }
+
+    /// <summary>Called before the size is read, for widgets whose size follows their content (labels that resize to their text).</summary>
+    protected virtual void UpdateDimensions() { }
 
     /// <summary>Writes the widget's quads in local space.</summary>
     protected abstract void OnFill(UIGeometry geometry);
@@ -209,16 +227,27 @@ public abstract class UIWidget : Behaviour
 
     protected override void OnDisable()
     {
+        Orphans.Remove(this);
         panel?.RemoveWidget(this);
         panel = null;
     }
 
-    private SceneObject? sceneObjectOrNullForUI => isDestroyed ? null : sceneObject;
+    /// <summary>Gives widgets that had no panel another chance to find one.</summary>
+    internal static void AdoptOrphans()
+    {
+        if (Orphans.Count == 0) return;
+        foreach (var w in Orphans.ToArray()) w.ParentHasChanged();
+    }
+
+    /// <summary>Finds the panel again when the widget was moved under another parent.</summary>
+    internal void CheckParent()
+    {
+        if (transform.parent != _knownParent) ParentHasChanged();
+    }
 
     /// <summary>Brings the screen quads up to date; true when they changed.</summary>
     internal bool UpdateGeometry(in PanelDrawState state)
     {
-        if (transform.parent != _knownParent) ParentHasChanged();
         var changed = false;
         // Asked first: a widget may mark itself changed while it checks (a label resizing to its text).
         var refill = NeedsRefill();

@@ -83,6 +83,19 @@ public sealed class InputCameraTests : IDisposable
     }
 
     [Fact]
+    public void Hit_tests_follow_the_root_scaling_of_a_larger_window()
+    {
+        _ui.engine.backend.Resize(2560, 1440);
+        Target("a", new Vector3(300, 100, 0)); // 100x50 design pixels: 200x100 window pixels at scale 2
+        _ui.engine.Step();
+        Click(new Vector2(1280 + 600 + 90, 720 - 200 - 40));
+        Assert.Contains("a.OnClick", Events);
+        Events.Clear();
+        Click(new Vector2(1280 + 600 + 110, 720 - 200));
+        Assert.DoesNotContain("a.OnClick", Events);
+    }
+
+    [Fact]
     public void A_drag_starts_past_the_threshold_sends_deltas_and_is_not_a_click()
     {
         Target("a", Vector3.Zero);
@@ -168,6 +181,19 @@ public sealed class InputCameraTests : IDisposable
         _ui.input.TapKey(KeyCode.Escape);
         _ui.engine.Step();
         Assert.Equal(["b.OnKey(Escape)"], Events);
+    }
+
+    [Fact]
+    public void A_throwing_handler_is_logged_and_the_click_still_completes()
+    {
+        var a = Target("a", Vector3.Zero);
+        UIEventListener.Get(a.sceneObject).onPress = (_, _) => throw new InvalidOperationException("broken handler");
+        using var log = new Rampart.Testing.LogCapture();
+        _ui.engine.Step();
+        Click(Screen(0, 0));
+        Assert.Contains("a.OnClick", Events);
+        Assert.Contains(log.entries, e => e.message.Contains("broken handler") && e.message.Contains("OnPress"));
+        Assert.Null(UICamera.currentTouch);
     }
 
     [Fact]

@@ -102,7 +102,6 @@ public sealed class LabelTests : IDisposable
         label.SetDimensions(120, 30);
         label.text = "a long sentence that cannot fit in one line";
         var lineStep = label.GetSettings().lineStep;
-        label.ProcessText();
 
         switch (overflow)
         {

@@ -70,6 +70,30 @@ public sealed class DrawTests : IDisposable
     }
 
     [Fact]
+    public void Widgets_and_panels_made_before_they_are_put_under_the_root_are_drawn_and_follow_moves()
+    {
+        var loose = new Rampart.Engine.Objects.SceneObject("loose");
+        var w = loose.AddComponent<UITexture>();
+        w.texture = Texture.White;
+        var panelObject = new Rampart.Engine.Objects.SceneObject("panel");
+        var panel = panelObject.AddComponent<UIPanel>();
+        panel.depth = 3;
+        _ui.engine.Step();
+        Assert.Equal(0, _ui.drawList.quadCount);
+
+        panelObject.transform.SetParent(_ui.rootObject.transform, false);
+        loose.transform.SetParent(_ui.rootObject.transform, false);
+        _ui.engine.Step();
+        Assert.Equal(1, _ui.drawList.quadCount);
+        Assert.NotSame(panel, w.panel);
+
+        loose.transform.SetParent(panelObject.transform, false);
+        _ui.engine.Step();
+        Assert.Same(panel, w.panel);
+        Assert.Equal(1, _ui.drawList.quadCount);
+    }
+
+    [Fact]
     public void Panel_alpha_multiplies_into_widgets_and_child_panels()
     {
         var outer = _ui.Add<UIPanel>("outer");
@@ -120,6 +144,50 @@ public sealed class DrawTests : IDisposable
         Assert.All(v.Where(x => x.position.X is 600 or 680), x => Assert.Equal(255, x.color.a));
         var uLeft = v.Where(x => x.position.X == 590).Select(x => x.uv.X).Distinct().Single();
         Assert.Equal(0.25f, uLeft, 4); // the cut keeps the texture where it was
+    }
+
+    [Fact]
+    public void A_clipping_panel_inside_another_clips_to_both_regions()
+    {
+        var outer = _ui.Add<UIPanel>("outer");
+        outer.clipping = UIDrawClipping.HardClip;
+        outer.baseClipRegion = new Vector4(0, 0, 100, 100);
+        var inner = _ui.Add<UIPanel>("inner", outer.transform, new Vector3(50, 0, 0));
+        inner.clipping = UIDrawClipping.HardClip;
+        inner.baseClipRegion = new Vector4(0, 0, 100, 40);
+        Quad("w", Texture.White, 0, parent: inner.transform);
+        _ui.engine.Step();
+        Assert.Equal(new Rect(640, 340, 50, 40), _ui.drawList.batches.Single().clip);
+        Assert.False(inner.IsVisible(new Vector3(80, 0, 0)));
+        Assert.True(inner.IsVisible(new Vector3(40, 0, 0)));
+    }
+
+    [Fact]
+    public void Soft_clipping_cuts_a_turned_quad_to_the_region()
+    {
+        var panel = _ui.Add<UIPanel>("clip");
+        panel.clipping = UIDrawClipping.SoftClip;
+        panel.baseClipRegion = new Vector4(0, 0, 100, 100);
+        panel.clipSoftness = Vector2.Zero;
+        var w = Quad("diamond", Texture.White, 0, parent: panel.transform);
+        w.SetDimensions(120, 120);
+        w.transform.localEulerAngles = new Vector3(0, 0, 45);
+        _ui.engine.Step();
+
+        // The region cuts all four points of the diamond: an octagon, drawn as a fan of three quads.
+        var v = _ui.drawList.vertices;
+        Assert.Equal(12, v.Count);
+        Assert.All(v, x => Assert.InRange(x.position.X, 590 - 1e-3f, 690 + 1e-3f));
+        Assert.All(v, x => Assert.InRange(x.position.Y, 310 - 1e-3f, 410 + 1e-3f));
+        var area = 0f;
+        for (var q = 0; q < v.Count; q += 4)
+        {
+            var sum = 0f;
+            for (var i = 0; i < 4; i++) sum += v[q + i].position.X * v[q + (i + 1) % 4].position.Y - v[q + (i + 1) % 4].position.X * v[q + i].position.Y;
+            area += MathF.Abs(sum) / 2;
+        }
+        var corner = 100 - 60 * MathF.Sqrt(2); // legs of each corner of the region left outside the diamond
+        Assert.Equal(100 * 100 - 2 * corner * corner, area, 1f);
     }
 
     [Fact]

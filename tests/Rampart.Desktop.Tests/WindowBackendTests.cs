@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Rampart.Desktop.Audio;
+using Rampart.Engine;
+using Rampart.Engine.Audio;
+using Rampart.Engine.Platform;
+using Rampart.Engine.Rendering;
+using Rampart.Testing;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace Rampart.Desktop.Tests;
+
+// Each test opens a real 320x200 window; without a display they return early and say so.
+public sealed class WindowBackendTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly (byte r, byte g, byte b) Background = (26, 51, 77);
+    private readonly string _folder = TempFolder.Create("rampart-window");
+
+    public void Dispose() => TempFolder.Delete(_folder);
+
+    private static Texture Quadrants() => new(2, 2,
+        [255, 0, 0, 255, 0, 255, 0, 255,
+         0, 0, 255, 255, 255, 255, 255, 255], "quadrants") { smooth = false };
+
+    private static DrawList Frame(Texture quadrants)
+    {
+        var list = new DrawList { clearColor = new Color(26 / 255f, 51 / 255f, 77 / 255f) };
+        list.AddRect(Texture.White, new Rect(10, 10, 40, 40), Color.red);
+        list.AddRect(quadrants, new Rect(60, 10, 80, 80), Color.white);
+        list.AddRect(Texture.White, new Rect(160, 10, 120, 120), Color.green, clip: new Rect(180, 30, 40, 40));
+        // Drawn right to left: its corners wind the other way round.
+        list.AddRect(Texture.White, new Rect(310, 150, -20, 20), Color.yellow);
+        return list;
+    }
+
+    private ImageResult Screenshot(WindowBackend backend, string name)
+    {
+        var path = Path.Combine(_folder, name);
+        Assert.True(backend.renderer.TrySaveScreenshot(path, out var error), error);
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static (byte r, byte g, byte b) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    [Fact]
+    public void A_presented_draw_list_is_in_the_screenshot_with_textures_colours_and_clipping()
+    {
+        using var backend = WindowSession.TryOpen(output);
+        if (backend is null) return;
+        var quadrants = Quadrants();
+
+        Assert.False(backend.renderer.TrySaveScreenshot(Path.Combine(_folder, "early.png"), out var early));
+        Assert.Contains("no frame", early);
+
+        backend.renderer.Present(Frame(quadrants));
+        var image = Screenshot(backend, "frame.png");
+
+        Assert.Equal((320, 200), (image.Width, image.Height));
+        Assert.Equal(Background, Pixel(image, 5, 5));
+        Assert.Equal((255, 0, 0), Pixel(image, 30, 30));
+        Assert.Equal((255, 0, 0), Pixel(image, 80, 30));
+        Assert.Equal((0, 255, 0), Pixel(image, 120, 30));
+        Assert.Equal((0, 0, 255), Pixel(image, 80, 70));
+        Assert.Equal((255, 255, 255), Pixel(image, 120, 70));
+        Assert.Equal((0, 255, 0), Pixel(image, 180, 30));
+        Assert.Equal((0, 255, 0), Pixel(image, 219, 69));
+        Assert.Equal(Background, Pixel(image, 179, 50));
+        Assert.Equal(Background, Pixel(image, 220, 50));
+        Assert.Equal(Background, Pixel(image, 200, 100));
+        Assert.Equal((255, 235, 4), Pixel(image, 300, 160));
+    }
+
+    [Fact]
+    public void The_screenshot_shows_the_last_frame_and_changed_textures_are_uploaded_again()
+    {
+        using var backend = WindowSession.TryOpen(output);
+        if (backend is null) return;
+        var quadrants = Quadrants();
+        backend.renderer.Present(Frame(quadrants));
+
+        quadrants.pixels.AsSpan(0, 4).Fill(0);
+        quadrants.pixels[3] = 255;
+        quadrants.MarkChanged();
+        var second = new DrawList { clearColor = Color.black };
+        second.AddRect(quadrants, new Rect(60, 10, 80, 80), Color.white);
+        backend.renderer.Present(second);
+        var image = Screenshot(backend, "second.png");
+
+        Assert.Equal((0, 0, 0), Pixel(image, 30, 30));
+        Assert.Equal((0, 0, 0), Pixel(image, 80, 30));
+        Assert.Equal((0, 255, 0), Pixel(image, 120, 30));
+    }
+
+    [Fact]
+    public void Disposed_textures_leave_the_gpu_and_are_not_drawn()
+    {
+        using var backend = WindowSession.TryOpen(output);
+        if (backend is null) return;
+        var quadrants = Quadrants();
+        var frame = Frame(quadrants);
+        backend.renderer.Present(frame);
+        var uploaded = backend.uploadedTextureCount;
+
+        quadrants.Dispose();
+        backend.renderer.Present(frame);
+
+        Assert.Equal(uploaded - 1, backend.uploadedTextureCount);
+        Assert.Equal(Background, Pixel(Screenshot(backend, "disposed.png"), 80, 30));
+    }
+
+    [Fact]
+    public void The_engine_runs_frames_in_the_window()
+    {
+        var folder = TempFolder.Create("rampart-window-engine");
+        try
+        {
+            var backend = WindowSession.TryOpen(output, 400, 300);
+            if (backend is null) return;
+            using var host = EngineHost.Start(new EngineOptions { dataPath = folder, backend = backend, logFileName = null });
+            var source = new Square();
+            host.AddDrawSource(source);
+
+            host.Run(maxFrames: 3);
+
+            Assert.Equal((400, 300), (Screen.width, Screen.height));
+            Assert.True(backend.window.focused);
+            Assert.False(backend.window.closeRequested);
+            Assert.True(backend.renderer.TrySaveScreenshot(Path.Combine(_folder, "engine.png"), out var error), error);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_folder, "engine.png")), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((0, 0, 255), Pixel(image, 20, 20));
+
+            backend.input.clipboard = "Dusk Rampart ✓";
+            Assert.Equal("Dusk Rampart ✓", backend.input.clipboard);
+        }
+        finally
+        {
+            TempFolder.Delete(folder);
+        }
+    }
+
+    [Fact]
+    public void Stream_voices_play_out_or_loop_on_the_sound_device()
+    {
+        using var backend = WindowSession.TryOpen(output);
+        if (backend is null) return;
+        if (backend.audio is not StreamAudioDevice device)
+        {
+            output.WriteLine("skipped: no sound output, not even ALSA's null device");
+            return;
+        }
+        var clip = new AudioClip("tone", Enumerable.Range(0, 4410 * 2).Select(i => (short)(i % 200 * 100)).ToArray(), 2, 44100);
+        using var once = (StreamVoice)device.CreateVoice(clip);
+        using var looping = (StreamVoice)device.CreateVoice(clip);
+        looping.loop = true;
+        looping.pitch = 2f;
+        looping.volume = 0.5f;
+
+        once.Play(0.05f);
+        looping.Play(0f);
+        Assert.True(once.isPlaying);
+
+        // The null device takes samples as fast as they come, so a tenth of a second plays out at once.
+        var deadline = Stopwatch.StartNew();
+        while (once.isPlaying && deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            device.Update();
+            Thread.Yield();
+        }
+        Assert.False(once.isPlaying);
+        Assert.True(looping.isPlaying);
+
+        looping.Pause();
+        device.Update();
+        looping.Resume();
+        looping.Stop();
+        Assert.False(looping.isPlaying);
+    }
+
+    private sealed class Square : IDrawSource
+    {
+        public int drawOrder => 0;
+
+        public void Draw(DrawList list) => list.AddRect(Texture.White, new Rect(10, 10, 30, 30), Color.blue);
+    }
+}

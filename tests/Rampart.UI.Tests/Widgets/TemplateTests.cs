@@ -1,0 +1,58 @@
+using System.Numerics;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.Templates;
+using Rampart.UI.Sprites;
+using Rampart.UI.Text;
+using Rampart.UI.Tweens;
+using Rampart.UI.Widgets;
+
+namespace Rampart.UI.Tests.Widgets;
+
+public sealed class TemplateTests : IDisposable
+{
+    private readonly UIFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void Widget_panel_label_sprite_and_tween_settings_survive_a_template_round_trip()
+    {
+        Assert.True(UIComponents.Register() > 10);
+        var panel = _ui.Add<UIPanel>("screen");
+        panel.depth = 4;
+        panel.clipping = UIDrawClipping.SoftClip;
+        panel.baseClipRegion = new Vector4(1, 2, 300, 400);
+        var label = _ui.Add<UILabel>("label", panel.transform);
+        label.text = "[ff0000]saved[-]";
+        label.fontSize = 31;
+        label.overflowMethod = Overflow.ClampContent;
+        label.SetDimensions(210, 40);
+        label.pivot = Pivot.TopLeft;
+        label.color = Color.green;
+        var sprite = _ui.Add<UISprite>("sprite", panel.transform);
+        sprite.spriteName = "frame";
+        sprite.type = SpriteType.Filled;
+        sprite.fillAmount = 0.25f;
+        var tween = label.sceneObject.AddComponent<TweenAlpha>();
+        tween.duration = 2.5f;
+        tween.style = TweenStyle.PingPong;
+        tween.animationCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
+        tween.enabled = false;
+
+        var copy = ObjectTemplate.FromObject(panel.sceneObject).Instantiate(_ui.rootObject.transform);
+        var p = copy.GetComponent<UIPanel>()!;
+        Assert.Equal((4, UIDrawClipping.SoftClip, new Vector4(1, 2, 300, 400)), (p.depth, p.clipping, p.baseClipRegion));
+        var l = copy.transform.Find("label")!.sceneObject.GetComponent<UILabel>()!;
+        Assert.Equal(("[ff0000]saved[-]", 31, Overflow.ClampContent, 210, 40, Pivot.TopLeft, Color.green),
+            (l.text, l.fontSize, l.overflowMethod, l.width, l.height, l.pivot, l.color));
+        var s = copy.transform.Find("sprite")!.sceneObject.GetComponent<UISprite>()!;
+        Assert.Equal(("frame", SpriteType.Filled, 0.25f), (s.spriteName, s.type, s.fillAmount));
+        var t = l.sceneObject.GetComponent<TweenAlpha>()!;
+        Assert.Equal((2.5f, TweenStyle.PingPong, false), (t.duration, t.style, t.enabled));
+        Assert.Equal(0.15625f, t.animationCurve.Evaluate(0.25f), 4);
+
+        _ui.engine.Step();
+        Assert.Same(p, l.panel);
+        Assert.True(_ui.drawList.quadCount >= 10); // both labels' glyphs
+    }
+}
