@@ -13,9 +13,18 @@ internal static class BackendChooser
         // raylib ends the process when it cannot reach a display, so ask the display first.
         if (!DisplayProbe.TryOpen(out var reason))
         {
-            stderr.WriteLine($"rampart: no display available ({reason}); running headless");
+            stderr.WriteLine($"rampart: {reason}; running headless");
             return new HeadlessBackend(options.width, options.height);
         }
-        return new WindowBackend(options.width, options.height, AppHost.Title);
+        try
+        {
+            return new WindowBackend(options.width, options.height, AppHost.Title);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A display without the OpenGL the window needs.
+            stderr.WriteLine($"rampart: {ex.Message}; running headless");
+            return new HeadlessBackend(options.width, options.height);
+        }
     }
 }

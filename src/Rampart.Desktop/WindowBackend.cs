@@ -52,8 +52,8 @@ public sealed class WindowBackend : IBackend
     public IAudioDevice audio => _audio;
     public bool pacesFrames => false;
 
-    /// <summary>Textures currently held on the GPU (for diagnostics and tests).</summary>
-    public int uploadedTextureCount => _renderer.uploadedTextureCount;
+    /// <summary>Textures currently held on the GPU.</summary>
+    internal int uploadedTextureCount => _renderer.uploadedTextureCount;
 
     public void Dispose()
     {

@@ -143,6 +143,37 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_resized_window_reports_its_new_size_and_draws_out_to_its_edges()
+    {
+        var folder = TempFolder.Create("rampart-window-resize");
+        try
+        {
+            var backend = WindowSession.TryOpen(output);
+            if (backend is null) return;
+            using var host = EngineHost.Start(new EngineOptions { dataPath = folder, backend = backend, logFileName = null });
+            host.AddDrawSource(new Corner());
+
+            // As a user dragging the window's edge: the X server tells the window its new size.
+            Raylib_cs.Raylib.SetWindowSize(400, 300);
+            var deadline = Stopwatch.StartNew();
+            do host.Step();
+            while (!Raylib_cs.Raylib.IsWindowResized() && deadline.Elapsed < TimeSpan.FromSeconds(10));
+            Assert.True(Raylib_cs.Raylib.IsWindowResized(), "the window heard of no resize within 10 s");
+            host.Step();
+
+            Assert.Equal((400, 300), (Screen.width, Screen.height));
+            var image = Screenshot(backend, "resized.png");
+            Assert.Equal((400, 300), (image.Width, image.Height));
+            Assert.Equal((255, 0, 0), Pixel(image, 395, 295));
+            Assert.Equal((0, 0, 0), Pixel(image, 385, 285));
+        }
+        finally
+        {
+            TempFolder.Delete(folder);
+        }
+    }
+
+    [Fact]
     public void Stream_voices_play_out_or_loop_on_the_sound_device()
     {
         using var backend = WindowSession.TryOpen(output);
@@ -178,6 +209,13 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : IDisposable
         looping.Resume();
         looping.Stop();
         Assert.False(looping.isPlaying);
+    }
+
+    private sealed class Corner : IDrawSource
+    {
+        public int drawOrder => 0;
+
+        public void Draw(DrawList list) => list.AddRect(Texture.White, new Rect(Screen.width - 10, Screen.height - 10, 10, 10), Color.red);
     }
 
     private sealed class Square : IDrawSource

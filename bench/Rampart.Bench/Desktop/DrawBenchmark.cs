@@ -38,7 +38,8 @@ public sealed class DrawBenchmark : IBenchmark
             .Select(i => (texture: i % TextureCount, rect: new Rect(random.Next(0, 1248), random.Next(0, 688), 32, 32)))
             .ToArray();
 
-        var grouped = BuildList(textures, quads.OrderBy(q => q.texture));
+        var byTexture = quads.OrderBy(q => q.texture).ToArray();
+        var grouped = BuildList(textures, byTexture);
         var interleaved = BuildList(textures, quads);
 
         var raylibTextures = textures.Select(ToRaylibTexture).ToArray();
@@ -46,7 +47,7 @@ public sealed class DrawBenchmark : IBenchmark
         [
             ("window renderer (rlgl quads), grouped by texture", grouped.batches.Count, () => backend.renderer.Present(grouped)),
             ("window renderer (rlgl quads), interleaved", interleaved.batches.Count, () => backend.renderer.Present(interleaved)),
-            ("DrawTexturePro, grouped by texture", TextureCount, () => DrawTexturePro(raylibTextures, quads.OrderBy(q => q.texture))),
+            ("DrawTexturePro, grouped by texture", TextureCount, () => DrawTexturePro(raylibTextures, byTexture)),
             ("DrawTexturePro, interleaved", Quads, () => DrawTexturePro(raylibTextures, quads)),
         ];
         // Rounds alternate the paths so drift of the machine's load touches each alike; the median round counts.
@@ -89,7 +90,7 @@ public sealed class DrawBenchmark : IBenchmark
     }
 
     // The same frame drawn the plain raylib way, one DrawTexturePro call per quad.
-    private static void DrawTexturePro(Texture2D[] textures, IEnumerable<(int texture, Rect rect)> quads)
+    private static void DrawTexturePro(Texture2D[] textures, (int texture, Rect rect)[] quads)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(26, 26, 38, 255));

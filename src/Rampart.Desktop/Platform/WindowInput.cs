@@ -22,8 +22,14 @@ internal sealed class WindowInput : IInputSource
     public void Poll(InputState state)
     {
         Raylib.PollInputEvents();
-        PollKeys(state);
-        PollText(state);
+        var text = new StringBuilder();
+        int codepoint;
+        while ((codepoint = Raylib.GetCharPressed()) != 0)
+        {
+            if (Rune.IsValid(codepoint)) text.Append(char.ConvertFromUtf32(codepoint));
+        }
+        PollKeys(state, text);
+        if (text.Length > 0) state.typedText += text.ToString();
         state.pointerPosition = Raylib.GetMousePosition();
         foreach (var (raylib, engine) in Buttons)
         {
@@ -35,7 +41,7 @@ internal sealed class WindowInput : IInputSource
         // the character queue, so compositionText stays empty in the window.
     }
 
-    private void PollKeys(InputState state)
+    private void PollKeys(InputState state, StringBuilder text)
     {
         // The press queue keeps presses that were released again before this poll, which the key states lose;
         // such a key is then reported as both down and up in this frame.
@@ -43,8 +49,13 @@ internal sealed class WindowInput : IInputSource
         while ((pressed = Raylib.GetKeyPressed()) != 0)
         {
             var key = KeyMap.ToKeyCode(pressed);
-            if (key != KeyCode.None) state.PressKey(key);
+            if (key == KeyCode.None) continue;
+            state.PressKey(key);
+            // Typed text carries backspace and return as '\b' and '\n', so text fields can edit from it alone.
+            if (key == KeyCode.Backspace) text.Append('\b');
+            else if (key is KeyCode.Return or KeyCode.KeypadEnter) text.Append('\n');
         }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) text.Append('\b');
         foreach (var key in state.keysHeld)
         {
             var raylibKey = KeyMap.ToRaylib(key);
@@ -52,20 +63,5 @@ internal sealed class WindowInput : IInputSource
         }
         foreach (var key in _released) state.ReleaseKey(key);
         _released.Clear();
-    }
-
-    private static void PollText(InputState state)
-    {
-        var text = new StringBuilder();
-        int codepoint;
-        while ((codepoint = Raylib.GetCharPressed()) != 0)
-        {
-            if (Rune.IsValid(codepoint)) text.Append(char.ConvertFromUtf32(codepoint));
-        }
-        // Typed text carries backspace and return as '\b' and '\n', repeats included, so text fields can edit
-        // from it alone.
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) text.Append('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) text.Append('\n');
-        if (text.Length > 0) state.typedText += text.ToString();
     }
 }

@@ -75,6 +75,8 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(ToRaylib(frame.clearColor));
         var vertices = frame.vertices;
         Rect? scissor = null;
+        var color = new Color32(255, 255, 255, 255);
+        Rlgl.Color4ub(color.r, color.g, color.b, color.a);
         foreach (var batch in frame.batches)
         {
             var id = _textures.Bind(batch.texture);
@@ -92,7 +94,12 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
                 Rlgl.Begin(DrawMode.Quads);
                 foreach (var v in vertices.Slice(first * 4, count * 4))
                 {
-                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                    // rlgl keeps the colour until changed; most quads have one colour at all four corners.
+                    if (v.color != color)
+                    {
+                        color = v.color;
+                        Rlgl.Color4ub(color.r, color.g, color.b, color.a);
+                    }
                     Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
                     Rlgl.Vertex2f(v.position.X, v.position.Y);
                 }

@@ -1,3 +1,4 @@
+using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Timing;
 
@@ -104,8 +105,8 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>
-    /// Seconds into the clip. Setting it seeks (while stopped it sets where the next <see cref="Play"/> starts);
-    /// values are clamped to the clip.
+    /// Seconds into the clip. Setting it seeks; while stopped or waiting for a delayed start it sets where
+    /// playback will start. Values are clamped to the clip.
     /// </summary>
     public float time
     {
@@ -125,7 +126,7 @@ public sealed class AudioSource : Behaviour
                 _position = position;
                 _voice?.Play(position);
             }
-            else if (_state != State.Delayed)
+            else
             {
                 _position = position;
                 _seekOnResume = _state == State.Paused;
@@ -140,6 +141,12 @@ public sealed class AudioSource : Behaviour
     public void PlayDelayed(float delay)
     {
         if (_clip is null) return;
+        if (!isActiveAndEnabled)
+        {
+            // Disabling stops a source, so a disabled one cannot start either.
+            ConsoleLog.Warning($"audio source '{name}' is disabled or on an inactive object; it does not play");
+            return;
+        }
         if (_state != State.Stopped)
         {
             _voice?.Stop();

@@ -9,6 +9,9 @@ internal sealed unsafe class TrueTypeRasterizer : IGlyphRasterizer
 
     public TrueTypeRasterizer(byte[] data, string name)
     {
+        // stb reads the table directory through raw pointers: check it lies inside the bytes before stb sees them.
+        if (TableDirectoryProblem(data) is { } problem)
+            throw new InvalidDataException($"font '{name}' is not a TrueType font: {problem}");
         StbTrueType.stbtt_fontinfo? info = null;
         try
         {
@@ -19,6 +22,30 @@ internal sealed unsafe class TrueTypeRasterizer : IGlyphRasterizer
             throw new InvalidDataException($"font '{name}' is not a TrueType font: {ex.Message}", ex);
         }
         _info = info ?? throw new InvalidDataException($"font '{name}' is not a TrueType font");
+    }
+
+    private static string? TableDirectoryProblem(byte[] data)
+    {
+        if (data.Length < 12) return $"{data.Length} bytes is too short for a font header";
+        var version = BigEndian(data, 0, 4);
+        if (version is not (0x00010000u or 0x74727565u /* true */ or 0x4F54544Fu /* OTTO */))
+            return $"unknown font version 0x{version:x8}";
+        var tables = (int)BigEndian(data, 4, 2);
+        if (12L + 16L * tables > data.Length) return $"the header lists {tables} tables but the file has {data.Length} bytes";
+        for (var i = 0; i < tables; i++)
+        {
+            var entry = 12 + 16 * i;
+            long offset = BigEndian(data, entry + 8, 4), length = BigEndian(data, entry + 12, 4);
+            if (offset + length > data.Length) return $"table {i} ends past the end of the file";
+        }
+        return null;
+    }
+
+    private static uint BigEndian(byte[] data, int at, int count)
+    {
+        uint value = 0;
+        for (var i = 0; i < count; i++) value = (value << 8) | data[at + i];
+        return value;
     }
 
     private float Scale(int pixelSize) => StbTrueType.stbtt_ScaleForPixelHeight(_info, pixelSize);

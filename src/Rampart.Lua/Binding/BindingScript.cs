@@ -12,7 +12,7 @@ internal static class BindingScript
     public const string Source = """
         local E = ...
         local error, format, tostring, type, pcall = error, string.format, tostring, type, pcall
-        local setmetatable, traceback, load, concat = setmetatable, debug.traceback, load, table.concat
+        local setmetatable, traceback, load, concat, select = setmetatable, debug.traceback, load, table.concat, select
         local kit = {}
 
         -- A member with a fixed parameter count gets a wrapper of that arity (arity -1: variadic), so the hot
@@ -111,11 +111,13 @@ internal static class BindingScript
           package.path = ""
           -- Binary chunks are not verified by Lua; a crafted one corrupts memory.
           _G.load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
-          local function loadfile(name, mode, env)
+          -- As in Lua, only an env that is given replaces _ENV: passing nil on would leave the chunk without globals.
+          local function loadfile(name, mode, ...)
             local ok, source = pcall(read, name)
             if not ok then return nil, format("cannot open %s: %s", tostring(name), source) end
             if source == nil then return nil, format("cannot open %s: not found by the file loader", tostring(name)) end
-            return rawload(source, "@" .. name, "t", env)
+            if select("#", ...) == 0 then return rawload(source, "@" .. name, "t") end
+            return rawload(source, "@" .. name, "t", (...))
           end
           _G.loadfile = loadfile
           _G.dofile = function(name)

@@ -13,6 +13,8 @@ public static class AndroidSystem
     private static HostClass? _mainClazz;
     private static HostObject? _mainActivity;
 
+    // Field-like events subscribe and unsubscribe by compare-and-swap, so a host thread may raise them meanwhile.
+
     /// <summary>Subscribers get the request code, the result code and the intent.</summary>
     public static event Action<int, int, HostObject?>? onActivityResult;
 

@@ -12,9 +12,13 @@ public sealed class CommonUIUtil : Behaviour
     public const string ClassName = "com.quillmarsh.duskrampart.ui.CommonUI";
     public const string ReceiverName = "CommonMessageReceiver";
 
+    private static HostClass? _mainClazz;
+
     public static SceneObject? updateObj { get; private set; }
     public static Action? commonDialogOKAction { get; private set; }
     public static Action? commonDialogCancelAction { get; private set; }
+
+    internal static HostClass mainClazz => _mainClazz ??= HostClass.Find(ClassName);
 
     public static void ShowCommonDialog(string title, string content, string okText, string cancelText, Action? okAction, Action? cancelAction)
     {
@@ -26,9 +30,9 @@ public sealed class CommonUIUtil : Behaviour
         }
         commonDialogOKAction = okAction;
         commonDialogCancelAction = cancelAction;
-        var activity = AndroidSystem.mainActivity;
-        AndroidSystem.RunOnUiThread(() =>
-            HostClass.Find(ClassName).CallStatic("ShowDialog", activity, title, content, okText, cancelText));
+        // Read here, on the main thread: the UI thread touches no shell state.
+        var (clazz, activity) = (mainClazz, AndroidSystem.mainActivity);
+        AndroidSystem.RunOnUiThread(() => clazz.CallStatic("ShowDialog", activity, title, content, okText, cancelText));
     }
 
     public void CommonDialogOKClick() => commonDialogOKAction?.Invoke();

@@ -27,4 +27,12 @@ public static class PlatformServices
         get => _appsFlyer ??= new DesktopAppsFlyer();
         set => _appsFlyer = value;
     }
+
+    /// <summary>Goes back to the desktop's services.</summary>
+    internal static void Reset()
+    {
+        _facebook = null;
+        _gameCenter = null;
+        _appsFlyer = null;
+    }
 }

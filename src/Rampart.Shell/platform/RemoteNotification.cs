@@ -1,5 +1,4 @@
 using Rampart.Engine.Objects;
-using Rampart.Shell.platform.host;
 
 namespace Rampart.Shell.platform;
 
@@ -19,7 +18,7 @@ public sealed class RemoteNotification : Behaviour
     public static void Register()
     {
         if (BuildPlatform.isIOS) return;
-        token = HostClass.Find(FirebaseUtilAndroid.ClassName).CallStatic<string>("getCloudMessageToken");
+        token = FirebaseUtilAndroid.mainClazz.CallStatic<string>("getCloudMessageToken");
         if (updateObj is { isAlive: true }) return;
         updateObj = new SceneObject(ReceiverName);
         updateObj.AddComponent<RemoteNotification>();

@@ -68,8 +68,9 @@ public sealed class GameBuildSettings : Component
     {
         var json = BuiltinResources.LoadText(TemplatePath)
             ?? throw new InvalidOperationException($"the built-in template '{TemplatePath}' is missing, so the build settings cannot be read");
-        // The template also carries the other shell settings components (the platform services').
-        ComponentRegistry.RegisterAssembly(typeof(GameBuildSettings).Assembly);
+        ComponentRegistry.Register<GameBuildSettings>();
+        // The template also carries the platform services' settings.
+        ComponentRegistry.Register<platform.PlatformSettings>();
         var template = ObjectTemplate.Parse(json);
         // One copy stands for the stored template: kept inactive and out of every scene change.
         var root = template.Instantiate();

@@ -24,6 +24,9 @@ public sealed class GameSettings
     /// <summary>The app's identifier as reported to the server; scripts may change it.</summary>
     public static string packageName = StorePackageName;
 
+    // The engine's opener, which takes http and https URLs only; tests look at what would have been opened.
+    internal static Func<string, bool> openURL = Application.OpenURL;
+
     // Where the app runs, told apart at run time; tests stand in for a device.
     internal static string _runtimePlatform =
         OperatingSystem.IsAndroid() ? AndroidPlatform : OperatingSystem.IsIOS() ? IOSPlatform : StandalonePlatform;
@@ -90,10 +93,10 @@ public sealed class GameSettings
     public static void LoadScene(string sceneName) => SceneManager.LoadScene(sceneName);
 
     /// <summary>Opens an http or https URL in the browser; anything else is refused with a warning.</summary>
-    public static void OpenURL(string? url) => Application.OpenURL(url ?? "");
+    public static void OpenURL(string? url) => openURL(url ?? "");
 
     /// <summary>Opens the app's page in the store.</summary>
-    public static void ToRate() => Application.OpenURL(PlatformSettings.storeURL + "store/apps/details?id=" + StorePackageName);
+    public static void ToRate() => openURL(PlatformSettings.storeURL + "store/apps/details?id=" + StorePackageName);
 
     public static void QuitGame() => Application.Quit();
 

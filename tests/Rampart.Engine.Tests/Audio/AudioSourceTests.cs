@@ -139,6 +139,11 @@ public sealed class AudioSourceTests : IDisposable
         _source.UnPause();
         Assert.Equal("play 0.40", _backend.calls[^1]);
 
+        _source.PlayDelayed(0.09f);
+        _source.time = 0.2f;
+        _engine.Step(6);
+        Assert.Equal("play 0.21", _backend.calls[^1]);
+
         _source.Stop();
         _source.time = 9f;
         Assert.Equal(0.51f, _source.time, 4);
@@ -160,6 +165,12 @@ public sealed class AudioSourceTests : IDisposable
         _source.enabled = false;
         Assert.False(_source.isPlaying);
         Assert.Equal("stop", _backend.calls[^1]);
+        using (var log = new LogCapture())
+        {
+            _source.Play();
+            Assert.True(log.Contains("audio source 'speaker' is disabled", Logging.LogType.Warning));
+        }
+        Assert.False(_source.isPlaying);
 
         SceneObject.Destroy(_source.sceneObject);
         _engine.Step();

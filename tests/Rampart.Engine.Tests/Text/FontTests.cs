@@ -89,8 +89,19 @@ public sealed class FontTests
     [Fact]
     public void Bad_font_data_and_missing_files_fail_with_the_name_and_the_cause()
     {
-        var bad = Assert.Throws<InvalidDataException>(() => Font.FromTrueType([1, 2, 3, 4, 5, 6, 7, 8], "broken"));
-        Assert.Contains("broken", bad.Message);
+        byte[][] broken =
+        [
+            [1, 2, 3, 4, 5, 6, 7, 8],
+            // A TrueType header that lists five tables, with no room for them.
+            [0, 1, 0, 0, 0, 5, 0, 0, 0, 0, 0, 0, 0, 0],
+            // One table whose bytes lie past the end of the file.
+            [0, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, .. "cmap"u8, 0, 0, 0, 0, 0, 0, 0, 28, 0, 0, 1, 0],
+        ];
+        foreach (var data in broken)
+        {
+            var bad = Assert.Throws<InvalidDataException>(() => Font.FromTrueType(data, "broken"));
+            Assert.Contains("broken", bad.Message);
+        }
         var missing = Assert.Throws<IOException>(() => Font.FromFile("/nonexistent/font.ttf"));
         Assert.Contains("/nonexistent/font.ttf", missing.Message);
     }

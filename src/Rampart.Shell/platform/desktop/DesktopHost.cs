@@ -1,5 +1,4 @@
 using Rampart.Engine.Logging;
-using Rampart.Engine.Platform;
 using Rampart.Shell.platform.host;
 using Rampart.Shell.startup;
 
@@ -27,10 +26,6 @@ public sealed class DesktopHost : HostBridge
     ];
 
     private readonly HostObject _activity = new(AndroidSystem.ActivityClassName, "activity");
-
-    /// <summary>The listeners the shell handed to the activity; the desktop never calls them.</summary>
-    public HostProxy? activityResultListener { get; private set; }
-    public HostProxy? newIntentListener { get; private set; }
 
     public bool HasClass(string className) => Classes.Contains(className);
 
@@ -81,11 +76,8 @@ public sealed class DesktopHost : HostBridge
         {
             switch (methodName)
             {
-                case "setActivityResultListener":
-                    activityResultListener = (HostProxy?)args[0];
-                    return null;
-                case "setNewIntentListener":
-                    newIntentListener = (HostProxy?)args[0];
+                case "setActivityResultListener" or "setNewIntentListener":
+                    // A desktop window has no activity results or intents to report.
                     return null;
                 case "runOnUiThread":
                     // The desktop's UI thread is the main thread.
@@ -145,10 +137,10 @@ public sealed class DesktopHost : HostBridge
         switch (methodName)
         {
             case "QM_Helpshift_ShowFAQ":
-                Application.OpenURL(PlatformSettings.helpshiftFAQURL);
+                GameSettings.OpenURL(PlatformSettings.helpshiftFAQURL);
                 return null;
             case "QM_Helpshift_ShowConversation":
-                Application.OpenURL(PlatformSettings.helpshiftConversationURL);
+                GameSettings.OpenURL(PlatformSettings.helpshiftConversationURL);
                 return null;
             case "QM_Helpshift_Init" or "QM_Helpshift_Login" or "QM_Helpshift_RegisterFCM":
                 return null;

@@ -1,0 +1,258 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace Rampart.Engine.Bundles;
+
+/// <summary>
+/// The versioned bundle cache: bundles stored by URL and either their content hash (hash mode) or a version
+/// number (version mode), loaded from the cache or downloaded on a miss.
+/// </summary>
+/// <remarks>
+/// Downloads go to a partial file that is resumed with a range request after a break, flushed, checked (hash
+/// mode: the bytes must hash to the wanted hash; manifest bundles: the signature, when a key is set) and only
+/// then renamed into place; storing an entry evicts the other versions of its URL. Every entry's name carries
+/// the hash of its bytes, and every load checks them, so an entry found damaged (a flipped byte, or a file a
+/// power cut left torn) is removed and fetched again; that check is why writes are flushed to the system but
+/// not forced to the disk, which would cost a disk sync per bundle on the update's critical path. Work runs on the thread pool; results show on the main thread at frame
+/// ends (this service is the hand-over). Query and start operations from the main thread.
+/// </remarks>
+public sealed class BundleCache : IFrameService
+{
+    private readonly BundleCacheSettings _settings;
+    private readonly ECDsa? _manifestKey;
+    private readonly HttpClient _http;
+    private readonly BundleDownloader _downloader;
+    private readonly CancellationTokenSource _disposing = new();
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> _folderLocks = new(StringComparer.Ordinal);
+    private readonly List<IPendingOperation> _pending = [];
+    private int _unsignedWarnings;
+
+    /// <summary>A cache for an app whose data folder is <paramref name="dataPath"/>; throws <see cref="ArgumentException"/> for a bad public key.</summary>
+    public BundleCache(string dataPath, BundleCacheSettings settings)
+    {
+        _settings = settings;
+        cachePath = Path.GetFullPath(settings.cachePath ?? Path.Combine(dataPath, "BundleCache"));
+        Directory.CreateDirectory(cachePath);
+        if (settings.manifestPublicKeyPem is { } pem) _manifestKey = ManifestSignature.ReadPublicKey(pem);
+        _http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectTimeout = settings.stallTimeout,
+            AutomaticDecompression = System.Net.DecompressionMethods.None,
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        _downloader = new BundleDownloader(_http, settings, cachePath);
+    }
+
+    /// <summary>The running engine's cache: the one added as a service, or a new one with default settings.</summary>
+    public static BundleCache current
+    {
+        get
+        {
+            var host = EngineHost.RequireCurrent();
+            return host.GetService<BundleCache>() ?? host.AddService(new BundleCache(host.dataPath, new BundleCacheSettings()));
+        }
+    }
+
+    public string cachePath { get; }
+
+    /// <summary>True when manifests must carry a signature by the build's key.</summary>
+    public bool checksManifestSignatures => _manifestKey is not null;
+
+    /// <summary>Whether an entry for (URL, hash) is stored. Cheap: damage is only found when the entry is loaded.</summary>
+    public bool IsCached(string url, Hash128 hash) => Entry(url, hash, null, out _)?.Find() is not null;
+
+    /// <summary>Whether an entry for (URL, version) is stored.</summary>
+    public bool IsCached(string url, int version) => Entry(url, null, version, out _)?.Find() is not null;
+
+    /// <summary>Loads the bundle stored for (URL, hash), downloading it first when it is missing or damaged.</summary>
+    public BundleLoadOperation LoadFromCacheOrDownload(string url, Hash128 hash) => Start(url, hash, null);
+
+    /// <summary>Loads the bundle stored for (URL, version), downloading it first when it is missing or damaged.</summary>
+    public BundleLoadOperation LoadFromCacheOrDownload(string url, int version) => Start(url, null, version);
+
+    /// <summary>Removes every stored entry and partial download. Bundles already loaded stay readable.</summary>
+    public void Clear()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(cachePath))
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException ex) { Logging.ConsoleLog.Warning($"bundle cache: could not remove {folder}: {ex.Message}"); }
+        }
+    }
+
+    internal void Track(IPendingOperation op) => _pending.Add(op);
+
+    void IFrameService.OnFrameEnd()
+    {
+        if (_pending.Count == 0) return;
+        foreach (var op in _pending.ToArray())
+            if (op.Publish()) _pending.Remove(op);
+    }
+
+    private CacheEntry? Entry(string url, Hash128? hash, int? version, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return CacheEntry.Create(cachePath, url, hash, version, out error);
+    }
+
+    private BundleLoadOperation Start(string url, Hash128? hash, int? version)
+    {
+        var entry = Entry(url, hash, version, out var error);
+        var op = entry is null ? BundleLoadOperation.Failed(url, error!) : new BundleLoadOperation(url);
+        Track(op);
+        if (entry is not null) _ = Task.Run(() => Run(entry, op));
+        return op;
+    }
+
+    private async Task Run(CacheEntry entry, BundleLoadOperation op)
+    {
+        var gate = _folderLocks.GetOrAdd(entry.folder, _ => new SemaphoreSlim(1, 1));
+        try
+        {
+            await gate.WaitAsync(_disposing.Token);
+            try
+            {
+                var (bundle, error) = await Load(entry, op);
+                op.Finish(bundle, error);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            op.Finish(null, $"loading '{entry.url}' was cancelled: the engine stopped");
+        }
+        catch (Exception ex)
+        {
+            op.Finish(null, $"loading '{entry.url}' failed: {ex.Message}");
+        }
+    }
+
+    private async Task<(Bundle?, string)> Load(CacheEntry entry, BundleLoadOperation op)
+    {
+        if (entry.Find() is { } stored)
+        {
+            var problem = Verify(stored.path, stored.expected, entry, op, out var cached, hashChecked: false);
+            if (cached is not null) return (cached, "");
+            op.Warn($"cached bundle '{entry.bundleName}' from '{entry.url}' was damaged ({problem}); it is removed and fetched again");
+            TryDelete(stored.path);
+        }
+
+        Directory.CreateDirectory(entry.folder);
+        var part = entry.partPath;
+        var (fetchError, contentHash) = entry.uri.IsFile
+            ? await CopyFile(entry.uri.LocalPath, part, op)
+            : await _downloader.Download(entry.url, part, op.ReportProgress, _disposing.Token);
+        if (fetchError is not null) return (null, fetchError);
+
+        if (entry.hash is { } wanted && contentHash != wanted)
+        {
+            TryDelete(part);
+            return (null, $"bundle '{entry.bundleName}' from '{entry.url}' does not match its hash: expected {wanted}, got {contentHash}");
+        }
+        var problemWithNew = Verify(part, contentHash, entry, op, out var fresh, hashChecked: true);
+        fresh?.Unload(false);
+        if (problemWithNew is not null)
+        {
+            TryDelete(part);
+            return (null, problemWithNew);
+        }
+
+        var final = entry.PathFor(contentHash);
+        File.Move(part, final, overwrite: true);
+        EvictAllBut(entry.folder, final);
+        try
+        {
+            return (Bundle.Open(final, entry.bundleName), "");
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException)
+        {
+            return (null, ex.Message);
+        }
+    }
+
+    /// <summary>Opens a stored or downloaded file and checks it; null with the bundle when sound, else the fault.</summary>
+    private string? Verify(string path, Hash128 expected, CacheEntry entry, BundleLoadOperation op, out Bundle? bundle, bool hashChecked)
+    {
+        bundle = null;
+        Bundle opened;
+        try
+        {
+            var actual = hashChecked ? expected : Hash128.OfFile(path);
+            if (actual != expected) return $"its bytes hash to {actual}, not {expected}";
+            opened = Bundle.Open(path, entry.bundleName);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+        if (opened.isManifestBundle)
+        {
+            var signatureError = _manifestKey is null ? null : ManifestSignature.Check(opened, _manifestKey, entry.url);
+            if (signatureError is not null)
+            {
+                opened.Unload(false);
+                return signatureError;
+            }
+            if (_manifestKey is null && Interlocked.Exchange(ref _unsignedWarnings, 1) == 0)
+                op.Warn("manifest signatures are not checked: no manifest public key is set (development build)");
+        }
+        bundle = opened;
+        return null;
+    }
+
+    private static async Task<(string?, Hash128)> CopyFile(string source, string part, BundleLoadOperation op)
+    {
+        FileStream input;
+        try
+        {
+            input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ($"cannot open file '{source}': {ex.Message}", default);
+        }
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        await using (input)
+        await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        {
+            var total = input.Length;
+            var buffer = new byte[1 << 17];
+            long copied = 0;
+            int read;
+            while ((read = await input.ReadAsync(buffer)) > 0)
+            {
+                await output.WriteAsync(buffer.AsMemory(0, read));
+                sha.AppendData(buffer, 0, read);
+                copied += read;
+                if (total > 0) op.ReportProgress((double)copied / total);
+            }
+            output.Flush();
+        }
+        return (null, Hash128.FromDigest(sha.GetHashAndReset()));
+    }
+
+    private static void EvictAllBut(string folder, string keep)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder))
+            if (!string.Equals(file, keep, StringComparison.Ordinal)) TryDelete(file);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { /* in use elsewhere: the next store of this URL evicts it */ }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        _disposing.Cancel();
+        _http.Dispose();
+        _manifestKey?.Dispose();
+    }
+}

@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+
+namespace Rampart.Engine.Bundles;
+
+/// <summary>
+/// Fetches one URL into a partial file, resuming what an earlier attempt left there with a range request
+/// (guarded by the server's validator, so a changed file starts over). Runs on the thread pool.
+/// </summary>
+internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings settings, string cacheRoot)
+{
+    // A broken-off transfer that made progress is resumed at once a few times before the load gives up.
+    private const int MaxAttempts = 3;
+    private const int BufferSize = 1 << 18;
+
+    /// <summary>
+    /// Downloads into <paramref name="partPath"/>; returns null and the hash of the whole file, hashed as it
+    /// arrives, or the error text.
+    /// </summary>
+    public async Task<(string? error, Hash128 hash)> Download(string url, string partPath, Action<double> progress, CancellationToken cancel)
+    {
+        var tagPath = partPath + ".tag";
+        for (var attempt = 1; ; attempt++)
+        {
+            var (error, madeProgress, hash) = await Attempt(url, partPath, tagPath, progress, cancel);
+            if (error is null) return (null, hash);
+            if (!madeProgress || attempt >= MaxAttempts) return (error, default);
+        }
+    }
+
+    private async Task<(string? error, bool madeProgress, Hash128 hash)> Attempt(string url, string partPath, string tagPath, Action<double> progress, CancellationToken cancel)
+    {
+        var have = File.Exists(partPath) ? new FileInfo(partPath).Length : 0;
+        var tag = have > 0 && File.Exists(tagPath) ? File.ReadAllText(tagPath) : null;
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (have > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(have, null);
+            if (tag is not null) request.Headers.TryAddWithoutValidation("If-Range", tag);
+        }
+
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        stall.CancelAfter(settings.stallTimeout);
+        HttpResponseMessage response;
+        try
+        {
+            response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
+        {
+            return ($"cannot download '{url}': {Describe(ex)}", false, default);
+        }
+
+        using (response)
+        {
+            long start;
+            if (response.StatusCode == HttpStatusCode.PartialContent && have > 0 && response.Content.Headers.ContentRange is { From: { } from } && from == have)
+                start = have;
+            else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0)
+            {
+                // What was kept cannot be continued: start over on the next attempt.
+                Discard(partPath, tagPath);
+                return ($"cannot resume '{url}': the server refused the range", true, default);
+            }
+            else if (response.IsSuccessStatusCode && response.StatusCode != HttpStatusCode.PartialContent)
+                start = 0;
+            else if (!response.IsSuccessStatusCode)
+                return ($"cannot download '{url}': HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}", false, default);
+            else
+            {
+                Discard(partPath, tagPath);
+                return ($"cannot resume '{url}': the server answered a range that does not follow the kept bytes", true, default);
+            }
+
+            var total = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength is { } n ? start + n : -1);
+            if (SpaceError(url, total < 0 ? 0 : total - start) is { } spaceError) return (spaceError, false, default);
+            var validator = response.Headers.ETag?.ToString() ?? response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture);
+            if (validator is not null) File.WriteAllText(tagPath, validator);
+            else if (File.Exists(tagPath)) File.Delete(tagPath);
+
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            if (start > 0) await HashPrefix(partPath, start, sha, cancel);
+            var received = start;
+            // Unbuffered: the page cache takes each whole chunk at once.
+            await using var file = new FileStream(partPath, start == 0 ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
+            var buffer = new byte[BufferSize];
+            try
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
+                while (true)
+                {
+                    stall.CancelAfter(settings.stallTimeout);
+                    var read = await body.ReadAsync(buffer, stall.Token);
+                    if (read == 0) break;
+                    file.Write(buffer, 0, read);
+                    sha.AppendData(buffer, 0, read);
+                    received += read;
+                    if (total > 0) progress((double)received / total);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
+            {
+                // What reached the file is kept for a resume, which starts from the file's length.
+                file.Flush();
+                var of = total >= 0 ? $" of {total}" : "";
+                return ($"download of '{url}' broke off after {received}{of} bytes: {Describe(ex)}", received > start, default);
+            }
+            file.Flush();
+            if (total >= 0 && received != total)
+                return ($"download of '{url}' ended after {received} of {total} bytes", received > start, default);
+            if (File.Exists(tagPath)) File.Delete(tagPath);
+            return (null, true, Hash128.FromDigest(sha.GetHashAndReset()));
+        }
+    }
+
+    private static async Task HashPrefix(string path, long length, IncrementalHash sha, CancellationToken cancel)
+    {
+        await using var kept = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
+        var buffer = new byte[BufferSize];
+        for (long left = length; left > 0;)
+        {
+            var read = await kept.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancel);
+            if (read == 0) throw new IOException($"partial file '{path}' shrank while resuming");
+            sha.AppendData(buffer, 0, read);
+            left -= read;
+        }
+    }
+
+    private string? SpaceError(string url, long needed)
+    {
+        long free;
+        try { free = new DriveInfo(cacheRoot).AvailableFreeSpace; }
+        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException) { return null; }
+        var wanted = needed + settings.reservedFreeBytes;
+        if (free >= wanted) return null;
+        return $"not enough free disk space to download '{url}': {Megabytes(wanted)} needed (with {Megabytes(settings.reservedFreeBytes)} kept free), "
+            + $"{Megabytes(free)} free, {Megabytes(wanted - free)} missing";
+    }
+
+    private static string Megabytes(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
+
+    private static void Discard(string partPath, string tagPath)
+    {
+        File.Delete(partPath);
+        File.Delete(tagPath);
+    }
+
+    private static string Describe(Exception ex) => ex is OperationCanceledException ? "no data came for too long" : ex.Message;
+}

@@ -1,0 +1,141 @@
+using System.Collections;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Routines;
+using Rampart.Lua;
+using Rampart.Lua.Modules;
+using Rampart.Shell.assets;
+
+namespace Rampart.Shell.script_host;
+
+public sealed partial class LuaManager
+{
+    private const string PluginEnvFile = "LuaEnv/plugin.txt";
+
+    // A server replaced by a later Setup may still be running the script that asked for it; it is closed on the
+    // next frame, when no script runs.
+    private readonly List<LuaServer> _droppedServers = [];
+
+    /// <summary>Starts a new Lua state (an earlier one is dropped); the routine ends once it is initialised.</summary>
+    public static Routine Setup()
+    {
+        var manager = Instance;
+        return manager.StartRoutine(manager.SetupRoutine());
+    }
+
+    private IEnumerator SetupRoutine()
+    {
+        LuaServer.FileLoader = LoadFile;
+        if (_svr is not null) _droppedServers.Add(_svr);
+        // Nothing of the dropped state may be used with the new one: not its plugins table, not its "ready".
+        _pluginsTable = null;
+        _isInited = false;
+        _svr = new LuaServer();
+        var options = new LuaInitOptions();
+        foreach (var module in ThriftModules.All) options.NativeModules.Add(module);
+        foreach (var registration in ScriptSurface.registrations) options.Registrations.Add(registration);
+        _svr.BeginInit(options, progress: _ => { }, complete: () => _isInited = true);
+        while (!_isInited) yield return null;
+    }
+
+    /// <summary>Loads the manifest and the bundles of the "LuaPlugins" group, then rebuilds the plugin path cache.</summary>
+    public static Routine LoadBundles(Action? onComplete)
+    {
+        var manager = Instance;
+        return manager.StartRoutine(manager.LoadBundlesRoutine(onComplete));
+    }
+
+    private IEnumerator LoadBundlesRoutine(Action? onComplete)
+    {
+        var group = AssetBundleGroup.GetOrCreateManager(PluginGroupName);
+        _pluginBundleManager = group;
+        // Failures are not examined here: a plugin whose bundle did not load is missing from the cache, and
+        // loading its files says so.
+        yield return group.LoadManifest(null, -1);
+        yield return group.LoadAllAssetBundles();
+        GeneratePluginPathCache();
+        onComplete?.Invoke();
+    }
+
+    /// <summary>Runs the plugin environment script and takes the global <c>plugins</c> as the plugins table.</summary>
+    public static void LoadPluginEnv()
+    {
+        var manager = Instance;
+        try
+        {
+            manager.Server.Start(PluginEnvFile);
+        }
+        catch (LuaException ex)
+        {
+            LuaErrorLog.Report(ex, "the plugin environment " + PluginEnvFile);
+        }
+        manager._pluginsTable?.Dispose();
+        manager._pluginsTable = manager.Server.GetGlobal("plugins") as LuaTable;
+    }
+
+    /// <summary>Runs the plugin's entry script unless the plugin is launched already.</summary>
+    public static void LaunchPlugin(string pluginName)
+    {
+        var manager = Instance;
+        if (manager.IsPluginLoaded(pluginName)) return;
+        try
+        {
+            manager.Server.Start(PluginScheme + pluginName + "/main.lua");
+        }
+        catch (LuaException ex)
+        {
+            // The next plugin is still launched: plugins do not depend on one another's success.
+            LuaErrorLog.Report(ex, "entry script", pluginName);
+        }
+    }
+
+    public static void Relaunch(string pluginName)
+    {
+        Unload(pluginName);
+        LaunchPlugin(pluginName);
+    }
+
+    public void LaunchAllPlugin()
+    {
+        foreach (var name in GetPluginList(false)) LaunchPlugin(name);
+    }
+
+    /// <summary>Setup, plugin bundles, plugin environment, then the plugin named by <see cref="autoBootPlugin"/>.</summary>
+    public static Routine AutoBoot()
+    {
+        var manager = Instance;
+        return manager.StartRoutine(manager.AutoBootRoutine());
+    }
+
+    private IEnumerator AutoBootRoutine()
+    {
+        yield return Setup();
+        yield return LoadBundles(null);
+        LoadPluginEnv();
+        LaunchPlugin(autoBootPlugin);
+    }
+
+    protected override void Start()
+    {
+        SceneObject.KeepAcrossScenes(sceneObject);
+        if (autoBoot) AutoBoot();
+    }
+
+    protected override void Update()
+    {
+        CloseDroppedServers();
+        _svr?.Step();
+    }
+
+    protected override void OnDestroy()
+    {
+        CloseDroppedServers();
+        _svr?.Dispose();
+        if (_instance == this) _instance = null;
+    }
+
+    private void CloseDroppedServers()
+    {
+        foreach (var server in _droppedServers) server.Dispose();
+        _droppedServers.Clear();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Rampart.DevServer.GameServer;
+
+namespace Rampart.DevServer.Tests.GameServer;
+
+public sealed class GameSessionServerTests : IDisposable
+{
+    private readonly GameSessionServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private Socket Connect()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 5000 };
+        socket.Connect(IPAddress.Loopback, _server.port);
+        return socket;
+    }
+
+    private static (byte type, long userId, int msgIdx, byte[] body)? Read(Socket socket)
+    {
+        var length = new byte[4];
+        if (!ReadExactly(socket, length)) return null;
+        var message = new byte[BinaryPrimitives.ReadInt32BigEndian(length)];
+        if (!ReadExactly(socket, message)) return null;
+        return (message[0], BinaryPrimitives.ReadInt64BigEndian(message.AsSpan(1)), BinaryPrimitives.ReadInt32BigEndian(message.AsSpan(9)), message[13..]);
+    }
+
+    private static bool ReadExactly(Socket socket, byte[] into)
+    {
+        var read = 0;
+        while (read < into.Length)
+        {
+            var got = socket.Receive(into, read, into.Length - read, SocketFlags.None);
+            if (got == 0) return false;
+            read += got;
+        }
+        return true;
+    }
+
+    private Socket LogOn(string data)
+    {
+        var socket = Connect();
+        socket.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, Encoding.Latin1.GetBytes(data)));
+        var reply = Read(socket)!.Value;
+        Assert.Equal(WireFormat.LogonReply, reply.type);
+        return socket;
+    }
+
+    [Fact]
+    public void Each_connection_gets_its_own_user_id_and_the_logon_reply_can_be_chosen()
+    {
+        _server.LogonReply = data => Encoding.Latin1.GetBytes("welcome " + Encoding.Latin1.GetString(data));
+        using var first = Connect();
+        first.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, "ann"u8));
+        Assert.Equal((WireFormat.LogonReply, 1001L, "welcome ann"), Read(first) is { } r ? (r.type, r.userId, Encoding.Latin1.GetString(r.body)) : default);
+        using var second = LogOn("bob");
+        Assert.Equal([1001L, 1002L], _server.connections.Select(c => c.userId));
+    }
+
+    [Fact]
+    public void A_connection_must_log_on_first_and_may_not_send_oversized_frames()
+    {
+        using var rude = Connect();
+        rude.Send(WireFormat.Frame(WireFormat.Ping, 0, 0, new byte[16]));
+        Assert.Null(Read(rude));
+
+        using var big = LogOn("x");
+        big.Send([0, 0x20, 0, 0]);
+        Assert.Null(Read(big));
+    }
+
+    [Fact]
+    public void Handlers_answer_by_opcode_and_other_opcodes_are_echoed()
+    {
+        _server.SetHandler("add", request => [(byte)(request.message[0] + request.message[1])]);
+        _server.SetHandler("mute", _ => null);
+        using var socket = LogOn("x");
+        socket.Send(WireFormat.Frame(WireFormat.Request, 1001, 1, WireFormat.RequestBody("mute"u8, [])));
+        socket.Send(WireFormat.Frame(WireFormat.Request, 1001, 2, WireFormat.RequestBody("add"u8, [2, 3])));
+        socket.Send(WireFormat.Frame(WireFormat.Request, 1001, 3, WireFormat.RequestBody("other"u8, [9, 9])));
+        Assert.Equal((WireFormat.Response, 2, "05"), Read(socket) is { } a ? (a.type, a.msgIdx, Convert.ToHexString(a.body)) : default);
+        Assert.Equal((WireFormat.Response, 3, "0909"), Read(socket) is { } b ? (b.type, b.msgIdx, Convert.ToHexString(b.body)) : default);
+    }
+
+    [Fact]
+    public void A_room_message_with_a_receiver_reaches_only_that_member()
+    {
+        using var a = LogOn("a");
+        using var b = LogOn("b");
+        using var c = LogOn("c");
+        foreach (var member in _server.connections) _server.JoinRoom(7, member);
+        a.Send(WireFormat.Frame(WireFormat.RoomMsg, 1001, 4, WireFormat.RoomBody(7, 1001, 1003, [0], "psst"u8)));
+        Assert.Equal((WireFormat.Response, 4), Read(a) is { } ack ? (ack.type, ack.msgIdx) : default);
+        var delivered = Read(c)!.Value;
+        Assert.Equal(WireFormat.RoomMsg, delivered.type);
+        Assert.EndsWith("psst", Encoding.Latin1.GetString(delivered.body));
+        b.ReceiveTimeout = 200;
+        Assert.Throws<SocketException>(() => b.Receive(new byte[1]));
+    }
+
+    [Fact]
+    public void Close_after_frames_closes_once_that_many_more_frames_arrived()
+    {
+        using var socket = LogOn("x");
+        _server.connections[0].CloseAfterFrames(2);
+        socket.Send(WireFormat.Frame(WireFormat.Ping, 1001, 0, new byte[16]));
+        Assert.Equal(WireFormat.Pong, Read(socket)!.Value.type);
+        socket.Send(WireFormat.Frame(WireFormat.Ping, 1001, 0, new byte[16]));
+        Assert.Equal(WireFormat.Pong, Read(socket)!.Value.type);
+        Assert.Null(Read(socket));
+    }
+}

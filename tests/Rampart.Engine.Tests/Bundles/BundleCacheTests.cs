@@ -1,0 +1,283 @@
+using System.Security.Cryptography;
+using Rampart.Engine.Bundles;
+using Rampart.Engine.Logging;
+using Rampart.Testing;
+
+namespace Rampart.Engine.Tests.Bundles;
+
+public sealed class BundleCacheTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+    private readonly ContentServer _server = new();
+    private BundleCache _cache;
+
+    public BundleCacheTests() => _cache = Install(new BundleCacheSettings());
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _server.Dispose();
+    }
+
+    private BundleCache Install(BundleCacheSettings settings) =>
+        _cache = _engine.host.AddService(new BundleCache(_engine.dataPath, settings with { cachePath = Path.Combine(_engine.dataPath, "cache" + Guid.NewGuid().ToString("N")[..6]) }));
+
+    private static byte[] MakeBundle(string text, int padding = 0, Func<byte[], byte[]>? sign = null, bool manifest = false)
+    {
+        var writer = new BundleWriter().AddText("a.txt", text);
+        if (padding > 0) writer.Add("pad", BundleAssetKind.Bytes, RandomNumberGenerator.GetBytes(padding));
+        if (manifest) writer.AddManifest(new BundleManifest([("ui", Hash128.Of("x"u8))]));
+        return writer.ToBytes(sign);
+    }
+
+    private BundleLoadOperation Load(string url, Hash128 hash)
+    {
+        var op = _cache.LoadFromCacheOrDownload(url, hash);
+        _engine.RunUntilReal(() => op.isDone, what: $"load of {url}");
+        return op;
+    }
+
+    private BundleLoadOperation Load(string url, int version)
+    {
+        var op = _cache.LoadFromCacheOrDownload(url, version);
+        _engine.RunUntilReal(() => op.isDone, what: $"load of {url}");
+        return op;
+    }
+
+    private static string Text(BundleLoadOperation op) => op.bundle!.LoadAsset<TextAsset>("a.txt")!.text;
+
+    [Fact]
+    public void A_hash_mode_miss_downloads_stores_and_is_then_cached()
+    {
+        var bytes = MakeBundle("one");
+        var url = _server.Put("/Bundles/ui", bytes);
+        Assert.False(_cache.IsCached(url, Hash128.Of(bytes)));
+
+        var op = Load(url, Hash128.Of(bytes));
+        Assert.Equal("", op.error);
+        Assert.Equal(1f, op.progress);
+        Assert.Equal("one", Text(op));
+        Assert.True(_cache.IsCached(url, Hash128.Of(bytes)));
+        Assert.False(_cache.IsCached(url, Hash128.Of("other"u8)));
+
+        var again = Load(url, Hash128.Of(bytes));
+        Assert.Equal("one", Text(again));
+        Assert.Equal(1, _server.Count("/Bundles/ui"));
+    }
+
+    [Fact]
+    public void Storing_a_new_version_evicts_the_older_versions_of_that_url()
+    {
+        var url = _server.Put("/Bundles/Bundles", MakeBundle("v1"));
+        Assert.Equal("v1", Text(Load(url, 1)));
+        _server.Put("/Bundles/Bundles", MakeBundle("v2"));
+        Assert.Equal("v2", Text(Load(url, 2)));
+
+        Assert.False(_cache.IsCached(url, 1));
+        Assert.True(_cache.IsCached(url, 2));
+        Assert.Single(Directory.GetFiles(Directory.GetDirectories(_cache.cachePath).Single()));
+    }
+
+    [Fact]
+    public void A_download_that_does_not_match_its_hash_is_never_kept()
+    {
+        var url = _server.Put("/Bundles/ui", MakeBundle("tampered"));
+        var wanted = Hash128.Of(MakeBundle("genuine"));
+        var op = Load(url, wanted);
+        Assert.Null(op.bundle);
+        Assert.Contains($"does not match its hash: expected {wanted}", op.error);
+        Assert.False(_cache.IsCached(url, wanted));
+        Assert.Empty(Directory.GetFiles(_cache.cachePath, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_flipped_byte_in_a_cached_bundle_is_detected_and_the_bundle_downloaded_again()
+    {
+        var bytes = MakeBundle("genuine", padding: 1000);
+        var url = _server.Put("/Bundles/ui", bytes);
+        var hash = Hash128.Of(bytes);
+        Load(url, hash).bundle!.Unload(true);
+        var stored = Directory.GetFiles(_cache.cachePath, "*.bundle", SearchOption.AllDirectories).Single();
+        var damaged = File.ReadAllBytes(stored);
+        damaged[^100] ^= 0x01;
+        File.WriteAllBytes(stored, damaged);
+
+        using var log = new LogCapture();
+        var op = Load(url, hash);
+        Assert.Equal("", op.error);
+        Assert.Equal("genuine", Text(op));
+        Assert.True(log.Contains("was damaged", LogType.Warning));
+        Assert.Equal(2, _server.Count("/Bundles/ui"));
+        Assert.Equal(bytes, File.ReadAllBytes(stored));
+    }
+
+    [Fact]
+    public void A_download_cut_off_half_way_resumes_with_a_range_request()
+    {
+        var bytes = MakeBundle("big", padding: 2 << 20);
+        var url = _server.Put("/Bundles/big", bytes);
+        _server.CutNext(1);
+
+        var op = Load(url, Hash128.Of(bytes));
+        Assert.Equal("", op.error);
+        var ranges = _server.requests.Where(r => r.path == "/Bundles/big").Select(r => r.range).ToArray();
+        Assert.Equal(2, ranges.Length);
+        Assert.Null(ranges[0]);
+        Assert.Matches(@"^bytes=\d+-$", ranges[1]);
+        var resumedAt = long.Parse(ranges[1]!["bytes=".Length..^1]);
+        Assert.InRange(resumedAt, 1, bytes.Length - 1);
+        Assert.Equal(bytes, File.ReadAllBytes(op.bundle!.filePath));
+    }
+
+    [Fact]
+    public void A_partial_file_left_by_a_failed_load_is_resumed_by_the_next_load()
+    {
+        var bytes = MakeBundle("big", padding: 1 << 20);
+        var url = _server.Put("/Bundles/big", bytes);
+        _server.CutNext(3);
+        var failed = Load(url, Hash128.Of(bytes));
+        Assert.Contains("broke off", failed.error);
+
+        var op = Load(url, Hash128.Of(bytes));
+        Assert.Equal("", op.error);
+        Assert.StartsWith("bytes=", _server.requests.Last().range);
+        Assert.Equal(bytes, File.ReadAllBytes(op.bundle!.filePath));
+    }
+
+    [Fact]
+    public void A_server_without_ranges_makes_the_download_start_over()
+    {
+        var bytes = MakeBundle("big", padding: 1 << 20);
+        var url = _server.Put("/Bundles/big", bytes);
+        _server.supportsRanges = false;
+        _server.CutNext(1);
+        var op = Load(url, Hash128.Of(bytes));
+        Assert.Equal("", op.error);
+        Assert.Equal(bytes, File.ReadAllBytes(op.bundle!.filePath));
+    }
+
+    [Fact]
+    public void Too_little_disk_space_fails_before_the_body_with_the_missing_amount()
+    {
+        Install(new BundleCacheSettings { reservedFreeBytes = long.MaxValue / 4 });
+        var bytes = MakeBundle("x");
+        var op = Load(_server.Put("/Bundles/ui", bytes), Hash128.Of(bytes));
+        Assert.StartsWith("not enough free disk space to download", op.error);
+        Assert.Matches(@"[\d.]+ MB missing$", op.error);
+    }
+
+    public static TheoryData<string, string?, string?> Signatures => new()
+    {
+        // case, key that signs ("build", "other" or none), expected error (null: loads)
+        { "signed with the build key", "build", null },
+        { "signed with another key", "other", "does not match this build's manifest key" },
+        { "unsigned", null, "is not signed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Signatures))]
+    public void With_a_key_set_only_manifests_signed_with_it_load(string what, string? signer, string? error)
+    {
+        using var buildKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Install(new BundleCacheSettings { manifestPublicKeyPem = buildKey.ExportSubjectPublicKeyInfoPem() });
+        var key = signer switch { "build" => buildKey, "other" => otherKey, _ => null };
+        var bytes = MakeBundle("m", manifest: true, sign: key is null ? null : data => key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+        var url = _server.Put("/Bundles/Bundles", bytes);
+
+        var op = Load(url, 3);
+        if (error is null)
+        {
+            Assert.Equal("", op.error);
+            Assert.True(_cache.IsCached(url, 3));
+        }
+        else
+        {
+            Assert.Contains(error, op.error);
+            Assert.Contains(url, op.error);
+            Assert.Null(op.bundle);
+            Assert.False(_cache.IsCached(url, 3), what);
+        }
+    }
+
+    [Fact]
+    public void Without_a_key_unsigned_manifests_load_with_one_warning()
+    {
+        using var log = new LogCapture();
+        var first = Load(_server.Put("/Bundles/Bundles", MakeBundle("m", manifest: true)), 1);
+        var second = Load(_server.Put("/LuaPlugins/LuaPlugins", MakeBundle("n", manifest: true)), 1);
+        Assert.Equal("", first.error + second.error);
+        Assert.Single(log.Messages(LogType.Warning), m => m.Contains("manifest signatures are not checked"));
+    }
+
+    [Fact]
+    public void A_bad_public_key_is_refused_with_a_clear_error()
+    {
+        using var rsa = RSA.Create(2048);
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        Assert.Contains("not a PEM ECDSA key", Assert.Throws<ArgumentException>(() => new BundleCache(_engine.dataPath, new() { manifestPublicKeyPem = "junk" })).Message);
+        Assert.Contains("not a PEM ECDSA key", Assert.Throws<ArgumentException>(() => new BundleCache(_engine.dataPath, new() { manifestPublicKeyPem = rsa.ExportSubjectPublicKeyInfoPem() })).Message);
+        Assert.Contains("384-bit", Assert.Throws<ArgumentException>(() => new BundleCache(_engine.dataPath, new() { manifestPublicKeyPem = p384.ExportSubjectPublicKeyInfoPem() })).Message);
+    }
+
+    [Theory]
+    [InlineData("/Bundles/..%2F..%2Fescape", "would leave the cache folder")]
+    [InlineData("/Bundles/%2E%2E", "names no bundle file")] // the URL itself folds ".." away
+    [InlineData("/Bundles/a%5C..%5Cb", "would leave the cache folder")]
+    [InlineData("/Bundles/", "names no bundle file")]
+    [InlineData("/Bundles/c%3Aname", "not usable as a file name")]
+    public void A_bundle_name_that_could_leave_the_cache_folder_is_refused(string path, string error)
+    {
+        var url = _server.baseUrl + path;
+        var op = Load(url, 1);
+        Assert.Contains(error, op.error);
+        Assert.False(_cache.IsCached(url, 1));
+        Assert.Empty(_server.requests);
+        Assert.Empty(Directory.GetFileSystemEntries(_cache.cachePath));
+        Assert.False(File.Exists(Path.Combine(_engine.dataPath, "escape")));
+    }
+
+    [Theory]
+    [InlineData("missing-file", "cannot open file")]
+    [InlineData("http-404", "404")]
+    [InlineData("no-server", "cannot download")]
+    [InlineData("ftp", "scheme 'ftp'")]
+    public void Failed_urls_end_with_an_error_text(string what, string error)
+    {
+        var url = what switch
+        {
+            "missing-file" => new Uri(Path.Combine(_engine.dataPath, "package", "ui")).AbsoluteUri,
+            "http-404" => _server.baseUrl + "/Bundles/none",
+            "no-server" => $"http://127.0.0.1:{FreePort.Next()}/Bundles/ui",
+            _ => "ftp://127.0.0.1/Bundles/ui",
+        };
+        var op = Load(url, 1);
+        Assert.Null(op.bundle);
+        Assert.Contains(error, op.error);
+        // The shell tries the next URL silently only after a missing package copy.
+        Assert.Equal(what == "missing-file", op.error.Contains("open file"));
+    }
+
+    [Fact]
+    public void A_package_copy_is_taken_from_a_file_url_into_the_cache()
+    {
+        var bytes = MakeBundle("packaged");
+        var file = Path.Combine(_engine.dataPath, "package", "ui");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        var url = new Uri(file).AbsoluteUri;
+        Assert.Equal("packaged", Text(Load(url, Hash128.Of(bytes))));
+        Assert.True(_cache.IsCached(url, Hash128.Of(bytes)));
+    }
+
+    [Fact]
+    public void Clearing_empties_the_cache()
+    {
+        var bytes = MakeBundle("one");
+        var url = _server.Put("/Bundles/ui", bytes);
+        Load(url, Hash128.Of(bytes));
+        _cache.Clear();
+        Assert.False(_cache.IsCached(url, Hash128.Of(bytes)));
+        Assert.Empty(Directory.GetFileSystemEntries(_cache.cachePath));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Text;
+using NetEngine.io;
+using NetEngine.utils;
+using Rampart.DevServer.GameServer;
+using Rampart.Shell.Tests.net_engine.io;
+
+namespace Rampart.Shell.Tests.net_engine.utils;
+
+public sealed class CallbackTimerTests : IDisposable
+{
+    private readonly GameSessionServer _server = new();
+    private readonly TcpChannelImpl _channel;
+    private readonly ChannelProbe _probe;
+
+    public CallbackTimerTests()
+    {
+        _channel = new TcpChannelImpl("127.0.0.1", _server.port, 1, TcpChannelTests.Fast);
+        _probe = new ChannelProbe(_channel);
+        _channel.start([1]);
+        _probe.WaitForPrefix("logon:");
+    }
+
+    public void Dispose()
+    {
+        _channel.stop();
+        _server.Dispose();
+    }
+
+    private int SendCount(int index, long userId = 1001) => _server.received.Count(f => f.type == WireFormat.Request && f.msgIdx == index && f.connectionUserId == userId);
+
+    private bool Kept(int index) => _channel.isPending(index) || _channel.worker.holdsMessage(index);
+
+    [Fact]
+    public void An_unanswered_request_is_resent_three_times_then_fails_and_stops_the_channel()
+    {
+        _server.DropReplies = true;
+        var index = _channel.send(Encoding.Latin1.GetBytes("echo"), [1], _probe.Response());
+        _probe.WaitFor($"response:{index}:False:null");
+        Assert.Equal(4, SendCount(index));
+        _probe.WaitFor("failed");
+        Assert.Equal(1, _probe.CountStarting("response:"));
+    }
+
+    [Fact]
+    public void A_response_within_the_time_out_is_never_resent()
+    {
+        // Time-out 3: handled after 3 to 4 ticks (60 to 80 ms); the reply comes after about one.
+        var channel = new TcpChannelImpl("127.0.0.1", _server.port, 3, TcpChannelTests.Fast);
+        var probe = new ChannelProbe(channel);
+        channel.start([2]);
+        probe.WaitForPrefix("logon:");
+        _server.ReplyDelay = TimeSpan.FromMilliseconds(15);
+        var index = channel.send(Encoding.Latin1.GetBytes("echo"), [1], probe.Response());
+        probe.WaitFor($"response:{index}:True:\u0001");
+        // Only kept messages are ever resent, and an answered one is no longer kept.
+        Assert.False(channel.worker.holdsMessage(index));
+        channel.stop();
+        Assert.Equal(1, SendCount(index, 1002));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cancelled_request_or_one_without_callback_is_resent_then_forgotten_and_the_channel_stays_up(bool cancelled)
+    {
+        _server.DropReplies = true;
+        var index = _channel.send(Encoding.Latin1.GetBytes("echo"), [1], cancelled ? _probe.Response() : null);
+        if (cancelled) Assert.True(_channel.cancel(index));
+        Waits.Until(() => SendCount(index) == 4, "three resends");
+        Waits.Until(() => !Kept(index), "request forgotten");
+        Assert.Equal(0, _probe.CountStarting("response:"));
+        Assert.Equal(0, _probe.Count("failed"));
+        Assert.True(_channel.isConnect());
+    }
+
+    [Fact]
+    public void A_longer_time_out_waits_in_the_pending_list_and_pause_holds_the_timer()
+    {
+        var pending = new PendingCallback(42, 2);
+        Assert.Equal([0L, 0L, 42L], new[] { pending.canLoad(), pending.canLoad(), pending.canLoad() });
+
+        _server.DropReplies = true;
+        var timer = _channel.worker.timer;
+        timer.pauseWorker();
+        var index = _channel.send(Encoding.Latin1.GetBytes("echo"), [1], _probe.Response());
+        // Held after its current tick: a paused timer handles no time-out however long it waits.
+        Waits.Until(() => SendCount(index) == 1, "first send");
+        timer.resumeWorker();
+        _probe.WaitFor($"response:{index}:False:null");
+    }
+}

@@ -1,0 +1,127 @@
+using System.Collections.Concurrent;
+using System.Net;
+using NetEngine;
+using NetEngine.utils;
+using Rampart.Testing;
+
+namespace Rampart.Shell.Tests.net_engine.utils;
+
+public sealed class HttpWorkerTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+    private readonly HttpListener _listener = new();
+    private readonly int _port = FreePort.Next();
+    private readonly List<(string result, string content)> _callbacks = [];
+    private readonly ConcurrentQueue<(long? length, byte[] body)> _requests = new();
+    private HttpStatusCode _status = HttpStatusCode.OK;
+
+    public HttpWorkerTests()
+    {
+        MainThreadRunner.InitilizeInstance();
+        _listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
+        _listener.Start();
+        new Thread(Serve) { IsBackground = true }.Start();
+    }
+
+    public void Dispose()
+    {
+        _listener.Close();
+        _engine.Dispose();
+    }
+
+    private void Serve()
+    {
+        while (true)
+        {
+            HttpListenerContext context;
+            try { context = _listener.GetContext(); }
+            catch (Exception) { return; }
+            var body = WebUtils.ReadFully(context.Request.InputStream);
+            _requests.Enqueue((context.Request.HasEntityBody || context.Request.ContentLength64 >= 0 ? context.Request.ContentLength64 : null, body));
+            context.Response.StatusCode = (int)_status;
+            var reply = "{\"path\":\"" + context.Request.Url!.AbsolutePath + "\",\"got\":" + body.Length + "}";
+            var bytes = System.Text.Encoding.Latin1.GetBytes(reply);
+            context.Response.OutputStream.Write(bytes);
+            context.Response.Close();
+        }
+    }
+
+    private void Request(string host, int port, string? body)
+    {
+        new AsynHttpRequest(host, port).request("game/login", body, (result, content) => _callbacks.Add((result, content)));
+    }
+
+    private void WaitForCallbacks(int count) => _engine.RunUntilReal(() => _callbacks.Count >= count, what: $"{count} HTTP callbacks");
+
+    [Fact]
+    public void A_200_delivers_the_body_with_code_0_on_the_main_thread()
+    {
+        Request("127.0.0.1", _port, "\u00e9x");
+        WaitForCallbacks(1);
+        Assert.Equal(("{\"code\":0,\"message\":\"\"}", "{\"path\":\"/game/login\",\"got\":2}"), _callbacks[0]);
+        Assert.True(_requests.TryDequeue(out var request));
+        Assert.Equal(new byte[] { 0xE9, 0x78 }, request.body);
+    }
+
+    [Fact]
+    public void A_null_body_is_sent_with_length_0_and_its_status_is_not_examined()
+    {
+        _status = HttpStatusCode.Created;
+        Request("127.0.0.1", _port, null);
+        WaitForCallbacks(1);
+        Assert.Equal("{\"code\":0,\"message\":\"\"}", _callbacks[0].result);
+        Assert.True(_requests.TryDequeue(out var request));
+        Assert.Equal(0, request.length);
+    }
+
+    [Fact]
+    public void A_201_for_a_body_is_code_minus_3_with_the_status_name()
+    {
+        _status = HttpStatusCode.Created;
+        Request("127.0.0.1", _port, "x");
+        WaitForCallbacks(1);
+        Assert.Equal(("{\"code\":-3,\"message\":\"HttpStatusCode:Created\"}", "{}"), _callbacks[0]);
+    }
+
+    [Fact]
+    public void A_404_is_code_minus_1_and_still_delivers_the_error_page()
+    {
+        _status = HttpStatusCode.NotFound;
+        Request("127.0.0.1", _port, "x");
+        WaitForCallbacks(1);
+        Assert.StartsWith("{\"code\":-1,\"message\":\"", _callbacks[0].result);
+        Assert.Contains("404", _callbacks[0].result);
+        Assert.Equal("{\"path\":\"/game/login\",\"got\":1}", _callbacks[0].content);
+    }
+
+    [Fact]
+    public void A_refused_address_is_code_minus_1_with_an_empty_content()
+    {
+        Request("127.0.0.1", FreePort.Next(), "x");
+        WaitForCallbacks(1);
+        Assert.StartsWith("{\"code\":-1,", _callbacks[0].result);
+        Assert.Equal("{}", _callbacks[0].content);
+        _engine.Step(3);
+        Assert.Single(_callbacks);
+    }
+
+    [Fact]
+    public void A_host_that_does_not_resolve_gives_one_dns_failure()
+    {
+        Request("no-such-host.invalid", _port, "x");
+        WaitForCallbacks(1);
+        Assert.Equal(("{\"code\":-1,\"message\":\"failed to get DNS:no-such-host.invalid\"}", "{}"), _callbacks[0]);
+        _engine.Step(3);
+        Assert.Single(_callbacks);
+    }
+
+    [Fact]
+    public void Ipv6_addresses_are_bracketed_in_the_url()
+    {
+        var web = new WebUtils("localhost", 8080) { ipAddresses = [IPAddress.IPv6Loopback, IPAddress.Loopback] };
+        Assert.Equal("http://[::1]:8080", web.getURL());
+        Assert.Equal("http://127.0.0.1:8080", web.getURL());
+        Assert.Equal("http://[::1]:8080", web.getURL());
+        Assert.Null(new WebUtils("x", 1).getURL());
+    }
+}

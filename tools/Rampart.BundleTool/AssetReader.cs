@@ -1,0 +1,132 @@
+using System.Text;
+using System.Text.Json;
+using Rampart.Engine.Audio;
+using Rampart.Engine.Bundles;
+using Rampart.Engine.Rendering;
+
+namespace Rampart.BundleTool;
+
+/// <summary>
+/// Turns the files of one bundle folder into assets: the kind comes from the file name, the asset path is the
+/// path inside the folder (after the bundle's prefix), and every asset is decoded once so that a file the
+/// engine could not read fails the build instead of the game.
+/// </summary>
+internal static class AssetReader
+{
+    public const string AtlasSuffix = ".atlas.json";
+    public const string TemplateSuffix = ".template.json";
+
+    public static void AddAll(BundleWriter writer, string folder, string bundleName, BundleSettings settings)
+    {
+        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
+            .Where(r => r != BundleSettings.FileName && !r.Split('/').Any(part => part.StartsWith('.')))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        var atlasTextures = new HashSet<string>(StringComparer.Ordinal);
+        var atlases = new List<(string relative, string texture, AtlasSprite[] sprites)>();
+        foreach (var relative in files.Where(f => f.EndsWith(AtlasSuffix, StringComparison.Ordinal)))
+        {
+            var (texture, sprites) = ReadAtlas(folder, relative, bundleName);
+            if (!files.Contains(texture)) throw Unreadable(bundleName, relative, $"its texture '{texture}' is not in the bundle folder");
+            atlasTextures.Add(texture);
+            atlases.Add((relative, texture, sprites));
+        }
+
+        foreach (var relative in files)
+        {
+            if (atlasTextures.Contains(relative)) continue;
+            var atlas = atlases.FirstOrDefault(a => a.relative == relative);
+            if (atlas.relative is not null)
+            {
+                var png = ReadImage(folder, atlas.texture, bundleName, out var image);
+                foreach (var s in atlas.sprites)
+                    if (s.x < 0 || s.y < 0 || s.width <= 0 || s.height <= 0 || s.x + s.width > image.width || s.y + s.height > image.height)
+                        throw Unreadable(bundleName, relative, $"sprite '{s.name}' ({s.x}, {s.y}, {s.width}x{s.height}) does not lie inside its {image.width}x{image.height} texture");
+                writer.AddAtlas(settings.prefix + relative[..^AtlasSuffix.Length], png, atlas.sprites);
+                continue;
+            }
+            var (path, kind, payload) = Read(folder, relative, bundleName);
+            writer.Add(settings.prefix + path, kind, payload);
+        }
+    }
+
+    private static (string path, BundleAssetKind kind, byte[] payload) Read(string folder, string relative, string bundleName)
+    {
+        var extension = Path.GetExtension(relative).ToLowerInvariant();
+        if (relative.EndsWith(TemplateSuffix, StringComparison.Ordinal))
+        {
+            var json = ReadFile(folder, relative, bundleName);
+            try { using var _ = JsonDocument.Parse(json); }
+            catch (JsonException ex) { throw Unreadable(bundleName, relative, $"not valid JSON: {ex.Message}"); }
+            return (relative[..^TemplateSuffix.Length], BundleAssetKind.Template, json);
+        }
+        switch (extension)
+        {
+            case ".png":
+                return (relative, BundleAssetKind.Texture, ReadImage(folder, relative, bundleName, out _));
+            case ".wav" or ".ogg":
+                var sound = ReadFile(folder, relative, bundleName);
+                try { _ = extension == ".wav" ? AudioClip.FromWav(sound, relative) : AudioClip.FromOgg(sound, relative); }
+                catch (Exception ex) when (ex is InvalidDataException or ArgumentException) { throw Unreadable(bundleName, relative, ex.Message); }
+                return (relative, BundleAssetKind.Audio, sound);
+            case ".bytes":
+                return (relative, BundleAssetKind.Bytes, ReadFile(folder, relative, bundleName));
+            default:
+                var text = ReadFile(folder, relative, bundleName);
+                try { _ = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(text); }
+                catch (DecoderFallbackException) { throw Unreadable(bundleName, relative, "not UTF-8 text (name raw data *.bytes)"); }
+                return (relative, BundleAssetKind.Text, text);
+        }
+    }
+
+    private static byte[] ReadImage(string folder, string relative, string bundleName, out Texture image)
+    {
+        var png = ReadFile(folder, relative, bundleName);
+        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual((byte[])[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+            throw Unreadable(bundleName, relative, "not a PNG file");
+        try { image = Texture.FromImageBytes(png, relative); }
+        catch (InvalidDataException ex) { throw Unreadable(bundleName, relative, ex.Message); }
+        return png;
+    }
+
+    private static (string texture, AtlasSprite[] sprites) ReadAtlas(string folder, string relative, string bundleName)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(ReadFile(folder, relative, bundleName));
+            var root = doc.RootElement;
+            var textureName = root.GetProperty("texture").GetString() ?? throw new JsonException("\"texture\" is not a string");
+            var directory = Path.GetDirectoryName(relative)?.Replace('\\', '/');
+            var texture = string.IsNullOrEmpty(directory) ? textureName : directory + "/" + textureName;
+            var sprites = new List<AtlasSprite>();
+            foreach (var s in root.GetProperty("sprites").EnumerateArray())
+            {
+                var border = s.TryGetProperty("border", out var b) ? b : default;
+                int Border(string side) => border.ValueKind == JsonValueKind.Object && border.TryGetProperty(side, out var v) ? v.GetInt32() : 0;
+                sprites.Add(new AtlasSprite(
+                    s.GetProperty("name").GetString() ?? throw new JsonException("a sprite name is not a string"),
+                    s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(), s.GetProperty("width").GetInt32(), s.GetProperty("height").GetInt32(),
+                    Border("left"), Border("top"), Border("right"), Border("bottom")));
+            }
+            if (sprites.Select(s => s.name).Distinct(StringComparer.Ordinal).Count() != sprites.Count) throw new JsonException("two sprites share a name");
+            return (texture, sprites.ToArray());
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw Unreadable(bundleName, relative, $"not a sprite atlas description ({{\"texture\": file, \"sprites\": [{{\"name\", \"x\", \"y\", \"width\", \"height\", \"border\"}}]}}): {ex.Message}");
+        }
+    }
+
+    private static byte[] ReadFile(string folder, string relative, string bundleName)
+    {
+        try { return File.ReadAllBytes(Path.Combine(folder, relative)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Unreadable(bundleName, relative, ex.Message);
+        }
+    }
+
+    private static BundleToolException Unreadable(string bundleName, string relative, string why) =>
+        new($"asset '{relative}' of bundle '{bundleName}' cannot be read: {why}");
+}

@@ -1,0 +1,216 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Rampart.DevServer.GameServer;
+
+/// <summary>
+/// One client connection of the game server: a reader thread that logs the client on and answers its frames,
+/// and locked writes so that other threads (fan-out, server requests, delayed replies) can send too.
+/// </summary>
+public sealed class GameConnection
+{
+    private readonly GameSessionServer server;
+    private readonly Socket socket;
+    private readonly object sendLock = new();
+    private byte[] sendBuffer = new byte[4096];
+    private byte[] recvBuffer = new byte[64 * 1024];
+    private int nextRequestIndex;
+    private int closeAfterFrames = -1;
+    private volatile bool closed;
+
+    internal GameConnection(GameSessionServer server, Socket socket)
+    {
+        this.server = server;
+        this.socket = socket;
+        socket.NoDelay = true;
+    }
+
+    /// <summary>The user id given in the logon reply; 0 before the logon.</summary>
+    public long userId { get; private set; }
+
+    /// <summary>The logon data the client sent.</summary>
+    public byte[] logonData { get; private set; } = [];
+
+    public bool isClosed => closed;
+
+    /// <summary>Closes the connection now.</summary>
+    public void Close()
+    {
+        if (closed) return;
+        closed = true;
+        try { socket.Shutdown(SocketShutdown.Both); }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+        socket.Close();
+        server.Forget(this);
+    }
+
+    /// <summary>Closes the connection once <paramref name="frames"/> more frames have been received.</summary>
+    public void CloseAfterFrames(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        if (frames == 0) Close();
+        else Volatile.Write(ref closeAfterFrames, frames);
+    }
+
+    /// <summary>Sends a request of the server's own; returns its index (the client's acknowledgement carries it).</summary>
+    public int SendRequest(string opCode, byte[] message)
+    {
+        var index = Interlocked.Increment(ref nextRequestIndex);
+        Send(WireFormat.Frame(WireFormat.Request, userId, index, WireFormat.RequestBody(Encoding.Latin1.GetBytes(opCode), message)));
+        return index;
+    }
+
+    /// <summary>Sends a frame whose type byte no client can decode.</summary>
+    public void SendUnknownType() => Send(WireFormat.Frame(0x05, userId, 0, []));
+
+    /// <summary>Sends a frame length of <paramref name="length"/> (2 MiB or more is refused by clients) and nothing after it.</summary>
+    public void SendLength(int length)
+    {
+        var bytes = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(bytes, length);
+        Send(bytes);
+    }
+
+    /// <summary>Writes raw bytes; byte by byte when the server splits frames. False when the connection is gone.</summary>
+    public bool Send(ReadOnlySpan<byte> bytes)
+    {
+        lock (sendLock) return write(bytes);
+    }
+
+    private bool write(ReadOnlySpan<byte> bytes)
+    {
+        if (closed) return false;
+        try
+        {
+            if (server.SplitFrames)
+                for (var i = 0; i < bytes.Length; i++) socket.Send(bytes.Slice(i, 1));
+            else socket.Send(bytes);
+            return true;
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            Close();
+            return false;
+        }
+    }
+
+    /// <summary>Writes one frame built in the connection's own buffer (no allocation per reply).</summary>
+    private void sendFrame(byte type, int msgIdx, ReadOnlySpan<byte> body)
+    {
+        if (server.ReplyDelay > TimeSpan.Zero)
+        {
+            var frame = WireFormat.Frame(type, userId, msgIdx, body);
+            _ = Task.Delay(server.ReplyDelay).ContinueWith(_ => Send(frame), TaskScheduler.Default);
+            return;
+        }
+        lock (sendLock)
+        {
+            var needed = 4 + WireFormat.HeaderLength + body.Length;
+            if (sendBuffer.Length < needed) sendBuffer = new byte[Math.Max(needed, sendBuffer.Length * 2)];
+            var length = WireFormat.WriteFrame(sendBuffer, type, userId, msgIdx, body);
+            write(sendBuffer.AsSpan(0, length));
+        }
+    }
+
+    internal void Run()
+    {
+        var start = 0;
+        var end = 0;
+        try
+        {
+            while (!closed)
+            {
+                // Whole frames first, then read more.
+                while (end - start >= 4)
+                {
+                    var length = BinaryPrimitives.ReadInt32BigEndian(recvBuffer.AsSpan(start));
+                    if (length < WireFormat.HeaderLength || length >= WireFormat.MaxFrameLength) return;
+                    if (end - start < 4 + length) break;
+                    if (!handle(recvBuffer.AsSpan(start + 4, length))) return;
+                    start += 4 + length;
+                    if (Interlocked.Decrement(ref closeAfterFrames) == 0) return;
+                }
+                if (start == end) start = end = 0;
+                if (end == recvBuffer.Length)
+                {
+                    if (start > 0)
+                    {
+                        Buffer.BlockCopy(recvBuffer, start, recvBuffer, 0, end - start);
+                        end -= start;
+                        start = 0;
+                    }
+                    else Array.Resize(ref recvBuffer, recvBuffer.Length * 2);
+                }
+                var got = socket.Receive(recvBuffer, end, recvBuffer.Length - end, SocketFlags.None);
+                if (got == 0) return;
+                end += got;
+            }
+        }
+        // A failing handler closes its connection; it must not take the process down.
+        catch (Exception) { }
+        finally { Close(); }
+    }
+
+    /// <summary>Answers one message; false ends the connection.</summary>
+    private bool handle(ReadOnlySpan<byte> message)
+    {
+        var type = message[0];
+        var msgIdx = BinaryPrimitives.ReadInt32BigEndian(message[9..]);
+        var body = message[WireFormat.HeaderLength..];
+        if (server.recordFrames)
+            server.Record(new ReceivedFrame(userId, type, BinaryPrimitives.ReadInt64BigEndian(message[1..]), msgIdx, body.ToArray()));
+        if (userId == 0)
+        {
+            if (type != WireFormat.LogonRequest) return false;
+            logonData = body.ToArray();
+            userId = server.NextUserId();
+            sendFrame(WireFormat.LogonReply, 0, server.LogonReply(logonData));
+            return true;
+        }
+        switch (type)
+        {
+            case WireFormat.Request:
+                answerRequest(body, msgIdx);
+                break;
+            case WireFormat.Subscribe:
+                server.Subscribe(Encoding.Latin1.GetString(body), this);
+                break;
+            case WireFormat.Unsubscribe:
+                server.Unsubscribe(Encoding.Latin1.GetString(body), this);
+                break;
+            case WireFormat.Publish:
+                var topicLength = BinaryPrimitives.ReadInt16BigEndian(body[8..]);
+                server.Publish(Encoding.Latin1.GetString(body.Slice(10, topicLength)), body.ToArray());
+                break;
+            case WireFormat.RoomMsg:
+                if (!server.DropReplies) sendFrame(WireFormat.Response, msgIdx, []);
+                server.DeliverRoomMessage(this, body.ToArray());
+                break;
+            case WireFormat.Ping:
+                if (!server.DropReplies) sendFrame(WireFormat.Pong, 0, body);
+                break;
+        }
+        return true;
+    }
+
+    private void answerRequest(ReadOnlySpan<byte> body, int msgIdx)
+    {
+        if (server.DropReplies) return;
+        var opCodeLength = Math.Min(body[0], body.Length - 1);
+        var opCode = body.Slice(1, opCodeLength);
+        var message = body[(1 + opCodeLength)..];
+        var handler = server.HandlerFor(opCode);
+        if (handler is null)
+        {
+            sendFrame(WireFormat.Response, msgIdx, message);
+            return;
+        }
+        var reply = handler(new ServerRequest(this, Encoding.Latin1.GetString(opCode), message.ToArray(), msgIdx));
+        if (reply is not null) sendFrame(WireFormat.Response, msgIdx, reply);
+    }
+
+    /// <summary>Sends a frame from another connection's thread (fan-out).</summary>
+    internal void Forward(byte type, ReadOnlySpan<byte> body) => sendFrame(type, 0, body);
+}

@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Rampart.DevServer.GameServer;
+
+/// <summary>
+/// A game server on loopback speaking the session protocol: logon replies with a user id per connection,
+/// request handlers by opcode (echo by default), server requests, topics, rooms and pongs, with switches for
+/// the faults tests need (closing, delayed or dropped replies, split frames, bad frames).
+/// </summary>
+public sealed class GameSessionServer : IDisposable
+{
+    private readonly TcpListener listener;
+    private readonly Thread acceptThread;
+    private readonly object gate = new();
+    private readonly List<GameConnection> live = [];
+    private readonly Dictionary<string, HashSet<GameConnection>> topics = [];
+    private readonly Dictionary<int, HashSet<GameConnection>> rooms = [];
+    private readonly ConcurrentDictionary<string, Func<ServerRequest, byte[]?>> handlers = new();
+    private long lastUserId = 1000;
+    private volatile bool disposed;
+
+    /// <summary>Listens on 127.0.0.1 at <paramref name="port"/> (0: a free one, see <see cref="port"/>).</summary>
+    public GameSessionServer(int port = 0)
+    {
+        listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start();
+        this.port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        acceptThread = new Thread(acceptLoop) { IsBackground = true, Name = "GameSessionServer accept" };
+        acceptThread.Start();
+    }
+
+    public int port { get; }
+
+    /// <summary>The logon reply's payload for the client's logon data; the data itself by default.</summary>
+    public Func<byte[], byte[]> LogonReply { get; set; } = data => data;
+
+    /// <summary>Replies (responses, acknowledgements of room messages, pongs) are sent this much later.</summary>
+    public TimeSpan ReplyDelay { get; set; }
+
+    /// <summary>Replies are not sent at all.</summary>
+    public bool DropReplies { get; set; }
+
+    /// <summary>Every frame is written one byte at a time.</summary>
+    public bool SplitFrames { get; set; }
+
+    /// <summary>Keep every received frame in <see cref="received"/> (switched off for benchmarks).</summary>
+    public bool recordFrames { get; init; } = true;
+
+    public ConcurrentQueue<ReceivedFrame> received { get; } = new();
+
+    /// <summary>Logged-on connections still open, oldest first.</summary>
+    public GameConnection[] connections
+    {
+        get { lock (gate) return live.Where(c => c.userId != 0).ToArray(); }
+    }
+
+    /// <summary>Answers requests with this opcode through <paramref name="handler"/> (a null reply sends none).</summary>
+    public void SetHandler(string opCode, Func<ServerRequest, byte[]?> handler) => handlers[opCode] = handler;
+
+    public void JoinRoom(int roomId, GameConnection member)
+    {
+        lock (gate)
+        {
+            if (!rooms.TryGetValue(roomId, out var members)) rooms[roomId] = members = [];
+            members.Add(member);
+        }
+    }
+
+    /// <summary>Sends a publish (sender 0) to every subscriber of the topic.</summary>
+    public void PublishFromServer(string topic, byte[] message)
+    {
+        var topicBytes = Encoding.Latin1.GetBytes(topic);
+        var body = new byte[10 + topicBytes.Length + message.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(body.AsSpan(8), (short)topicBytes.Length);
+        topicBytes.CopyTo(body, 10);
+        message.CopyTo(body, 10 + topicBytes.Length);
+        Publish(topic, body);
+    }
+
+    internal Func<ServerRequest, byte[]?>? HandlerFor(ReadOnlySpan<byte> opCode) =>
+        handlers.IsEmpty ? null : handlers.GetValueOrDefault(Encoding.Latin1.GetString(opCode));
+
+    internal long NextUserId() => Interlocked.Increment(ref lastUserId);
+
+    internal void Record(ReceivedFrame frame) => received.Enqueue(frame);
+
+    internal void Forget(GameConnection connection)
+    {
+        lock (gate)
+        {
+            live.Remove(connection);
+            foreach (var members in topics.Values) members.Remove(connection);
+            foreach (var members in rooms.Values) members.Remove(connection);
+        }
+    }
+
+    internal void Subscribe(string topic, GameConnection connection)
+    {
+        lock (gate)
+        {
+            if (!topics.TryGetValue(topic, out var members)) topics[topic] = members = [];
+            members.Add(connection);
+        }
+    }
+
+    internal void Unsubscribe(string topic, GameConnection connection)
+    {
+        lock (gate)
+            if (topics.TryGetValue(topic, out var members)) members.Remove(connection);
+    }
+
+    internal void Publish(string topic, byte[] body)
+    {
+        GameConnection[] targets;
+        lock (gate) targets = topics.TryGetValue(topic, out var members) ? members.ToArray() : [];
+        foreach (var target in targets) target.Forward(WireFormat.Publish, body);
+    }
+
+    /// <summary>To the member given as receiver, or with receiver 0 to every member but the sender.</summary>
+    internal void DeliverRoomMessage(GameConnection sender, byte[] body)
+    {
+        var roomId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body);
+        var receiverId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(8));
+        GameConnection[] targets;
+        lock (gate) targets = rooms.TryGetValue(roomId, out var members) ? members.ToArray() : [];
+        foreach (var target in targets)
+        {
+            var addressed = receiverId == 0 ? target != sender : target.userId == receiverId;
+            if (addressed) target.Forward(WireFormat.RoomMsg, body);
+        }
+    }
+
+    private void acceptLoop()
+    {
+        while (!disposed)
+        {
+            Socket socket;
+            try { socket = listener.AcceptSocket(); }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
+            var connection = new GameConnection(this, socket);
+            lock (gate) live.Add(connection);
+            new Thread(connection.Run) { IsBackground = true, Name = "GameSessionServer connection" }.Start();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        listener.Stop();
+        GameConnection[] all;
+        lock (gate) all = live.ToArray();
+        foreach (var connection in all) connection.Close();
+    }
+}
