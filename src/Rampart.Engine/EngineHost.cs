@@ -165,7 +165,9 @@ public sealed class EngineHost : IDisposable
         if (backend.pacesFrames || clock is ManualClock || Time.targetFrameRate <= 0) return;
         var remaining = 1.0 / Time.targetFrameRate - (clock.Now - frameStart);
         // The frame loop is the one place that may wait on the main thread: it is idle until the next frame.
+#pragma warning disable RS0030
         if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+#pragma warning restore RS0030
     }
 
     private void OpenLogSinks()

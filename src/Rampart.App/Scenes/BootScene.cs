@@ -6,6 +6,7 @@ using Rampart.Engine.Timing;
 using Rampart.UI.Sprites;
 using Rampart.UI.Text;
 using Rampart.UI.Widgets;
+using static Rampart.App.Scenes.SceneParts;
 
 namespace Rampart.App.Scenes;
 
@@ -35,25 +36,6 @@ internal static class BootScene
         Label(root, "Version", new Vector3(0, -80, 0), $"[aa9988]version {AppHost.Version}[-]", 20);
         var counter = Label(root, "Frame counter", new Vector3(0, -320, 0), "", 16);
         counter.sceneObject.AddComponent<FrameCounter>().label = counter;
-    }
-
-
-    private static SceneObject Child(SceneObject parent, string name, Vector3 position)
-    {
-        var o = new SceneObject(name);
-        o.transform.SetParent(parent.transform, worldPositionStays: false);
-        o.transform.localPosition = position;
-        return o;
-    }
-
-    private static UILabel Label(SceneObject parent, string name, Vector3 position, string text, int size)
-    {
-        var label = Child(parent, name, position).AddComponent<UILabel>();
-        label.pivot = Pivot.Center;
-        label.fontSize = size;
-        label.text = text;
-        label.depth = 10;
-        return label;
     }
 }
 

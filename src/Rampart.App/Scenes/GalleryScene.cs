@@ -9,6 +9,7 @@ using Rampart.UI.Sprites;
 using Rampart.UI.Text;
 using Rampart.UI.Tweens;
 using Rampart.UI.Widgets;
+using static Rampart.App.Scenes.SceneParts;
 
 namespace Rampart.App.Scenes;
 
@@ -234,24 +235,6 @@ internal static class GalleryScene
         fade.to = 0.15f;
         fade.duration = 1.4f;
         fade.style = TweenStyle.PingPong;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector3 position)
-    {
-        var o = new SceneObject(name);
-        o.transform.SetParent(parent.transform, worldPositionStays: false);
-        o.transform.localPosition = position;
-        return o;
-    }
-
-    private static UILabel Label(SceneObject parent, string name, Vector3 position, string text, int size, Pivot pivot)
-    {
-        var label = Child(parent, name, position).AddComponent<UILabel>();
-        label.pivot = pivot;
-        label.fontSize = size;
-        label.text = text;
-        label.depth = 10;
-        return label;
     }
 
     private static UISprite Sprite(SceneObject parent, UIAtlas atlas, string name, string sprite, Vector3 position, int width, int height)
