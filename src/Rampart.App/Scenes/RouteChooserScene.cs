@@ -19,10 +19,7 @@ internal static class RouteChooserScene
         BaseLocalizeTextLoader.Load();
         var root = new SceneObject("UI Root");
         root.AddComponent<UIRoot>();
-        var camera = new SceneObject("Camera");
-        camera.transform.SetParent(root.transform, worldPositionStays: false);
-        camera.transform.localPosition = new Vector3(0, 0, -1000);
-        camera.AddComponent<UICamera>();
+        SceneParts.Child(root, "UI Camera", new Vector3(0, 0, -1000)).AddComponent<UICamera>();
 
         var dialog = RouteChooserPanel.Build(root.transform, RouteChooserAtlas.Create());
         dialog.Show(null);
