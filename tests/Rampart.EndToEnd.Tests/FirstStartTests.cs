@@ -169,4 +169,14 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
         Assert.Contains(_server.requests.entries, r => r.EndsWith("/Bundles/art_banners", StringComparison.Ordinal));
         Assert.Equal(0, Preferences.GetInt(VersionUpdater.ClearCacheKey, -1));
     }
+
+    [Fact]
+    public void The_route_button_opens_the_route_chooser()
+    {
+        using var rig = new StartupRig(content, _server, _data);
+        rig.engine.Step(2);
+        Assert.False(rig.updater.natDialog!.sceneObject.activeSelf);
+        rig.Click(SceneObject.Find("Route")!);
+        Assert.True(rig.updater.natDialog.sceneObject.activeSelf);
+    }
 }

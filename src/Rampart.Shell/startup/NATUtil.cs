@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Rampart.Engine.Storage;
 using Rampart.Engine.Timing;
 
@@ -28,14 +29,16 @@ public sealed class NATUtil
     /// <summary>Receives each result (route index, delay in seconds); results are stored only while it is set.</summary>
     public static Action<int, float>? refreshCallback;
 
-    /// <summary>The routes' host names; the build settings' until written.</summary>
+    /// <summary>The routes' host names; the build settings' until written, and again once set to null.</summary>
+    [AllowNull]
     public static string[] specUrlList
     {
         get => _specUrlList ??= [.. GameBuildSettings.relayHosts];
         set => _specUrlList = value;
     }
 
-    /// <summary>The routes' addresses; the build settings' until written.</summary>
+    /// <summary>The routes' addresses; the build settings' until written, and again once set to null.</summary>
+    [AllowNull]
     public static string[] specIPList
     {
         get => _specIPList ??= [.. GameBuildSettings.relayAddresses];

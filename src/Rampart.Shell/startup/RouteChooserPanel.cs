@@ -22,17 +22,22 @@ public static class RouteChooserPanel
     public const string BackdropSprite = "spr_nat_backdrop";
 
     private const string OkTextId = "base_confirm";
+    private const int PanelDepth = 10;
     private const float FadeSeconds = 0.3f;
     private const int RowWidth = 520, RowHeight = 52, RowPitch = 58;
-    private const float FirstRowY = 250f;
+    private const int OkHeight = 56, FrameMargin = 24;
+    private const float FirstRowY = 262f;
 
-    /// <summary>Builds the panel under <paramref name="parent"/> (a transform under the UI root) with one row per route.</summary>
-    public static LoginNATDialog Build(Transform parent, UIAtlas atlas, int depth = 10)
+    /// <summary>
+    /// Builds the panel under <paramref name="parent"/> (a transform under the UI root) with one row per route. The
+    /// panel's depth puts it over the startup screen's own panels.
+    /// </summary>
+    public static LoginNATDialog Build(Transform parent, UIAtlas atlas)
     {
         var routes = NATUtil.specUrlName.Length;
         var root = Child(parent, "RouteChooser", Vector3.Zero);
         var panel = root.AddComponent<UIPanel>();
-        panel.depth = depth;
+        panel.depth = PanelDepth;
         var tween = root.AddComponent<TweenAlpha>();
         tween.from = 0f;
         tween.to = 1f;
@@ -41,14 +46,16 @@ public static class RouteChooserPanel
 
         // The backdrop takes the clicks meant for what lies behind the chooser.
         Sprite(root.transform, "Backdrop", atlas, BackdropSprite, Vector3.Zero, 4000, 4000, 0).AddCollider();
-        var frameHeight = RowPitch * routes + 140;
-        Sprite(root.transform, "Frame", atlas, FrameSprite, new Vector3(0, FirstRowY + RowPitch / 2f + 24 - frameHeight / 2f, 0), RowWidth + 80, frameHeight, 1)
+        var okY = FirstRowY - routes * RowPitch - 12;
+        var frameTop = FirstRowY + RowHeight / 2f + FrameMargin;
+        var frameBottom = okY - OkHeight / 2f - FrameMargin;
+        Sprite(root.transform, "Frame", atlas, FrameSprite, new Vector3(0, (frameTop + frameBottom) / 2, 0), RowWidth + 2 * FrameMargin, (int)(frameTop - frameBottom), 1)
             .type = SpriteType.Sliced;
 
         var rows = new SceneObject[routes];
         for (var i = 0; i < routes; i++) rows[i] = Row(root.transform, atlas, i, new Vector3(0, FirstRowY - i * RowPitch, 0));
 
-        var ok = Sprite(root.transform, "BtnOK", atlas, ButtonSprite, new Vector3(0, FirstRowY - routes * RowPitch - 12, 0), 200, 56, 2);
+        var ok = Sprite(root.transform, "BtnOK", atlas, ButtonSprite, new Vector3(0, okY, 0), 200, OkHeight, 2);
         ok.type = SpriteType.Sliced;
         ok.AddCollider();
         ok.sceneObject.AddComponent<UIButton>();

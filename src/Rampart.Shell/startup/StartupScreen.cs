@@ -52,7 +52,7 @@ public static class StartupScreen
         BuildConsent(root, atlas, gate);
         BuildCornerButtons(root, atlas, updater);
         updater.testChosenObj = BuildTestChooser(root, atlas, updater);
-        updater.natDialog = RouteChooserPanel.Build(root.transform, RouteChooserAtlas.Create(), depth: 25);
+        updater.natDialog = RouteChooserPanel.Build(root.transform, RouteChooserAtlas.Create());
 
         root.SetActive(true);
         return updater;
