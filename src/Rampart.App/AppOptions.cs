@@ -12,6 +12,15 @@ internal sealed record AppOptions
     public int height { get; init; } = 720;
     public string? scene { get; init; }
     public string? font { get; init; }
+
+    /// <summary>The account server's base URL (ending in "/"); none starts the embedded dev server.</summary>
+    public string? server { get; init; }
+
+    /// <summary>Switches of the embedded dev server, by name, in command-line order.</summary>
+    public IReadOnlyList<(string name, string value)> devSwitches { get; init; } = [];
+
+    /// <summary>Store the consent as given before the startup screen asks.</summary>
+    public bool acceptTerms { get; init; }
     public bool help { get; init; }
 
     /// <summary>The frame on which the screenshot is taken: the one asked for, else the last frame, else frame 10.</summary>

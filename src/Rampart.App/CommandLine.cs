@@ -14,7 +14,11 @@ internal static class CommandLine
           --screenshot-frame N       the frame to capture (default: the last frame, or 10)
           --data-dir DIR             the app's data folder (preferences, log, caches)
           --width W, --height H      window size in pixels (default 1280x720)
-          --scene NAME               start in this scene instead of the boot scene
+          --scene NAME               start in this scene instead of the startup scene
+          --server URL               use this account server instead of the embedded dev server
+          --dev-switch NAME=VALUE    set a switch of the embedded dev server (repeatable), e.g. serverCode=0,
+                                     failingBundle=art_banners, contentBytesPerSecond=20000
+          --accept-terms             store the terms as accepted (unattended demo and test runs)
           --font FILE                TrueType font for all text (default: DejaVu Sans from the system)
           --help                     show this text
         """;
@@ -63,6 +67,29 @@ internal static class CommandLine
                     if (!TakeValue(args, ref i, arg, out var scene, ref error)) return null;
                     options = options with { scene = scene };
                     break;
+                case "--server":
+                    if (!TakeValue(args, ref i, arg, out var server, ref error)) return null;
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                    {
+                        error = $"--server needs an http or https URL, got '{server}'";
+                        return null;
+                    }
+                    // Endpoint paths are appended to the base URL directly.
+                    options = options with { server = server.EndsWith('/') ? server : server + "/" };
+                    break;
+                case "--dev-switch":
+                    if (!TakeValue(args, ref i, arg, out var devSwitch, ref error)) return null;
+                    var equals = devSwitch.IndexOf('=');
+                    if (equals <= 0)
+                    {
+                        error = $"--dev-switch needs NAME=VALUE, got '{devSwitch}'";
+                        return null;
+                    }
+                    options = options with { devSwitches = [.. options.devSwitches, (devSwitch[..equals], devSwitch[(equals + 1)..])] };
+                    break;
+                case "--accept-terms":
+                    options = options with { acceptTerms = true };
+                    break;
                 case "--font":
                     if (!TakeValue(args, ref i, arg, out var font, ref error)) return null;
                     options = options with { font = font };
@@ -71,6 +98,11 @@ internal static class CommandLine
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+        if (options.server is not null && options.devSwitches.Count > 0)
+        {
+            error = "--dev-switch sets the embedded dev server, which --server replaces";
+            return null;
         }
         if (options.screenshotFrame is { } f && options.frames is { } n && f > n)
         {

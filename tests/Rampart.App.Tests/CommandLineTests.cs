@@ -9,6 +9,10 @@ public sealed class CommandLineTests
     [InlineData("--screenshot --headless", "--screenshot needs a value")]
     [InlineData("--frames 5 --screenshot-frame 6", "--screenshot-frame 6 is after the last frame (5)")]
     [InlineData("--verbose", "unknown option '--verbose'")]
+    [InlineData("--server ftp://accounts.example/", "--server needs an http or https URL, got 'ftp://accounts.example/'")]
+    [InlineData("--server accounts", "--server needs an http or https URL, got 'accounts'")]
+    [InlineData("--dev-switch serverCode", "--dev-switch needs NAME=VALUE, got 'serverCode'")]
+    [InlineData("--server http://a.example/ --dev-switch serverCode=0", "--dev-switch sets the embedded dev server, which --server replaces")]
     public void Mistakes_are_named(string line, string error)
     {
         Assert.Null(CommandLine.Parse(line.Split(' '), out var actual));
@@ -26,5 +30,22 @@ public sealed class CommandLineTests
         var shotOnly = CommandLine.Parse(["--screenshot", "b.png"], out _)!;
         Assert.Equal(10, shotOnly.EffectiveFrames);
         Assert.Null(CommandLine.Parse([], out _)!.EffectiveFrames);
+    }
+
+    [Theory]
+    [InlineData("http://accounts.example:9245", "http://accounts.example:9245/")]
+    [InlineData("https://accounts.example/api/", "https://accounts.example/api/")]
+    public void The_account_server_url_ends_in_a_slash(string url, string expected)
+    {
+        Assert.Equal(expected, CommandLine.Parse(["--server", url], out _)!.server);
+        Assert.Null(CommandLine.Parse([], out _)!.server);
+    }
+
+    [Fact]
+    public void Dev_switches_keep_their_order_and_terms_can_be_accepted()
+    {
+        var o = CommandLine.Parse("--dev-switch serverCode=0 --dev-switch message=Back=soon --accept-terms".Split(' '), out _)!;
+        Assert.Equal([("serverCode", "0"), ("message", "Back=soon")], o.devSwitches);
+        Assert.True(o.acceptTerms);
     }
 }

@@ -6,8 +6,8 @@ namespace Rampart.Shell.startup;
 
 /// <summary>
 /// The settings fixed when the app is built, kept on the object template "Build/settings" among the built-in
-/// resources: the server family, the build platform, the account server hosts and the manifest key. No code
-/// writes them.
+/// resources: the server family, the build platform, the account server hosts, the manifest key and the relay
+/// hosts that route selection times. No code writes them.
 /// </summary>
 public sealed class GameBuildSettings : Component
 {
@@ -22,6 +22,10 @@ public sealed class GameBuildSettings : Component
     [SerializeField] internal string _alphaServerHost = "";
     [SerializeField] internal string _disServerHost = "";
     [SerializeField] internal string _manifestPublicKey = "";
+    [SerializeField] internal string[] _relayHosts = [];
+    [SerializeField] internal string[] _relayAddresses = [];
+    [SerializeField] internal int _relayTestPort = 12999;
+    [SerializeField] internal string[] _pingHosts = [];
 
     internal static GameBuildSettings? _instance;
 
@@ -47,6 +51,18 @@ public sealed class GameBuildSettings : Component
 
     /// <summary>The key bundle manifests are checked against; empty when the build carries none.</summary>
     public static string manifestPublicKey => Instance._manifestPublicKey;
+
+    /// <summary>The relay routes' host names, in route order.</summary>
+    public static IReadOnlyList<string> relayHosts => Instance._relayHosts;
+
+    /// <summary>The relay routes' addresses, in route order (an entry may be a host name where a route has no fixed address).</summary>
+    public static IReadOnlyList<string> relayAddresses => Instance._relayAddresses;
+
+    /// <summary>The port of the relay hosts' test endpoint.</summary>
+    public static int relayTestPort => Instance._relayTestPort;
+
+    /// <summary>The relay hosts timed by native ping after the release account server's host.</summary>
+    public static IReadOnlyList<string> pingHosts => Instance._pingHosts;
 
     private static GameBuildSettings Load()
     {

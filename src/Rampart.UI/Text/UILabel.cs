@@ -174,7 +174,9 @@ public sealed class UILabel : UIWidget
 
         _finalScale = 1f;
         var settings = GetSettings();
-        var fits = TextLayout.Wrap(_text, settings, out var wrapped);
+        // Texts from Windows-made tables end lines in "\r\n"; the carriage return is no glyph.
+        var source = _text.Contains('\r') ? _text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n') : _text;
+        var fits = TextLayout.Wrap(source, settings, out var wrapped);
         if (!fits && _overflow == Overflow.ShrinkContent)
         {
             // One design pixel of size at a time, down to the smallest size that still reads.
@@ -182,7 +184,7 @@ public sealed class UILabel : UIWidget
             {
                 _finalScale = (float)size / _fontSize;
                 settings = GetSettings(_finalScale);
-                fits = TextLayout.Wrap(_text, settings, out wrapped);
+                fits = TextLayout.Wrap(source, settings, out wrapped);
             }
         }
         _processedText = wrapped;

@@ -38,6 +38,19 @@ public sealed class LabelTests : IDisposable
         Assert.Equal("one\ntwo", clamped);
     }
 
+    [Theory]
+    [InlineData("one\r\ntwo")]
+    [InlineData("one\rtwo")]
+    public void Carriage_returns_end_lines_and_draw_nothing(string text)
+    {
+        var label = _ui.Add<UILabel>("label");
+        label.overflowMethod = Overflow.ResizeFreely;
+        label.text = text;
+        label.ProcessText();
+        Assert.Equal("one\ntwo", label.processedText);
+        Assert.Equal(text, label.text);
+    }
+
     [Fact]
     public void A_word_longer_than_a_line_breaks_inside_it()
     {

@@ -1,0 +1,61 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Rampart.DevServer.Tests;
+
+public sealed class ContentServerTests(DevServerFixture fixture) : IClassFixture<DevServerFixture>, IDisposable
+{
+    private DevServer server => fixture.server;
+    private byte[] DataBundle => File.ReadAllBytes(Path.Combine(fixture.outDir, "Bundles", "data"));
+
+    public void Dispose() => server.switches.Reset();
+
+    [Fact]
+    public async Task Serves_bundles_whole_and_by_range()
+    {
+        Assert.Equal(DataBundle, await fixture.http.GetByteArrayAsync(server.contentUrl + "Bundles/data"));
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.contentUrl + "Bundles/data");
+        request.Headers.Range = new RangeHeaderValue(100, 199);
+        using var reply = await fixture.http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, reply.StatusCode);
+        Assert.Equal(DataBundle[100..200], await reply.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("Bundles/nothing")]
+    [InlineData("..%2F..%2Fetc%2Fpasswd")]
+    [InlineData("Bundles/..%2F..%2F..%2Fetc%2Fpasswd")]
+    public async Task Unknown_and_escaping_paths_are_not_found(string path)
+    {
+        using var reply = await fixture.http.GetAsync(server.contentUrl + path);
+        Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_failing_bundle_fails_until_the_switch_is_cleared()
+    {
+        server.switches.failingBundle = "data";
+        using (var failed = await fixture.http.GetAsync(server.contentUrl + "Bundles/data"))
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, failed.StatusCode);
+        using (var other = await fixture.http.GetAsync(server.contentUrl + "Bundles/art"))
+            Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+
+        server.switches.failingBundle = "";
+        Assert.Equal(DataBundle, await fixture.http.GetByteArrayAsync(server.contentUrl + "Bundles/data"));
+    }
+
+    [Fact]
+    public async Task A_speed_limit_delivers_the_same_bytes_in_pieces()
+    {
+        server.switches.contentBytesPerSecond = 20_000;
+        using var reply = await fixture.http.GetAsync(server.contentUrl + "Bundles/data", HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await reply.Content.ReadAsStreamAsync();
+        var first = new byte[DataBundle.Length];
+        var read = await body.ReadAsync(first);
+        Assert.InRange(read, 1, 4096);
+        using var rest = new MemoryStream();
+        await body.CopyToAsync(rest);
+        Assert.Equal(DataBundle, first[..read].Concat(rest.ToArray()).ToArray());
+    }
+}

@@ -1,0 +1,300 @@
+using Rampart.DevServer;
+using Rampart.Engine;
+using Rampart.Engine.Logging;
+using Rampart.Shell.platform;
+using Rampart.Shell.startup;
+using Rampart.Testing;
+
+namespace Rampart.EndToEnd.Tests;
+
+[Collection(StartupCollection.Name)]
+public sealed class FailureTests(DemoContent content) : IAsyncLifetime
+{
+    private readonly string _data = TempFolder.Create("rampart-e2e");
+    private readonly LogCapture _log = new();
+    private DevServer.DevServer _server = null!;
+    private StartupRig? _rig;
+
+    public async Task InitializeAsync() => _server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });
+
+    public async Task DisposeAsync()
+    {
+        _rig?.Dispose();
+        _log.Dispose();
+        await _server.DisposeAsync();
+        TempFolder.Delete(_data);
+    }
+
+    /// <summary>A start on this test's data folder with the consent accepted by a click.</summary>
+    private StartupRig Start(bool testAppInstalled = false, Action? beforeConsent = null)
+    {
+        _rig = new StartupRig(content, _server, _data, testAppInstalled);
+        beforeConsent?.Invoke();
+        _rig.engine.Step(2);
+        _rig.Click(_rig.gate.btn_ok!);
+        return _rig;
+    }
+
+    private int FullInfoRequests(DevServer.DevServer server) => server.requests.entries.Count(r => r == "POST /androidFullInfo");
+
+    private static string Text(string id) => LocalizeLabel.GetText(id);
+
+    [Fact]
+    public void Maintenance_shows_the_server_message_and_retry_restarts_the_flow()
+    {
+        _server.switches.serverCode = 0;
+        _server.switches.message = " Back at 18:00.";
+        var rig = Start();
+        rig.WaitForDialog("the maintenance message");
+        Assert.Equal(Text("base_server_maintenance") + " Back at 18:00.", rig.dialogText);
+        Assert.Equal("Retry", rig.confirmCaption);
+        Assert.False(rig.cancelShown);
+
+        _server.switches.Reset();
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+    }
+
+    [Fact]
+    public void A_blocked_account_offers_support_and_both_buttons_restart()
+    {
+        _server.switches.serverCode = -1;
+        var rig = Start();
+        rig.WaitForDialog("the block message");
+        Assert.Equal(Text("refund_warning_text"), rig.dialogText);
+        Assert.Equal("Contact support", rig.confirmCaption);
+        Assert.True(rig.cancelShown);
+
+        rig.Click(rig.dialog.btn1!);
+        Assert.Equal(["QM_Helpshift_Login", "QM_Helpshift_ShowConversation"], rig.host.Methods(HelpshiftUtilAndroid.ClassName));
+        var conversation = rig.host.calls.Last(c => c.method == "QM_Helpshift_ShowConversation").args;
+        Assert.Equal([PlayerUtil.uuid, "loading", "loading", "unknown", "unknown", "Login", "paid_0"], conversation[^7..].Select(a => a as string));
+        rig.WaitForDialog("the block message again");
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+
+        rig.Click(rig.dialog.btn2!);
+        rig.WaitForDialog("the block message a third time");
+        Assert.Equal(3, rig.host.steps.Count(s => s == "loadstep:101"));
+        Assert.Equal(2, rig.host.Methods(HelpshiftUtilAndroid.ClassName).Count);
+    }
+
+    [Fact]
+    public void A_deleted_account_can_only_quit()
+    {
+        _server.switches.serverCode = -2;
+        var rig = Start();
+        rig.WaitForDialog("the delete message");
+        Assert.Equal(Text("delete_warning_3"), rig.dialogText);
+        Assert.Equal("OK", rig.confirmCaption);
+        Assert.False(rig.cancelShown);
+        rig.Click(rig.dialog.btn1!);
+        Assert.True(EngineHost.RequireCurrent().isQuitRequested);
+    }
+
+    [Fact]
+    public void A_forced_update_opens_the_store_url_and_asks_the_server_again()
+    {
+        _server.switches.forceUpdate = true;
+        _server.switches.updateUrls = ["market://details?id=com.quillmarsh.duskrampart"];
+        var rig = Start();
+        rig.WaitForDialog("the update message");
+        Assert.Equal(Text("base_new_version"), rig.dialogText);
+        Assert.Equal("Update", rig.confirmCaption);
+
+        rig.Click(rig.dialog.btn1!);
+        // The desktop opens only web pages, so the store link is refused by name: proof that it was asked to open it.
+        Assert.True(_log.Contains("refused to open URL 'market://details?id=com.quillmarsh.duskrampart'"));
+        rig.WaitForDialog("the update message after asking again");
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+        Assert.DoesNotContain(rig.host.steps, s => s == "loadstep:201");
+    }
+
+    [Fact]
+    public void A_forced_update_without_url_keeps_its_dialog_and_says_why()
+    {
+        _server.switches.forceUpdate = true;
+        var rig = Start();
+        rig.WaitForDialog("the update message");
+        rig.Click(rig.dialog.btn1!);
+        rig.WaitForDialog("the update message kept");
+        Assert.True(_log.Contains("names no URL", LogType.Warning));
+        Assert.Equal(Text("base_new_version"), rig.dialogText);
+        Assert.Equal(1, rig.host.steps.Count(s => s == "loadstep:101"));
+    }
+
+    [Fact]
+    public void A_silent_server_times_out_after_3_s_then_the_fallback_after_5_s()
+    {
+        _server.switches.replyDelay = TimeSpan.FromSeconds(60);
+        var rig = Start();
+        rig.RunUntil(() => FullInfoRequests(_server) == 1, "the first request at the server");
+        rig.engine.Advance(2.9);
+        Assert.Equal(1, FullInfoRequests(_server));
+        rig.engine.Advance(0.2);
+        rig.RunUntil(() => FullInfoRequests(_server) == 2, "the fallback request at the server");
+        Assert.False(rig.dialogShown, "the first time-out is silent");
+
+        rig.engine.Advance(4.8);
+        Assert.False(rig.dialogShown);
+        rig.engine.Advance(0.3);
+        Assert.True(rig.dialogShown);
+        Assert.Equal(Text("base_check_account_server_error") + "Request Time Out", rig.dialogText);
+        Assert.Equal(["loadstep:101", "httpfail:101"], rig.host.steps);
+        Assert.Contains(rig.host.calls, c => c.className == AdjustUtilAndroid.ClassName && c.method == "Common");
+    }
+
+    [Fact]
+    public void A_server_that_is_down_shows_the_transport_error_and_retry_asks_again()
+    {
+        var rig = Start(beforeConsent: () => WebURLUtil.serverURLAndroidDev = $"http://127.0.0.1:{FreePort.Next()}/");
+        rig.WaitForDialog("the connection failure");
+        Assert.StartsWith(Text("base_check_account_server_error"), rig.dialogText);
+        Assert.NotEqual(Text("base_check_account_server_error") + "Request Time Out", rig.dialogText);
+        Assert.True(rig.dialogText.Length > Text("base_check_account_server_error").Length, "the engine's error text follows");
+        Assert.Contains("httpfail:101", rig.host.steps);
+
+        WebURLUtil.serverURLAndroidDev = _server.baseUrl;
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene once the server is back");
+    }
+
+    [Fact]
+    public async Task A_redirect_is_followed_once()
+    {
+        await using var other = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });
+        _server.switches.redirectUrl = other.baseUrl;
+        other.switches.redirectUrl = _server.baseUrl;
+        var rig = Start();
+        rig.RunUntil(() => rig.gameLoaded, "the game scene");
+        Assert.Equal(1, FullInfoRequests(_server));
+        Assert.Equal(1, FullInfoRequests(other));
+        Assert.Equal(other.baseUrl, WebURLUtil.specialServerURL);
+        Assert.True(_log.Contains("Special Server:" + other.baseUrl));
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+    }
+
+    [Fact]
+    public void A_reply_that_is_not_json_fails_the_check_after_the_fallback()
+    {
+        _server.switches.replyNotJson = true;
+        var rig = Start();
+        rig.WaitForDialog("the invalid reply message");
+        Assert.Equal(Text("base_check_account_server_error") + "Invalid Server Reply", rig.dialogText);
+        Assert.Equal(2, FullInfoRequests(_server));
+        Assert.True(_log.Contains("not valid JSON", LogType.Warning));
+    }
+
+    [Theory]
+    [InlineData("Bundles", "base_check_asset_error", "Download Bundles Manifest Error", "201")]
+    [InlineData("art_banners", "base_download_asset_error", "Download Asset Bundles Error", "202")]
+    [InlineData("LuaPlugins", "base_check_script_error", "Download Lua Manifest Error", "203")]
+    [InlineData("demo", "base_download_script_error", "Download Lua Bundles Error", "203")]
+    public void A_failing_download_shows_its_stage_and_a_retry_reruns_only_that_stage(string bundle, string textId, string detail, string step)
+    {
+        _server.switches.failingBundle = bundle;
+        var rig = Start();
+        rig.WaitForDialog("the download failure");
+        Assert.Equal(Text(textId) + detail, rig.dialogText);
+        Assert.Equal("httpfail:" + step, rig.host.steps[^1]);
+
+        _server.switches.failingBundle = "";
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
+        Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], rig.host.steps.Where(s => s.StartsWith("loadstep", StringComparison.Ordinal)));
+        Assert.Single(rig.host.steps, s => s.StartsWith("httpfail", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Dev", false)]
+    [InlineData("Dis", true)]
+    public void A_test_device_chooses_its_server_first(string button, bool releaseLogin)
+    {
+        // The release server of the build settings does not exist here; this dev server stands in for it.
+        var rig = Start(testAppInstalled: true, beforeConsent: () => WebURLUtil.serverURLAndroidDis = _server.baseUrl);
+        var chooser = rig.updater.testChosenObj!;
+        Assert.True(chooser.activeSelf);
+        Assert.Empty(rig.host.steps);
+
+        rig.Click(chooser.transform.children.Single(c => c.sceneObject.name == button).sceneObject);
+        Assert.False(chooser.activeSelf);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene");
+        Assert.Equal(releaseLogin, rig.updater.isLoginDis);
+        Assert.Equal(releaseLogin, NATUtil.useNAT);
+    }
+
+    [Fact]
+    public void An_unknown_failure_kind_can_only_quit()
+    {
+        var rig = Start();
+        rig.updater.ErrorBreak("NoSuchKind", null);
+        rig.WaitForDialog("the unknown failure");
+        Assert.Equal("Unknown Error : NULL", rig.dialogText);
+        Assert.Equal("OK", rig.confirmCaption);
+        rig.Click(rig.dialog.btn1!);
+        Assert.True(EngineHost.RequireCurrent().isQuitRequested);
+    }
+
+    [Fact]
+    public async Task A_reply_without_the_script_manifest_fails_that_stage_as_a_download()
+    {
+        var partial = TempFolder.Create("rampart-e2e-partial");
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(content.serverDir, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(partial, Path.GetRelativePath(content.serverDir, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            File.Delete(Path.Combine(partial, "LuaPlugins.json"));
+            await using var server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = partial });
+            _rig = new StartupRig(content, server, _data);
+            _rig.engine.Step(2);
+            _rig.Click(_rig.gate.btn_ok!);
+            _rig.WaitForDialog("the script manifest failure");
+            Assert.Equal(Text("base_check_script_error") + "Download Lua Manifest Error", _rig.dialogText);
+            Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "httpfail:203"], _rig.host.steps);
+            Assert.True(_log.Contains("names no manifest for the group 'LuaPlugins'", LogType.Warning));
+        }
+        finally
+        {
+            _rig?.Dispose();
+            _rig = null;
+            TempFolder.Delete(partial);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_package_bundle_fails_the_unpack_when_the_server_cannot_stand_in()
+    {
+        // A package copy that fails its hash is fetched from the bundle's URL instead; only when that fails too
+        // does the unpack stage fail.
+        _server.switches.failingBundle = "ui_common";
+        var package = TempFolder.Create("rampart-e2e-package");
+        try
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(content.packageDir, "ui_common"));
+            bytes[^1] ^= 0xFF;
+            File.WriteAllBytes(Path.Combine(package, "ui_common"), bytes);
+            _rig = new StartupRig(content, _server, _data, packageDir: package);
+            _rig.engine.Step(2);
+            _rig.Click(_rig.gate.btn_ok!);
+            _rig.WaitForDialog("the unpack failure");
+            Assert.Equal(Text("base_upack_asset_error") + "Unpack Asset Bundles Error", _rig.dialogText);
+            Assert.Equal("Retry", _rig.confirmCaption);
+            Assert.DoesNotContain(_rig.host.steps, s => s.StartsWith("httpfail", StringComparison.Ordinal));
+            Assert.True(_log.Contains("'ui_common'") && _log.Contains("does not match its hash"));
+
+            _server.switches.failingBundle = "";
+            _rig.Click(_rig.dialog.btn1!);
+            _rig.RunUntil(() => _rig.gameLoaded, "the game scene after the retry");
+        }
+        finally
+        {
+            _rig?.Dispose();
+            _rig = null;
+            TempFolder.Delete(package);
+        }
+    }
+}

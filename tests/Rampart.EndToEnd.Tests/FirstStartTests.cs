@@ -1,0 +1,182 @@
+using System.Text.RegularExpressions;
+using Rampart.DevServer;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Storage;
+using Rampart.Shell.startup;
+using Rampart.Testing;
+
+namespace Rampart.EndToEnd.Tests;
+
+[Collection(StartupCollection.Name)]
+public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetime
+{
+    private readonly string _data = TempFolder.Create("rampart-e2e");
+    private DevServer.DevServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        TempFolder.Delete(_data);
+    }
+
+    [GeneratedRegex(@"^Downloading game data  \d+(M\d+)?K/\d+[MK]$")]
+    private static partial Regex DownloadDetail();
+
+    [Fact]
+    public void A_first_start_asks_for_consent_downloads_unpacks_loads_and_enters_the_game_and_a_second_start_goes_straight_to_load()
+    {
+        // Slow enough to watch the download grow over several frames.
+        _server.switches.contentBytesPerSecond = 60_000;
+        using (var first = new StartupRig(content, _server, _data))
+        {
+            first.engine.Step(3);
+            Assert.True(first.gate.obj_offset!.activeSelf, "the consent panel is shown");
+            Assert.True(first.gate.enterBtnObj!.activeSelf);
+            Assert.False(first.updater.feedbackBtnObj!.activeSelf, "support waits for consent");
+            Assert.Empty(first.host.steps);
+            Assert.DoesNotContain(_server.requests.entries, r => r.Contains("FullInfo"));
+            Assert.Contains("\r\n", first.gate.lab_context!.text);
+
+            first.Click(first.gate.btn_ok!);
+            Assert.Equal(1, Preferences.GetInt("AgreePolicy"));
+            Assert.False(first.gate.obj_offset.activeSelf);
+            Assert.True(first.updater.feedbackBtnObj.activeSelf);
+            Assert.Equal(["loadstep:101"], first.host.steps);
+
+            var statuses = new List<string>();
+            var progress = new List<float>();
+            first.RunUntil(() =>
+            {
+                statuses.Add(first.updater.infoLabel!.text);
+                if (first.updater.infoString.StartsWith("Downloading game data", StringComparison.Ordinal)) progress.Add(first.updater.progress);
+                return first.gameLoaded;
+            }, "the game scene");
+
+            var downloads = statuses.Where(s => DownloadDetail().IsMatch(s)).Distinct().ToArray();
+            Assert.True(downloads.Length >= 3, "the detail grows: " + string.Join(" | ", downloads));
+            Assert.True(progress.SequenceEqual(progress.Order()), "progress: " + string.Join(" ", progress.Distinct()) + " statuses: " + string.Join(" | ", statuses.Distinct()));
+            Assert.True(progress.Max() >= 0.999f);
+            Assert.Contains(statuses, s => s.StartsWith("Unpacking game data ", StringComparison.Ordinal));
+            Assert.Contains("Loading game data 100.0%", statuses);
+            Assert.Contains("Starting the game...", statuses);
+            Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], first.host.steps);
+            Assert.Equal(0, Preferences.GetInt(VersionUpdater.ClearCacheKey, -1));
+            Assert.Equal("1.0.0", Preferences.GetString(VersionUpdater.VersionKey));
+
+            // The package carries ui_common: it is unpacked, never downloaded.
+            var contentRequests = _server.requests.entries.Where(r => r.Contains("/content/")).ToArray();
+            Assert.DoesNotContain(contentRequests, r => r.EndsWith("/ui_common", StringComparison.Ordinal));
+            Assert.Contains(contentRequests, r => r.EndsWith("/Bundles/art_banners", StringComparison.Ordinal));
+
+            // The startup screen stays over the game until the scripts say it is up.
+            Assert.True(first.updater.isAlive);
+            first.updater.SetFinished();
+            Assert.Equal("loadstep:401", first.host.steps[^1]);
+            Assert.Equal("Common", first.host.calls[^1].method);
+            Assert.Equal(Rampart.Shell.platform.AdjustUtilAndroid.ClassName, first.host.calls[^1].className);
+            first.engine.Advance(0.3);
+            Assert.True(first.updater.isDestroyed);
+        }
+
+        _server.requests.Clear();
+        using var second = new StartupRig(content, _server, _data);
+        second.engine.Step(2);
+        Assert.False(second.gate.obj_offset!.activeSelf, "consent is remembered");
+        var secondStatuses = new List<string>();
+        second.RunUntil(() =>
+        {
+            secondStatuses.Add(second.updater.infoLabel!.text);
+            return second.gameLoaded;
+        }, "the game scene on the second start");
+        Assert.DoesNotContain(_server.requests.entries, r => r.Contains("/content/"));
+        Assert.DoesNotContain(secondStatuses, s => s.StartsWith("Downloading", StringComparison.Ordinal) || s.StartsWith("Unpacking", StringComparison.Ordinal));
+        Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], second.host.steps);
+    }
+
+    [Fact]
+    public void Declining_asks_again_and_its_confirm_proceeds_like_accepting()
+    {
+        using var rig = new StartupRig(content, _server, _data);
+        rig.engine.Step(2);
+        rig.Click(rig.gate.btn_no!);
+        rig.WaitForDialog("the decline question");
+        Assert.Equal(LocalizeLabel.GetText("fbi_warning_02"), rig.dialogText);
+        Assert.Equal("Accept", rig.confirmCaption);
+        Assert.Equal("Quit", StartupRig.Caption(rig.dialog.btn2!));
+
+        rig.Click(rig.dialog.btn1!);
+        Assert.Equal(1, Preferences.GetInt("AgreePolicy"));
+        rig.RunUntil(() => rig.gameLoaded, "the game scene");
+    }
+
+    [Fact]
+    public void Enter_with_the_box_cleared_reminds_and_the_reminder_ticks_the_box_again()
+    {
+        using var rig = new StartupRig(content, _server, _data);
+        rig.engine.Step(2);
+        rig.Click(rig.gate.checkBtnObj!);
+        Assert.False(rig.gate.agree);
+        rig.Click(rig.gate.enterBtnObj!);
+        rig.WaitForDialog("the reminder");
+        Assert.Equal(LocalizeLabel.GetText("base_enter_reminder"), rig.dialogText);
+        Assert.False(rig.cancelShown);
+        rig.Click(rig.dialog.btn1!);
+        Assert.True(rig.gate.agree);
+        Assert.Empty(rig.host.steps);
+        rig.WaitForDialogGone();
+
+        rig.Click(rig.gate.enterBtnObj!);
+        Assert.Equal(["loadstep:101"], rig.host.steps);
+        Assert.False(rig.gate.enterBtnObj!.activeSelf);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene");
+    }
+
+    [Fact]
+    public void The_policy_pages_turn_and_close()
+    {
+        using var rig = new StartupRig(content, _server, _data);
+        rig.engine.Step(2);
+        var policyButton = rig.gate.obj_offset!.transform.children.Single(c => c.sceneObject.name == "Policy").sceneObject;
+        rig.Click(policyButton);
+        var policy = rig.gate.policyDialog!;
+        Assert.True(policy.sceneObject.activeSelf);
+        Assert.Equal("1/4", policy.indexLabel!.text);
+        Assert.False(policy.leftBtnObj!.activeSelf);
+        rig.Click(policy.rightBtnObj!);
+        Assert.Equal("2/4", policy.indexLabel.text);
+        Assert.StartsWith("What we collect", policy.textLabel!.text);
+        Assert.True(policy.leftBtnObj.activeSelf);
+        rig.Click(policy.sceneObject.transform.children.Single(c => c.sceneObject.name == "Close").sceneObject);
+        Assert.False(policy.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_stored_clear_cache_request_empties_the_caches_so_the_next_start_downloads_again()
+    {
+        using (var first = new StartupRig(content, _server, _data))
+        {
+            first.engine.Step(2);
+            first.Click(first.gate.btn_ok!);
+            first.RunUntil(() => first.gameLoaded, "the game scene");
+            Preferences.SetInt(VersionUpdater.ClearCacheKey, 1);
+        }
+
+        _server.requests.Clear();
+        using var second = new StartupRig(content, _server, _data);
+        second.RunUntil(() => second.gameLoaded, "the game scene after clearing");
+        Assert.Contains(_server.requests.entries, r => r.EndsWith("/Bundles/art_banners", StringComparison.Ordinal));
+        Assert.Equal(0, Preferences.GetInt(VersionUpdater.ClearCacheKey, -1));
+    }
+
+    [Fact]
+    public void The_route_button_opens_the_route_chooser()
+    {
+        using var rig = new StartupRig(content, _server, _data);
+        rig.engine.Step(2);
+        Assert.False(rig.updater.natDialog!.sceneObject.activeSelf);
+        rig.Click(SceneObject.Find("Route")!);
+        Assert.True(rig.updater.natDialog.sceneObject.activeSelf);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Scenes;
+using Rampart.Shell.assets;
+using Rampart.Shell.platform.host;
+using Rampart.Shell.startup;
+using Rampart.Testing;
+using Rampart.UI.Input;
+using Rampart.UI.Text;
+using Rampart.UI.Widgets;
+
+namespace Rampart.EndToEnd.Tests;
+
+/// <summary>
+/// One start of the app: a headless engine on a manual clock over a data folder, the recording host, the startup
+/// scene pointed at a dev server, and a placeholder "Game" scene. Clicks go through the UI camera like a player's.
+/// </summary>
+internal sealed class StartupRig : IDisposable
+{
+    public const string GameMarker = "GameSceneMarker";
+
+    public StartupRig(DemoContent content, DevServer.DevServer server, string dataPath, bool testAppInstalled = false, string? packageDir = null)
+    {
+        ResetProcessState();
+        engine = new TestEngine(o => o with { dataPath = dataPath, builtinPath = content.builtinDir, packageAssetsPath = packageDir ?? content.packageDir });
+        host.Clear();
+        host.testAppInstalled = testAppInstalled;
+        HostLayer.Install(host);
+        WebURLUtil.serverURLAndroidDev = server.baseUrl;
+        WebURLUtil.serverURLIOSDev = server.baseUrl;
+        SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);
+        SceneManager.Register(VersionUpdater.GameScene, _ => new SceneObject(GameMarker));
+        SceneManager.LoadScene(StartupScreen.SceneName);
+        updater = SceneObject.FindFirst<VersionUpdater>()!;
+        gate = updater.GetComponent<CNLoading>()!;
+        dialog = updater.dialog!;
+    }
+
+    public TestEngine engine { get; }
+    public RecordingHost host => RecordingHost.shared;
+    public VersionUpdater updater { get; }
+    public CNLoading gate { get; }
+    public VersionUpdaterDialog dialog { get; }
+
+    public bool gameLoaded => SceneObject.Find(GameMarker) is not null;
+    public bool dialogShown => dialog.sceneObject.activeSelf;
+    public string dialogText => dialog.textLabel!.text;
+    public string confirmCaption => Caption(dialog.btn1!);
+    public bool cancelShown => dialog.btn2!.sceneObject.activeSelf;
+
+    /// <summary>
+    /// Runs frames until the condition holds while the network works in real time. The manual clock then never
+    /// runs ahead of real time, so the flow's own time-outs cannot fire before a loopback reply could arrive;
+    /// tests that want a time-out advance the clock themselves.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what, double seconds = 15)
+    {
+        var frameStep = engine.clock.FrameStep;
+        var deadline = Stopwatch.StartNew();
+        var sinceFrame = Stopwatch.StartNew();
+        try
+        {
+            while (!condition())
+            {
+                if (deadline.Elapsed.TotalSeconds > seconds)
+                    throw new TimeoutException($"{what} did not hold within {seconds} s; status '{updater.infoLabel?.text}', message box {(dialogShown ? $"'{dialogText}'" : "hidden")}");
+                engine.clock.FrameStep = Math.Min(frameStep, sinceFrame.Elapsed.TotalSeconds);
+                sinceFrame.Restart();
+                engine.Step();
+                Thread.Yield();
+            }
+        }
+        finally
+        {
+            engine.clock.FrameStep = frameStep;
+        }
+    }
+
+    /// <summary>Runs until the message box is up and its grow and fade are over, so its buttons sit where they are drawn.</summary>
+    public void WaitForDialog(string what)
+    {
+        // A box still fading out after the last press does not count: its fade goes towards 0.
+        RunUntil(() => dialogShown && dialog.alphaTweener!.to == 1f, what);
+        engine.Advance(0.4);
+    }
+
+    /// <summary>Runs until the message box has faded out and no longer takes the clicks.</summary>
+    public void WaitForDialogGone()
+    {
+        engine.Advance(0.3);
+        Assert.False(dialogShown, "the message box is still up: " + dialogText);
+    }
+
+    /// <summary>A player's click on the widget of <paramref name="target"/>: pointer there, press, release.</summary>
+    public void Click(SceneObject target)
+    {
+        Assert.True(target.activeInHierarchy, $"{target.name} is not on screen");
+        engine.input.MovePointer(UIRoot.WorldToScreen(target.transform.position));
+        engine.input.PressButton();
+        engine.Step();
+        engine.input.ReleaseButton();
+        engine.Step();
+    }
+
+    public void Click(UIButton button) => Click(button.sceneObject);
+
+    public static string Caption(UIButton button) =>
+        button.transform.children.First(c => c.sceneObject.name == "Text").sceneObject.GetComponent<UILabel>()!.text;
+
+    public void Dispose() => engine.Dispose();
+
+    // Process-wide state the shell keeps for the whole run of an app; each start here is a new run.
+    private static void ResetProcessState()
+    {
+        WebURLUtil.specialServerURL = "";
+        // Back to the build settings' release host (a test may have pointed it at a dev server).
+        WebURLUtil.serverURLAndroidDis = null!;
+        VersionUpdater.versionInfo = null;
+        NATUtil.useNAT = false;
+        LocalizeLabel.SetTextDictBase(new Dictionary<string, string>());
+        ClipManager.dict.Clear();
+    }
+}

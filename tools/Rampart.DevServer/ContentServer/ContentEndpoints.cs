@@ -1,0 +1,37 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.FileProviders;
+
+namespace Rampart.DevServer.ContentServer;
+
+/// <summary>The bundle tool's output as static files under "/content/", with range requests and the failing-bundle switch.</summary>
+internal static class ContentEndpoints
+{
+    public const string PathPrefix = "/content";
+
+    public static void Map(WebApplication app, string contentDir, DevSwitches switches)
+    {
+        app.Use(async (context, next) =>
+        {
+            var path = context.Request.Path;
+            if (path.StartsWithSegments(PathPrefix) && switches.failingBundle is { Length: > 0 } failing
+                && path.Value!.EndsWith("/" + Uri.EscapeDataString(failing), StringComparison.Ordinal))
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await context.Response.WriteAsync($"bundle '{failing}' is switched to fail");
+                return;
+            }
+            if (path.StartsWithSegments(PathPrefix) && switches.contentBytesPerSecond > 0)
+                context.Response.Body = new ThrottledStream(context.Response.Body, switches.contentBytesPerSecond);
+            await next(context);
+        });
+        // The file provider refuses paths that leave the folder; ranges and ETags come with the middleware.
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Path.GetFullPath(contentDir)),
+            RequestPath = PathPrefix,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+    }
+}

@@ -1,0 +1,86 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Rampart.DevServer.AccountServer;
+using Rampart.DevServer.ContentServer;
+
+namespace Rampart.DevServer;
+
+/// <summary>
+/// The account server and the content server of local development, on one Kestrel listener bound to 127.0.0.1.
+/// The account server's paths hang off <see cref="baseUrl"/>, the content under <see cref="contentUrl"/>.
+/// </summary>
+public sealed class DevServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+
+    private DevServer(WebApplication app, DevSwitches switches, RecentLog requests, RecentLog exceptionUploads)
+    {
+        _app = app;
+        this.switches = switches;
+        this.requests = requests;
+        this.exceptionUploads = exceptionUploads;
+    }
+
+    /// <summary>The account server's base URL, ending in "/": "http://127.0.0.1:PORT/".</summary>
+    public string baseUrl { get; private set; } = "";
+
+    /// <summary>The content server's base URL, ending in "/".</summary>
+    public string contentUrl => baseUrl + ContentEndpoints.PathPrefix.TrimStart('/') + "/";
+
+    public int port { get; private set; }
+    public DevSwitches switches { get; }
+
+    /// <summary>Every request seen, as "METHOD /path".</summary>
+    public RecentLog requests { get; }
+
+    /// <summary>The bodies posted to "exceptionUpload".</summary>
+    public RecentLog exceptionUploads { get; }
+
+    /// <summary>Starts the servers and waits until they listen; for hosts that start it before their frame loop.</summary>
+    public static DevServer Start(DevServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
+
+    public static async Task<DevServer> StartAsync(DevServerOptions options)
+    {
+        if (!Directory.Exists(options.contentDir))
+            throw new DirectoryNotFoundException($"dev server content folder '{options.contentDir}' does not exist; build it with the bundle tool first");
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.port));
+        // Held-back replies must not hold up the app's exit or a test's end.
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(1));
+        var app = builder.Build();
+
+        var switches = new DevSwitches();
+        var requests = new RecentLog();
+        var uploads = new RecentLog();
+        var server = new DevServer(app, switches, requests, uploads);
+        app.Use((context, next) =>
+        {
+            requests.Add(context.Request.Method + " " + context.Request.Path);
+            return next(context);
+        });
+        ContentEndpoints.Map(app, options.contentDir, switches);
+        var records = new BundleRecords(options.contentDir, () => server.contentUrl);
+        AccountEndpoints.Map(app, new AccountReplies(options, switches, records), switches, uploads);
+
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.port = new Uri(address).Port;
+        server.baseUrl = $"http://127.0.0.1:{server.port}/";
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    /// <summary>Stops the listener; for owners without an async path (the app's exit).</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

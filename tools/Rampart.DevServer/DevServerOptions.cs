@@ -1,0 +1,22 @@
+using Rampart.DevServer.AccountServer;
+
+namespace Rampart.DevServer;
+
+/// <summary>How to start the dev servers: the bundle tool's output folder, the game servers to list, the port.</summary>
+public sealed record DevServerOptions
+{
+    public const string DefaultPackageId = "com.quillmarsh.duskrampart";
+
+    /// <summary>The bundle tool's output folder: GROUP.json records and GROUP/ folders of bundles.</summary>
+    public required string contentDir { get; init; }
+
+    public IReadOnlyList<GameServerEntry> gameServers { get; init; } = [];
+
+    /// <summary>The loopback port; 0 takes a free one.</summary>
+    public int port { get; init; }
+
+    /// <summary>The app version the app-version endpoint names as current.</summary>
+    public string appVersion { get; init; } = "1.0.0";
+
+    public string packageId { get; init; } = DefaultPackageId;
+}
