@@ -271,48 +271,21 @@ internal static class GalleryScene
 
     /// <summary>The gallery's sprites, drawn in code: a card frame, a button, a disc and a plain bar.</summary>
     private static UIAtlas MakeAtlas() => UIAtlas.Pack("gallery", [
-        ("frame", RoundedRect(48, 48, 12, new Color(0.13f, 0.14f, 0.2f), new Color(0.3f, 0.32f, 0.45f), 2), (14, 14, 14, 14)),
-        ("button", RoundedRect(48, 48, 14, Color.white, new Color(0.85f, 0.85f, 0.85f), 3), (16, 16, 16, 16)),
+        ("frame", PaintedShapes.RoundedRect(48, 48, 12, new Color(0.13f, 0.14f, 0.2f), new Color(0.3f, 0.32f, 0.45f), 2, 0.12f), (14, 14, 14, 14)),
+        ("button", PaintedShapes.RoundedRect(48, 48, 14, Color.white, new Color(0.85f, 0.85f, 0.85f), 3, 0.12f), (16, 16, 16, 16)),
         ("circle", Disc(96), (0, 0, 0, 0)),
-        ("bar", Paint(8, 8, (_, _) => Color.white), (0, 0, 0, 0)),
+        ("bar", Texture.Paint(8, 8, (_, _) => Color.white), (0, 0, 0, 0)),
     ], padding: 2);
 
-    private static Texture Disc(int size) => Paint(size, size, (x, y) =>
+    private static Texture Disc(int size) => Texture.Paint(size, size, (x, y) =>
     {
         var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f));
         return Color.white.WithAlpha(Math.Clamp(size / 2f - d, 0f, 1f));
     });
 
-    private static Texture RoundedRect(int width, int height, float radius, Color fill, Color edge, float edgeWidth) => Paint(width, height, (x, y) =>
-    {
-        // Distance to the rounded rectangle's outline: negative inside.
-        var p = new Vector2(x + 0.5f, y + 0.5f) - new Vector2(width, height) / 2;
-        var q = Vector2.Abs(p) - new Vector2(width, height) / 2 + new Vector2(radius);
-        var distance = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-        var coverage = Math.Clamp(0.5f - distance, 0f, 1f);
-        var inner = Math.Clamp(-distance - edgeWidth + 0.5f, 0f, 1f);
-        var shade = 1f - 0.12f * y / height;
-        var c = Color.Lerp(edge, fill, inner);
-        return new Color(c.r * shade, c.g * shade, c.b * shade, coverage);
-    });
-
-    private static Texture Checker() => Paint(64, 64, (x, y) =>
+    private static Texture Checker() => Texture.Paint(64, 64, (x, y) =>
     {
         var check = (x / 8 + y / 8) % 2 == 0 ? 1f : 0.75f;
         return new Color(x / 63f * check, (1 - y / 63f) * check, 0.6f * check);
     });
-
-    private static Texture Paint(int width, int height, Func<int, int, Color> color)
-    {
-        var texture = new Texture(width, height);
-        for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-        {
-            var c = color(x, y).ToColor32();
-            var i = (y * width + x) * 4;
-            (texture.pixels[i], texture.pixels[i + 1], texture.pixels[i + 2], texture.pixels[i + 3]) = (c.r, c.g, c.b, c.a);
-        }
-        texture.MarkChanged();
-        return texture;
-    }
 }

@@ -52,6 +52,20 @@ public sealed class Texture
         return new Texture(image.Width, image.Height, image.Data, name);
     }
 
+    /// <summary>A texture painted pixel by pixel: <paramref name="color"/> gets the column and the row (top first).</summary>
+    public static Texture Paint(int width, int height, Func<int, int, Color> color, string name = "")
+    {
+        var texture = new Texture(width, height, name: name);
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            var c = color(x, y).ToColor32();
+            var i = (y * width + x) * 4;
+            (texture.pixels[i], texture.pixels[i + 1], texture.pixels[i + 2], texture.pixels[i + 3]) = (c.r, c.g, c.b, c.a);
+        }
+        return texture;
+    }
+
     /// <summary>A 1x1 white texture, for untextured quads.</summary>
     public static Texture White { get; } = new(1, 1, [255, 255, 255, 255], "white");
 }

@@ -30,12 +30,12 @@ public static class StartupArt
     private static readonly Color Gold = new(0.93f, 0.74f, 0.38f);
 
     public static UIAtlas CreateAtlas() => UIAtlas.Pack("Startup", [
-        (Card, RoundedRect(64, 64, 14, new Color(0.07f, 0.06f, 0.12f, 0.92f), Gold.WithAlpha(0.85f), 2), (18, 18, 18, 18)),
-        (Button, RoundedRect(48, 48, 12, Color.white, new Color(1f, 0.93f, 0.8f), 2), (16, 16, 16, 16)),
-        (Bar, Paint(8, 8, (_, _) => Color.white), (0, 0, 0, 0)),
-        (Box, RoundedRect(32, 32, 6, new Color(0.1f, 0.08f, 0.14f), Gold, 2), (0, 0, 0, 0)),
+        (Card, PaintedShapes.RoundedRect(64, 64, 14, new Color(0.07f, 0.06f, 0.12f, 0.92f), Gold.WithAlpha(0.85f), 2, 0.14f), (18, 18, 18, 18)),
+        (Button, PaintedShapes.RoundedRect(48, 48, 12, Color.white, new Color(1f, 0.93f, 0.8f), 2, 0.14f), (16, 16, 16, 16)),
+        (Bar, Texture.Paint(8, 8, (_, _) => Color.white), (0, 0, 0, 0)),
+        (Box, PaintedShapes.RoundedRect(32, 32, 6, new Color(0.1f, 0.08f, 0.14f), Gold, 2, 0.14f), (0, 0, 0, 0)),
         (Tick, TickMark(32), (0, 0, 0, 0)),
-        (Glow, Paint(64, 64, (x, y) => Color.white.WithAlpha(MathF.Pow(Math.Clamp(1f - Vector2.Distance(new(x + 0.5f, y + 0.5f), new(32, 32)) / 32f, 0f, 1f), 2f))), (0, 0, 0, 0)),
+        (Glow, Texture.Paint(64, 64, (x, y) => Color.white.WithAlpha(MathF.Pow(Math.Clamp(1f - Vector2.Distance(new(x + 0.5f, y + 0.5f), new(32, 32)) / 32f, 0f, 1f), 2f))), (0, 0, 0, 0)),
         (Signal, SignalBars(36, 28), (0, 0, 0, 0)),
         (Help, HelpMark(32), (0, 0, 0, 0)),
     ], padding: 2);
@@ -44,7 +44,7 @@ public static class StartupArt
     public static Texture CreateBackground()
     {
         var sun = new Vector2(SkyWidth * 0.7f, SkyHeight * 0.62f);
-        var texture = Paint(SkyWidth, SkyHeight, (x, y) =>
+        var texture = Texture.Paint(SkyWidth, SkyHeight, (x, y) =>
         {
             var v = (float)y / SkyHeight; // 0 at the top
             var sky = v < 0.45f ? Color.Lerp(SkyTop, SkyMiddle, v / 0.45f) : Color.Lerp(SkyMiddle, SkyLow, Math.Min(1f, (v - 0.45f) / 0.3f));
@@ -97,21 +97,21 @@ public static class StartupArt
         return h % 700 == 0 ? 0.5f + (h >> 20) % 50 / 100f : 0f;
     }
 
-    private static Texture TickMark(int size) => Paint(size, size, (x, y) =>
+    private static Texture TickMark(int size) => Texture.Paint(size, size, (x, y) =>
     {
         var p = new Vector2(x + 0.5f, y + 0.5f);
         var d = MathF.Min(Segment(p, new(7, 16), new(13, 23)), Segment(p, new(13, 23), new(25, 8)));
         return Gold.WithAlpha(Math.Clamp(3f - d, 0f, 1f));
     });
 
-    private static Texture SignalBars(int width, int height) => Paint(width, height, (x, y) =>
+    private static Texture SignalBars(int width, int height) => Texture.Paint(width, height, (x, y) =>
     {
         var bar = x / 12;
         var barTop = height - (bar + 1) * height / 3;
         return x % 12 < 9 && y >= barTop ? Gold : Color.clear;
     });
 
-    private static Texture HelpMark(int size) => Paint(size, size, (x, y) =>
+    private static Texture HelpMark(int size) => Texture.Paint(size, size, (x, y) =>
     {
         var p = new Vector2(x + 0.5f, y + 0.5f);
         var ring = MathF.Abs(Vector2.Distance(p, new(16, 16)) - 13f);
@@ -127,32 +127,5 @@ public static class StartupArt
         var ab = b - a;
         var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
         return Vector2.Distance(p, a + t * ab);
-    }
-
-    private static Texture RoundedRect(int width, int height, float radius, Color fill, Color edge, float edgeWidth) => Paint(width, height, (x, y) =>
-    {
-        // Distance to the rounded outline, negative inside.
-        var p = new Vector2(x + 0.5f, y + 0.5f) - new Vector2(width, height) / 2;
-        var q = Vector2.Abs(p) - new Vector2(width, height) / 2 + new Vector2(radius);
-        var distance = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-        var coverage = Math.Clamp(0.5f - distance, 0f, 1f);
-        var inner = Math.Clamp(-distance - edgeWidth + 0.5f, 0f, 1f);
-        var shade = 1f - 0.14f * y / height;
-        var c = Color.Lerp(edge, fill, inner);
-        return new Color(c.r * shade, c.g * shade, c.b * shade, c.a * coverage);
-    });
-
-    private static Texture Paint(int width, int height, Func<int, int, Color> color)
-    {
-        var texture = new Texture(width, height);
-        for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
-        {
-            var c = color(x, y).ToColor32();
-            var i = (y * width + x) * 4;
-            (texture.pixels[i], texture.pixels[i + 1], texture.pixels[i + 2], texture.pixels[i + 3]) = (c.r, c.g, c.b, c.a);
-        }
-        texture.MarkChanged();
-        return texture;
     }
 }
