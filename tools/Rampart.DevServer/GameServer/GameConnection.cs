@@ -128,9 +128,12 @@ public sealed class GameConnection
                     var length = BinaryPrimitives.ReadInt32BigEndian(recvBuffer.AsSpan(start));
                     if (length < WireFormat.HeaderLength || length >= WireFormat.MaxFrameLength) return;
                     if (end - start < 4 + length) break;
+                    // Counted before the frame is handled: a test that sets the count once it has the reply to a
+                    // frame must not see that frame counted afterwards.
+                    var lastFrame = Interlocked.Decrement(ref closeAfterFrames) == 0;
                     if (!handle(recvBuffer.AsSpan(start + 4, length))) return;
                     start += 4 + length;
-                    if (Interlocked.Decrement(ref closeAfterFrames) == 0) return;
+                    if (lastFrame) return;
                 }
                 if (start == end) start = end = 0;
                 if (end == recvBuffer.Length)
