@@ -1,6 +1,7 @@
 using System.Reflection;
 using Rampart.App.Scenes;
 using Rampart.Engine;
+using Rampart.Engine.Bundles;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
@@ -60,6 +61,8 @@ internal static class AppHost
         backend.window.title = Title;
         ConsoleLog.Log($"{Title} {Version} on the {backend.name} backend, data in {engine.dataPath}");
 
+        // Before anything asks for bundles: the cache checks manifests against the build's key.
+        engine.AddService(new BundleCache(engine.dataPath, GameBuildSettings.bundleCacheSettings));
         RegisterScenes();
         var scene = options.scene ?? DefaultScene;
         if (!SceneManager.IsRegistered(scene))

@@ -185,7 +185,7 @@ public sealed class FacebookUtil : DontDestroyObject
         {
             sdk.RefreshCurrentAccessToken(refresh =>
             {
-                ConsoleLog.Log("Refresh:" + refresh?.rawResult);
+                ConsoleLog.Log("Refresh:" + WithoutToken(refresh?.rawResult));
                 successAction?.Invoke();
             });
             return;
@@ -193,6 +193,12 @@ public sealed class FacebookUtil : DontDestroyObject
         else loginFailedError = "Empty Response";
         failedAction?.Invoke();
     }
+
+    /// <summary>A raw result with the current access token hidden: the log must not carry the player's credential.</summary>
+    private static string? WithoutToken(string? rawResult) =>
+        rawResult is null || CurrentToken()?.tokenString is not { Length: > 0 } token
+            ? rawResult
+            : rawResult.Replace(token, "(hidden)", StringComparison.Ordinal);
 
     private static FacebookAccessToken? CurrentToken() => sdk.isLoggedIn ? sdk.currentAccessToken : null;
 

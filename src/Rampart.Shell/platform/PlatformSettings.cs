@@ -11,6 +11,8 @@ namespace Rampart.Shell.platform;
 public sealed class PlatformSettings : Component
 {
     [SerializeField] internal string _appsflyerDevKey = "";
+    [SerializeField] internal string _adjustAppToken = "";
+    [SerializeField] internal bool _adjustSandbox;
     [SerializeField] internal string _adjustFinishEventToken = "";
     [SerializeField] internal string _adjustAccountFailEventToken = "";
     [SerializeField] internal string _facebookGraphURL = "";
@@ -29,6 +31,12 @@ public sealed class PlatformSettings : Component
 
     /// <summary>The AppsFlyer developer key (22 letters and digits).</summary>
     public static string appsflyerDevKey => Instance._appsflyerDevKey;
+
+    /// <summary>The Adjust app token the startup screen's <see cref="AdjustUtil"/> starts Adjust with.</summary>
+    public static string adjustAppToken => Instance._adjustAppToken;
+
+    /// <summary>Adjust reports to its sandbox instead of production.</summary>
+    public static bool adjustSandbox => Instance._adjustSandbox;
 
     /// <summary>The Adjust event token reported when the startup update finishes.</summary>
     public static string adjustFinishEventToken => Instance._adjustFinishEventToken;

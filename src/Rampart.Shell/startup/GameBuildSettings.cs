@@ -1,3 +1,4 @@
+using Rampart.Engine.Bundles;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Resources;
 using Rampart.Engine.Templates;
@@ -51,6 +52,10 @@ public sealed class GameBuildSettings : Component
 
     /// <summary>The key bundle manifests are checked against; empty when the build carries none.</summary>
     public static string manifestPublicKey => Instance._manifestPublicKey;
+
+    /// <summary>The bundle cache's settings for this build: manifests checked against its key, when it has one.</summary>
+    public static BundleCacheSettings bundleCacheSettings =>
+        new() { manifestPublicKeyPem = manifestPublicKey.Length == 0 ? null : manifestPublicKey };
 
     /// <summary>The relay routes' host names, in route order.</summary>
     public static IReadOnlyList<string> relayHosts => Instance._relayHosts;

@@ -8,6 +8,7 @@ using Rampart.UI.Sprites;
 using Rampart.UI.Text;
 using Rampart.UI.Tweens;
 using Rampart.UI.Widgets;
+using Rampart.Shell.platform;
 using static Rampart.Shell.startup.StartupWidgets;
 
 namespace Rampart.Shell.startup;
@@ -43,6 +44,9 @@ public static class StartupScreen
         var atlas = StartupArt.CreateAtlas();
         var updater = root.AddComponent<VersionUpdater>();
         var gate = root.AddComponent<CNLoading>();
+        // Adjust starts once, when this component first wakes, with the app token of the settings.
+        var adjust = root.AddComponent<AdjustUtil>();
+        (adjust.key, adjust.isSandbox) = (PlatformSettings.adjustAppToken, PlatformSettings.adjustSandbox);
 
         gate.label3 = BuildBackdrop(root, atlas);
         BuildStatus(root, atlas, updater);

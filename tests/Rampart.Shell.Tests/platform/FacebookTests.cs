@@ -43,7 +43,8 @@ public sealed class FacebookTests : IDisposable
     public void Register_starts_the_sdk_with_login_and_a_good_login_refreshes_the_token_then_succeeds(int loginType, string logged, string login)
     {
         FacebookUtil.loginType = loginType;
-        sdk.refreshAnswer = FakeFacebook.Success("{\"refreshed\":1}");
+        sdk.currentAccessToken = new FacebookAccessToken("10001", "tok-abc", ["public_profile"]);
+        sdk.refreshAnswer = FakeFacebook.Success("{\"access_token\":\"tok-abc\",\"refreshed\":1}");
         using var log = new LogCapture();
 
         Register();
@@ -51,7 +52,9 @@ public sealed class FacebookTests : IDisposable
         Assert.Equal([login], sdk.logins);
         Assert.Equal(["success"], _outcomes);
         Assert.True(log.Contains(logged));
-        Assert.True(log.Contains("Refresh:{\"refreshed\":1}"));
+        // The refresh is logged, its token is not.
+        Assert.True(log.Contains("Refresh:{\"access_token\":\"(hidden)\",\"refreshed\":1}"));
+        Assert.False(log.Contains("tok-abc"));
     }
 
     public static TheoryData<string, string> LoginFailures => new()
