@@ -1,4 +1,3 @@
-using Rampart.Engine.Platform;
 
 namespace Rampart.Shell.startup;
 
@@ -68,8 +67,8 @@ public static class WebURLUtil
     public static string luaManifestURL => serverURL + "resource/LuaPlugins";
     public static string exceptionReportURL => serverURL + "exceptionUpload";
 
-    /// <summary>Hands the URL to the system, which opens it in the browser.</summary>
-    public static void OpenURL(string url) => Application.OpenURL(url);
+    /// <summary>Opens an http or https URL in the browser, like <see cref="GameSettings.OpenURL"/>; anything else is refused with a warning.</summary>
+    public static void OpenURL(string? url) => GameSettings.OpenURL(url);
 
     private static string ForPlatform(string android, string ios) => platform switch
     {

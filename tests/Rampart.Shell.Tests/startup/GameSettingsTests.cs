@@ -79,11 +79,14 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData(null)]
     public void OpenURL_refuses_everything_but_http_and_https_with_a_warning(string? url)
     {
-        using var log = new LogCapture();
+        foreach (var open in new Action<string?>[] { GameSettings.OpenURL, WebURLUtil.OpenURL })
+        {
+            using var log = new LogCapture();
 
-        GameSettings.OpenURL(url);
+            open(url);
 
-        Assert.True(log.Contains("refused to open URL", LogType.Warning));
+            Assert.True(log.Contains("refused to open URL", LogType.Warning));
+        }
     }
 
     [Fact]
