@@ -1,4 +1,3 @@
-
 namespace Rampart.Shell.startup;
 
 /// <summary>
