@@ -92,6 +92,15 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void Bundle_settings_saved_with_a_byte_order_mark_are_read()
+    {
+        Put("LuaPlugins/game/bundle.json", [0xEF, 0xBB, 0xBF, .. """{"prefix": "Assets/LuaPlugins/game/", "ship": true}"""u8]);
+        var groups = ContentBuilder.Build(_content, Out(), new BuildOptions());
+        Assert.Equal(["Assets/LuaPlugins/game/main.lua.txt"], Bundle.Open(Path.Combine(Out(), "LuaPlugins", "game")).GetAllAssetNames());
+        Assert.True(groups[1].bundles.Single().shipped);
+    }
+
+    [Fact]
     public void The_same_input_gives_the_same_bytes_signed_or_not()
     {
         var key = Path.Combine(_root, "dev.key");

@@ -1,5 +1,6 @@
 using Rampart.DevServer;
 using Rampart.Engine;
+using Rampart.Engine.Bundles;
 using Rampart.Engine.Logging;
 using Rampart.Shell.platform;
 using Rampart.Shell.startup;
@@ -33,6 +34,25 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         _rig.engine.Step(2);
         _rig.Click(_rig.gate.btn_ok!);
         return _rig;
+    }
+
+    /// <summary>A first start on this test's data folder, through to the game scene, so that every bundle is cached.</summary>
+    private void FillCache()
+    {
+        using var first = new StartupRig(content, _server, _data);
+        first.engine.Step(2);
+        first.Click(first.gate.btn_ok!);
+        first.RunUntil(() => first.gameLoaded, "the game scene on the first start");
+    }
+
+    /// <summary>Flips the last byte of the cached copy of <paramref name="bundle"/>, as a bad sector or a torn write would.</summary>
+    private static void DamageCached(string bundle)
+    {
+        var folders = Directory.GetDirectories(BundleCache.current.cachePath, bundle + "-*");
+        var file = Assert.Single(folders.SelectMany(f => Directory.GetFiles(f, "*.bundle")));
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(file, bytes);
     }
 
     private int FullInfoRequests(DevServer.DevServer server) => server.requests.entries.Count(r => r == "POST /androidFullInfo");
@@ -203,6 +223,39 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
         Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], rig.host.steps.Where(s => s.StartsWith("loadstep", StringComparison.Ordinal)));
         Assert.Single(rig.host.steps, s => s.StartsWith("httpfail", StringComparison.Ordinal));
+    }
+
+    // A damaged cache entry is normally fetched again without a word; only when the content server cannot stand in
+    // does its load fail. The manifests fail in their cached form, so their retry reruns that form, not a download.
+    [Theory]
+    [InlineData("Bundles", "base_check_asset_error", "Load Bundles Manifest Error")]
+    [InlineData("art_banners", "base_load_asset_error", "Load Asset Bundles Error")]
+    [InlineData("LuaPlugins", "base_check_script_error", "Load Lua Manifest Error")]
+    [InlineData("demo", "base_load_script_error", "Load Lua Bundles Error")]
+    public void A_damaged_cached_bundle_the_server_cannot_replace_fails_its_load_and_a_retry_reruns_only_that_load(string bundle, string textId, string detail)
+    {
+        FillCache();
+        _server.switches.failingBundle = bundle;
+        _server.requests.Clear();
+        var rig = _rig = new StartupRig(content, _server, _data);
+        DamageCached(bundle);
+        rig.WaitForDialog("the load failure");
+        Assert.Equal(Text(textId) + detail, rig.dialogText);
+        Assert.Equal("Retry", rig.confirmCaption);
+        Assert.True(_log.Contains($"cached bundle '{bundle}'") && _log.Contains("was damaged"));
+
+        rig.Click(rig.dialog.btn1!);
+        rig.WaitForDialog("the load failure on a retry while the server still fails");
+        Assert.Equal(Text(textId) + detail, rig.dialogText);
+
+        _server.switches.failingBundle = "";
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
+        Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], rig.host.steps);
+        // Only the damaged bundle was fetched again; everything else came from the cache.
+        var fetched = _server.requests.entries.Where(r => r.Contains("/content/", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(fetched);
+        Assert.All(fetched, r => Assert.EndsWith("/" + bundle, r, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -2,6 +2,8 @@ using System.Text.RegularExpressions;
 using Rampart.DevServer;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Storage;
+using Rampart.Shell.platform;
+using Rampart.Shell.script_host;
 using Rampart.Shell.startup;
 using Rampart.Testing;
 
@@ -70,14 +72,18 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
             Assert.DoesNotContain(contentRequests, r => r.EndsWith("/ui_common", StringComparison.Ordinal));
             Assert.Contains(contentRequests, r => r.EndsWith("/Bundles/art_banners", StringComparison.Ordinal));
 
-            // The startup screen stays over the game until the scripts say it is up.
+            // The startup screen stays over the game until the demo plugin, once launched, says the game is up.
             Assert.True(first.updater.isAlive);
-            first.updater.SetFinished();
-            Assert.Equal("loadstep:401", first.host.steps[^1]);
-            Assert.Equal("Common", first.host.calls[^1].method);
-            Assert.Equal(Rampart.Shell.platform.AdjustUtilAndroid.ClassName, first.host.calls[^1].className);
-            first.engine.Advance(0.3);
+            first.RunUntil(() => first.host.steps[^1] == "loadstep:401", "the demo plugin's finish");
+            Assert.True(LuaManager.Instance.IsPluginLoaded(StartupRig.DemoPlugin));
+            var finish = first.host.calls.Skip(first.host.calls.ToList().FindLastIndex(c => c.method == "QM_Countly_RecordSegEvent") + 1).First();
+            Assert.Equal((AdjustUtilAndroid.ClassName, "Common", PlatformSettings.adjustFinishEventToken), (finish.className, finish.method, finish.args[0]));
+            first.engine.Advance(0.2);
+            Assert.True(first.updater.isAlive, "the screen goes a quarter second after the finish");
+            first.engine.Advance(0.1);
             Assert.True(first.updater.isDestroyed);
+            Assert.Null(SceneObject.Find(StartupScreen.RootName, includeInactive: true));
+            Assert.True(first.gameLoaded);
         }
 
         _server.requests.Clear();

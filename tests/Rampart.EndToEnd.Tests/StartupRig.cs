@@ -3,6 +3,7 @@ using Rampart.Engine.Objects;
 using Rampart.Engine.Scenes;
 using Rampart.Shell.assets;
 using Rampart.Shell.platform.host;
+using Rampart.Shell.script_host;
 using Rampart.Shell.startup;
 using Rampart.Testing;
 using Rampart.UI.Input;
@@ -13,11 +14,13 @@ namespace Rampart.EndToEnd.Tests;
 
 /// <summary>
 /// One start of the app: a headless engine on a manual clock over a data folder, the recording host, the startup
-/// scene pointed at a dev server, and a placeholder "Game" scene. Clicks go through the UI camera like a player's.
+/// scene pointed at a dev server, and a "Game" scene holding a marker and the launcher of the demo plugin, as the
+/// app's has. Clicks go through the UI camera like a player's.
 /// </summary>
 internal sealed class StartupRig : IDisposable
 {
     public const string GameMarker = "GameSceneMarker";
+    public const string DemoPlugin = "demo";
 
     public StartupRig(DemoContent content, DevServer.DevServer server, string dataPath, bool testAppInstalled = false, string? packageDir = null)
     {
@@ -29,7 +32,11 @@ internal sealed class StartupRig : IDisposable
         WebURLUtil.serverURLAndroidDev = server.baseUrl;
         WebURLUtil.serverURLIOSDev = server.baseUrl;
         SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);
-        SceneManager.Register(VersionUpdater.GameScene, _ => new SceneObject(GameMarker));
+        SceneManager.Register(VersionUpdater.GameScene, _ =>
+        {
+            new SceneObject(GameMarker);
+            new SceneObject("LuaLauncher").AddComponent<LuaLauncher>().pluginNames = [DemoPlugin];
+        });
         SceneManager.LoadScene(StartupScreen.SceneName);
         updater = SceneObject.FindFirst<VersionUpdater>()!;
         gate = updater.GetComponent<CNLoading>()!;
@@ -117,6 +124,9 @@ internal sealed class StartupRig : IDisposable
         WebURLUtil.serverURLAndroidDis = null!;
         VersionUpdater.versionInfo = null;
         NATUtil.useNAT = false;
+        LuaLauncher.isLaunched = false;
+        // The app's scripts always come from the script bundles.
+        VersionUpdater.bundleMode = true;
         LocalizeLabel.SetTextDictBase(new Dictionary<string, string>());
         ClipManager.dict.Clear();
     }

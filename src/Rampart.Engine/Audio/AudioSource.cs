@@ -12,6 +12,7 @@ namespace Rampart.Engine.Audio;
 public sealed class AudioSource : Behaviour
 {
     private const float MaxPitch = 3f;
+    private const int LeastPriority = 256;
 
     private enum State { Stopped, Delayed, Playing, Paused }
 
@@ -24,6 +25,7 @@ public sealed class AudioSource : Behaviour
     private float _anchor;
     private float _volume = 1f;
     private float _pitch = 1f;
+    private int _priority = 128;
     private bool _loop;
     private bool _mute;
     // Set when the position moved while paused: the voice then restarts there instead of resuming.
@@ -89,6 +91,16 @@ public sealed class AudioSource : Behaviour
             _pitch = value;
             if (_voice is not null) _voice.pitch = value;
         }
+    }
+
+    /// <summary>
+    /// Which sources give way first when a device runs short of voices: 0 matters most, 256 least; values outside
+    /// are clamped. The desktop devices mix every voice, so they do not read it.
+    /// </summary>
+    public int priority
+    {
+        get => _priority;
+        set => _priority = Math.Clamp(value, 0, LeastPriority);
     }
 
     /// <summary>

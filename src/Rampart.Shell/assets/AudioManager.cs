@@ -156,6 +156,8 @@ public static class AudioManager
         var carrier = new SceneObject(BgObjectName);
         SceneObject.KeepAcrossScenes(carrier);
         _bgSource = carrier.AddComponent<AudioSource>();
+        // The music is the first thing to give way when voices run short.
+        _bgSource.priority = 256;
         _bgSource.volume = 0f;
         _bgSource.loop = true;
         _musicEnable = Preferences.GetInt(MusicKey, 1) > 0;

@@ -14,7 +14,9 @@ internal static class EngineSurface
             .Property("layer", o => o.layer, (o, v) => o.layer = v)
             .Property("activeSelf", o => o.activeSelf)
             .Property("transform", o => o.transform)
-            .Method("SetActive", (SceneObject o, bool active) => o.SetActive(active));
+            .Method("SetActive", (SceneObject o, bool active) => o.SetActive(active))
+            .Method("GetComponent", (SceneObject o, string typeName) => o.GetComponent(typeName))
+            .Static("Find", (string name) => SceneObject.Find(name));
         r.Class<Transform>("Transform")
             .Property("sceneObject", t => t.sceneObject)
             .Property("parent", t => t.parent)

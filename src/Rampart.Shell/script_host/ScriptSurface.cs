@@ -9,5 +9,6 @@ public static class ScriptSurface
     [
         EngineSurface.Register,
         ScriptHostSurface.Register,
+        StartupSurface.Register,
     ];
 }

@@ -56,6 +56,7 @@ public sealed class AudioManagerTests : IDisposable
         var first = Bg("bg_loading");
         Assert.True(first.isPlaying);
         Assert.Equal(1f, first.volume);
+        Assert.Equal(256, first.priority);
 
         AudioManager.PlayBg("bg_loading");
         Assert.Single(SceneObject.FindAll<AudioSource>());
