@@ -221,7 +221,7 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         _server.switches.failingBundle = "";
         rig.Click(rig.dialog.btn1!);
         rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
-        Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], rig.host.steps.Where(s => s.StartsWith("loadstep", StringComparison.Ordinal)));
+        Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], rig.stepsToGame.Where(s => s.StartsWith("loadstep", StringComparison.Ordinal)));
         Assert.Single(rig.host.steps, s => s.StartsWith("httpfail", StringComparison.Ordinal));
     }
 
@@ -251,7 +251,7 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         _server.switches.failingBundle = "";
         rig.Click(rig.dialog.btn1!);
         rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
-        Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], rig.host.steps);
+        Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], rig.stepsToGame);
         // Only the damaged bundle was fetched again; everything else came from the cache.
         var fetched = _server.requests.entries.Where(r => r.Contains("/content/", StringComparison.Ordinal)).ToArray();
         Assert.NotEmpty(fetched);

@@ -63,7 +63,6 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
             Assert.Contains(statuses, s => s.StartsWith("Unpacking game data ", StringComparison.Ordinal));
             Assert.Contains("Loading game data 100.0%", statuses);
             Assert.Contains("Starting the game...", statuses);
-            Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], first.host.steps);
             Assert.Equal(0, Preferences.GetInt(VersionUpdater.ClearCacheKey, -1));
             Assert.Equal("1.0.0", Preferences.GetString(VersionUpdater.VersionKey));
 
@@ -74,7 +73,9 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
 
             // The startup screen stays over the game until the demo plugin, once launched, says the game is up.
             Assert.True(first.updater.isAlive);
+            // The plugin may launch in the frame the scene appears, so the steps are compared once it has.
             first.RunUntil(() => first.host.steps[^1] == "loadstep:401", "the demo plugin's finish");
+            Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301", "loadstep:401"], first.host.steps);
             Assert.True(LuaManager.Instance.IsPluginLoaded(StartupRig.DemoPlugin));
             var finish = first.host.calls.Skip(first.host.calls.ToList().FindLastIndex(c => c.method == "QM_Countly_RecordSegEvent") + 1).First();
             Assert.Equal((AdjustUtilAndroid.ClassName, "Common", PlatformSettings.adjustFinishEventToken), (finish.className, finish.method, finish.args[0]));
@@ -96,9 +97,10 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
             secondStatuses.Add(second.updater.infoLabel!.text);
             return second.gameLoaded;
         }, "the game scene on the second start");
+        second.RunUntil(() => second.host.steps[^1] == "loadstep:401", "the demo plugin's finish on the second start");
         Assert.DoesNotContain(_server.requests.entries, r => r.Contains("/content/"));
         Assert.DoesNotContain(secondStatuses, s => s.StartsWith("Downloading", StringComparison.Ordinal) || s.StartsWith("Unpacking", StringComparison.Ordinal));
-        Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"], second.host.steps);
+        Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301", "loadstep:401"], second.host.steps);
     }
 
     [Fact]

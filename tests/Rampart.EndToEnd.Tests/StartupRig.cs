@@ -50,6 +50,9 @@ internal sealed class StartupRig : IDisposable
     public VersionUpdaterDialog dialog { get; }
 
     public bool gameLoaded => SceneObject.Find(GameMarker) is not null;
+
+    /// <summary>The steps recorded up to the game scene; the demo plugin's finish may follow in the frame the scene appears.</summary>
+    public IEnumerable<string> stepsToGame => host.steps.TakeWhile(s => s != "loadstep:401");
     public bool dialogShown => dialog.sceneObject.activeSelf;
     public string dialogText => dialog.textLabel!.text;
     public string confirmCaption => Caption(dialog.btn1!);
