@@ -92,12 +92,22 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
-    public void Bundle_settings_saved_with_a_byte_order_mark_are_read()
+    public void Text_files_saved_with_a_byte_order_mark_are_read_and_stored_without_it()
     {
-        Put("LuaPlugins/game/bundle.json", [0xEF, 0xBB, 0xBF, .. """{"prefix": "Assets/LuaPlugins/game/", "ship": true}"""u8]);
+        byte[] Bom(string text) => [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(text)];
+        Put("LuaPlugins/game/bundle.json", Bom("""{"prefix": "Assets/LuaPlugins/game/", "ship": true}"""));
+        Put("LuaPlugins/game/main.lua.txt", Bom("return {}"));
+        Put("Bundles/ui.hd/panel.atlas.json", Bom("""{"texture": "panel.png", "sprites": [{"name": "frame", "x": 0, "y": 0, "width": 8, "height": 8}]}"""));
+        Put("Bundles/ui.hd/Panel.template.json", Bom("""{"name": "Panel"}"""));
+
         var groups = ContentBuilder.Build(_content, Out(), new BuildOptions());
-        Assert.Equal(["Assets/LuaPlugins/game/main.lua.txt"], Bundle.Open(Path.Combine(Out(), "LuaPlugins", "game")).GetAllAssetNames());
+
+        var script = Bundle.Open(Path.Combine(Out(), "LuaPlugins", "game"));
+        Assert.Equal(["Assets/LuaPlugins/game/main.lua.txt"], script.GetAllAssetNames());
+        Assert.Equal("return {}"u8.ToArray(), script.ReadBytes("Assets/LuaPlugins/game/main.lua.txt"));
         Assert.True(groups[1].bundles.Single().shipped);
+        var ui = Bundle.Open(Path.Combine(Out(), "Bundles", "ui.hd"));
+        Assert.Equal("""{"name": "Panel"}"""u8.ToArray(), ui.ReadBytes("Panel"));
     }
 
     [Fact]

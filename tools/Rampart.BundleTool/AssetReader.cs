@@ -56,7 +56,7 @@ internal static class AssetReader
         var extension = Path.GetExtension(relative).ToLowerInvariant();
         if (relative.EndsWith(TemplateSuffix, StringComparison.Ordinal))
         {
-            var json = ReadFile(folder, relative, bundleName);
+            var json = ReadText(folder, relative, bundleName);
             try { using var _ = JsonDocument.Parse(json); }
             catch (JsonException ex) { throw Unreadable(bundleName, relative, $"not valid JSON: {ex.Message}"); }
             return (relative[..^TemplateSuffix.Length], BundleAssetKind.Template, json);
@@ -73,7 +73,7 @@ internal static class AssetReader
             case ".bytes":
                 return (relative, BundleAssetKind.Bytes, ReadFile(folder, relative, bundleName));
             default:
-                var text = ReadFile(folder, relative, bundleName);
+                var text = ReadText(folder, relative, bundleName);
                 try { _ = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(text); }
                 catch (DecoderFallbackException) { throw Unreadable(bundleName, relative, "not UTF-8 text (name raw data *.bytes)"); }
                 return (relative, BundleAssetKind.Text, text);
@@ -94,7 +94,7 @@ internal static class AssetReader
     {
         try
         {
-            using var doc = JsonDocument.Parse(ReadFile(folder, relative, bundleName));
+            using var doc = JsonDocument.Parse(ReadText(folder, relative, bundleName));
             var root = doc.RootElement;
             var textureName = root.GetProperty("texture").GetString() ?? throw new JsonException("\"texture\" is not a string");
             var directory = Path.GetDirectoryName(relative)?.Replace('\\', '/');
@@ -117,6 +117,16 @@ internal static class AssetReader
             throw Unreadable(bundleName, relative, $"not a sprite atlas description ({{\"texture\": file, \"sprites\": [{{\"name\", \"x\", \"y\", \"width\", \"height\", \"border\"}}]}}): {ex.Message}");
         }
     }
+
+    /// <summary>
+    /// Editors on Windows often save UTF-8 with a byte order mark; neither the JSON reader nor Lua takes it, and no
+    /// script wants it at the start of its text, so text files are stored without it.
+    /// </summary>
+    internal static byte[] WithoutByteOrderMark(byte[] text) =>
+        text.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? text[3..] : text;
+
+    private static byte[] ReadText(string folder, string relative, string bundleName) =>
+        WithoutByteOrderMark(ReadFile(folder, relative, bundleName));
 
     private static byte[] ReadFile(string folder, string relative, string bundleName)
     {

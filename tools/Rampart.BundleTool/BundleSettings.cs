@@ -16,7 +16,7 @@ internal sealed record BundleSettings(bool ship, string prefix)
         if (!File.Exists(path)) return new BundleSettings(false, "");
         try
         {
-            using var doc = JsonDocument.Parse(WithoutByteOrderMark(File.ReadAllBytes(path)));
+            using var doc = JsonDocument.Parse(AssetReader.WithoutByteOrderMark(File.ReadAllBytes(path)));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new BundleToolException($"{Where()}: must be a JSON object");
             var ship = false;
@@ -44,8 +44,4 @@ internal sealed record BundleSettings(bool ship, string prefix)
 
         string Where() => $"settings of bundle '{bundleName}' ({path})";
     }
-
-    // Editors on Windows often save UTF-8 with a byte order mark, which the JSON reader takes for a stray character.
-    private static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] json) =>
-        json.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? json.AsMemory(3) : json;
 }
