@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Rampart.Testing;
 
 namespace Rampart.App.Tests;
@@ -28,6 +29,40 @@ public sealed class AppRunTests : IDisposable
         using var log = new LogCapture();
         Assert.Equal(0, Run("--headless", "--frames", "30", "--scene", scene, "--data-dir", _data));
         Assert.DoesNotContain(log.entries, e => e.type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception);
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_app_says_so_in_one_line_and_runs_headless()
+    {
+        // In a process of its own: raylib would end the whole process if the window were tried without a display.
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampart.dll"));
+        foreach (var arg in new[] { "--frames", "3", "--scene", "Boot", "--data-dir", _data }) start.ArgumentList.Add(arg);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+
+        using var app = Process.Start(start)!;
+        var stderr = app.StandardError.ReadToEndAsync();
+        _ = app.StandardOutput.ReadToEndAsync();
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await app.WaitForExitAsync(deadline.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            app.Kill(entireProcessTree: true);
+            Assert.Fail("the app did not end within 60 s");
+        }
+
+        Assert.Equal(0, app.ExitCode);
+        Assert.Single((await stderr).Split('\n'), line => line.StartsWith("rampart: no display: DISPLAY is not set", StringComparison.Ordinal) && line.EndsWith("; running headless", StringComparison.Ordinal));
+        Assert.Contains("on the headless backend", File.ReadAllText(Path.Combine(_data, "rampart.log")));
     }
 
     [Fact]
