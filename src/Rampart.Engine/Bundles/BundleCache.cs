@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
@@ -236,31 +235,33 @@ public sealed class BundleCache : IFrameService
             await input.DisposeAsync();
             return (spaceError, default);
         }
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        await using var hash = new OverlappedHash();
         await using (input)
-        await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             var total = input.Length;
-            var buffer = ArrayPool<byte>.Shared.Rent(1 << 17);
-            try
+            long copied = 0;
+            while (true)
             {
-                long copied = 0;
-                int read;
-                while ((read = await input.ReadAsync(buffer)) > 0)
+                var buffer = await hash.TakeBufferAsync(_disposing.Token);
+                var read = 0;
+                try
                 {
-                    await output.WriteAsync(buffer.AsMemory(0, read));
-                    sha.AppendData(buffer, 0, read);
-                    copied += read;
-                    if (total > 0) op.ReportProgress((double)copied / total);
+                    var got = await input.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false);
+                    output.Write(buffer, 0, got);
+                    read = got;
                 }
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
+                finally
+                {
+                    hash.Add(buffer, read);
+                }
+                copied += read;
+                if (total > 0) op.ReportProgress((double)copied / total);
+                if (read < buffer.Length) break;
             }
             output.Flush();
         }
-        return (null, Hash128.FromDigest(sha.GetHashAndReset()));
+        return (null, await hash.FinishAsync());
     }
 
     private static void EvictAllBut(string folder, string keep)

@@ -1,8 +1,6 @@
-using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 
 namespace Rampart.Engine.Bundles;
 
@@ -14,7 +12,6 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
 {
     // A broken-off transfer that made progress is resumed at once a few times before the load gives up.
     private const int MaxAttempts = 3;
-    private const int BufferSize = 1 << 18;
 
     /// <summary>
     /// Downloads into <paramref name="partPath"/>; returns null and the hash of the whole file, hashed as it
@@ -81,25 +78,33 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
             if (validator is not null) File.WriteAllText(tagPath, validator);
             else if (File.Exists(tagPath)) File.Delete(tagPath);
 
-            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            if (start > 0) await HashPrefix(partPath, start, sha, cancel);
+            await using var hash = new OverlappedHash();
+            if (start > 0) await HashPrefix(partPath, start, hash, cancel);
             var received = start;
             // Unbuffered: the page cache takes each whole chunk at once.
             await using var file = new FileStream(partPath, start == 0 ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
-            // Pooled: a buffer this large per download would churn the large-object heap.
-            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
                 while (true)
                 {
-                    stall.CancelAfter(settings.stallTimeout);
-                    var read = await body.ReadAsync(buffer, stall.Token);
-                    if (read == 0) break;
-                    file.Write(buffer, 0, read);
-                    sha.AppendData(buffer, 0, read);
+                    var buffer = await hash.TakeBufferAsync(cancel);
+                    var read = 0;
+                    try
+                    {
+                        stall.CancelAfter(settings.stallTimeout);
+                        // Whole chunks: fewer hand-overs to the hashing thread; a short one means the body ended.
+                        var got = await body.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, stall.Token);
+                        file.Write(buffer, 0, got);
+                        read = got;
+                    }
+                    finally
+                    {
+                        hash.Add(buffer, read);
+                    }
                     received += read;
                     if (total > 0) progress((double)received / total);
+                    if (read < buffer.Length) break;
                 }
             }
             catch (Exception ex) when (ex is IOException or HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
@@ -109,35 +114,31 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
                 var of = total >= 0 ? $" of {total}" : "";
                 return ($"download of '{url}' broke off after {received}{of} bytes: {Describe(ex)}", received > start, default);
             }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
             file.Flush();
             if (total >= 0 && received != total)
                 return ($"download of '{url}' ended after {received} of {total} bytes", received > start, default);
             if (File.Exists(tagPath)) File.Delete(tagPath);
-            return (null, true, Hash128.FromDigest(sha.GetHashAndReset()));
+            return (null, true, await hash.FinishAsync());
         }
     }
 
-    private static async Task HashPrefix(string path, long length, IncrementalHash sha, CancellationToken cancel)
+    private static async Task HashPrefix(string path, long length, OverlappedHash hash, CancellationToken cancel)
     {
-        await using var kept = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-        try
+        await using var kept = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        for (long left = length; left > 0;)
         {
-            for (long left = length; left > 0;)
+            var buffer = await hash.TakeBufferAsync(cancel);
+            var read = 0;
+            try
             {
-                var read = await kept.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancel);
-                if (read == 0) throw new IOException($"partial file '{path}' shrank while resuming");
-                sha.AppendData(buffer, 0, read);
-                left -= read;
+                read = await kept.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancel);
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+            finally
+            {
+                hash.Add(buffer, read);
+            }
+            if (read == 0) throw new IOException($"partial file '{path}' shrank while resuming");
+            left -= read;
         }
     }
 
