@@ -156,10 +156,9 @@ public sealed class BundleCache : IFrameService
         }
 
         Directory.CreateDirectory(entry.folder);
-        var part = entry.partPath;
-        var (fetchError, contentHash) = entry.uri.IsFile
-            ? await CopyFile(entry, part, op)
-            : await _downloader.Download(entry.url, part, op.ReportProgress, _disposing.Token);
+        var (fetchError, part, contentHash) = entry.uri.IsFile
+            ? await CopyFile(entry, entry.partStem + ".part", op)
+            : await _downloader.Download(entry.url, entry.partStem, op.ReportProgress, _disposing.Token);
         if (fetchError is not null) return (null, fetchError);
 
         if (entry.hash is { } wanted && contentHash != wanted)
@@ -218,7 +217,7 @@ public sealed class BundleCache : IFrameService
         return null;
     }
 
-    private async Task<(string?, Hash128)> CopyFile(CacheEntry entry, string part, BundleLoadOperation op)
+    private async Task<(string?, string, Hash128)> CopyFile(CacheEntry entry, string part, BundleLoadOperation op)
     {
         var source = entry.uri.LocalPath;
         FileStream input;
@@ -228,12 +227,12 @@ public sealed class BundleCache : IFrameService
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return ($"cannot open file '{source}': {ex.Message}", default);
+            return ($"cannot open file '{source}': {ex.Message}", part, default);
         }
         if (DiskSpace.Check(cachePath, input.Length, _settings.reservedFreeBytes, entry.url) is { } spaceError)
         {
             await input.DisposeAsync();
-            return (spaceError, default);
+            return (spaceError, part, default);
         }
         await using var hash = new OverlappedHash();
         await using (input)
@@ -261,7 +260,7 @@ public sealed class BundleCache : IFrameService
             }
             output.Flush();
         }
-        return (null, await hash.FinishAsync());
+        return (null, part, await hash.FinishAsync());
     }
 
     private static void EvictAllBut(string folder, string keep)
