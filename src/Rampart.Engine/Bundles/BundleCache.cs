@@ -155,10 +155,12 @@ public sealed class BundleCache : IFrameService
             TryDelete(stored.path);
         }
 
-        Directory.CreateDirectory(entry.folder);
+        // A folder made now holds nothing to resume or evict: not looking spares two scans per new bundle.
+        var known = Directory.Exists(entry.folder);
+        if (!known) Directory.CreateDirectory(entry.folder);
         var (fetchError, part, contentHash) = entry.uri.IsFile
             ? await CopyFile(entry, entry.partStem + ".part", op)
-            : await _downloader.Download(entry.url, entry.partStem, op.ReportProgress, _disposing.Token);
+            : await _downloader.Download(entry.url, entry.partStem, mayHavePart: known, op.ReportProgress, _disposing.Token);
         if (fetchError is not null) return (null, fetchError);
 
         if (entry.hash is { } wanted && contentHash != wanted)
@@ -167,24 +169,26 @@ public sealed class BundleCache : IFrameService
             return (null, $"bundle '{entry.bundleName}' from '{entry.url}' does not match its hash: expected {wanted}, got {contentHash}");
         }
         var problemWithNew = Verify(part, contentHash, entry, op, out var fresh, hashChecked: true);
-        fresh?.Unload(false);
         if (problemWithNew is not null)
         {
             TryDelete(part);
             return (null, problemWithNew);
         }
 
+        // Renamed while open (the bundle's handle allows it), so the checked file is the one handed out.
         var final = entry.PathFor(contentHash);
-        File.Move(part, final, overwrite: true);
-        EvictAllBut(entry.folder, final);
         try
         {
-            return (Bundle.Open(final, entry.bundleName), "");
+            File.Move(part, final, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException)
+        catch
         {
-            return (null, ex.Message);
+            fresh!.Unload(false);
+            throw;
         }
+        fresh!.MovedTo(final);
+        if (known) EvictAllBut(entry.folder, final);
+        return (fresh, "");
     }
 
     /// <summary>Opens a stored or downloaded file and checks it; null with the bundle when sound, else the fault.</summary>

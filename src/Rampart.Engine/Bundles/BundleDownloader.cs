@@ -25,22 +25,23 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
     private const string PartExtension = ".part";
 
     /// <summary>
-    /// Downloads into a partial file of the entry whose files start with <paramref name="partStem"/>; returns
-    /// the file and the hash of all its bytes, hashed as they arrive, or the error text.
+    /// Downloads into a partial file of the entry whose files start with <paramref name="partStem"/>, resuming
+    /// one left there when <paramref name="mayHavePart"/>; returns the file and the hash of all its bytes,
+    /// hashed as they arrive, or the error text.
     /// </summary>
-    public async Task<(string? error, string partPath, Hash128 hash)> Download(string url, string partStem, Action<double> progress, CancellationToken cancel)
+    public async Task<(string? error, string partPath, Hash128 hash)> Download(string url, string partStem, bool mayHavePart, Action<double> progress, CancellationToken cancel)
     {
         for (var attempt = 1; ; attempt++)
         {
-            var (error, madeProgress, partPath, hash) = await Attempt(url, partStem, progress, cancel);
+            var (error, madeProgress, partPath, hash) = await Attempt(url, partStem, mayHavePart || attempt > 1, progress, cancel);
             if (error is null) return (null, partPath, hash);
             if (!madeProgress || attempt >= MaxAttempts) return (error, partPath, default);
         }
     }
 
-    private async Task<(string? error, bool madeProgress, string partPath, Hash128 hash)> Attempt(string url, string partStem, Action<double> progress, CancellationToken cancel)
+    private async Task<(string? error, bool madeProgress, string partPath, Hash128 hash)> Attempt(string url, string partStem, bool mayHavePart, Action<double> progress, CancellationToken cancel)
     {
-        var (kept, tag) = FindPart(partStem);
+        var (kept, tag) = mayHavePart ? FindPart(partStem) : (null, null);
         var have = kept is null ? 0 : new FileInfo(kept).Length;
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (have > 0)
