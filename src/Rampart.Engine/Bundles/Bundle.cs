@@ -34,7 +34,7 @@ public sealed class Bundle
     /// <summary>The name it was opened under (a bundle name or the file name).</summary>
     public string name { get; }
 
-    public string filePath { get; }
+    public string filePath { get; private set; }
 
     /// <summary>True once <see cref="Unload"/> released the file.</summary>
     public bool isUnloaded { get; private set; }
@@ -202,6 +202,9 @@ public sealed class Bundle
         }
         _loaded.Clear();
     }
+
+    /// <summary>Notes that the open file was renamed (the cache stores a checked download this way).</summary>
+    internal void MovedTo(string path) => filePath = path;
 
     /// <summary>Reads the signed part of the file (for signature checks); thread-safe.</summary>
     internal byte[] ReadSignedBytes()

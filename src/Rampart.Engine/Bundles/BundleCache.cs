@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
@@ -156,11 +155,12 @@ public sealed class BundleCache : IFrameService
             TryDelete(stored.path);
         }
 
-        Directory.CreateDirectory(entry.folder);
-        var part = entry.partPath;
-        var (fetchError, contentHash) = entry.uri.IsFile
-            ? await CopyFile(entry, part, op)
-            : await _downloader.Download(entry.url, part, op.ReportProgress, _disposing.Token);
+        // A folder made now holds nothing to resume or evict: not looking spares two scans per new bundle.
+        var known = Directory.Exists(entry.folder);
+        if (!known) Directory.CreateDirectory(entry.folder);
+        var (fetchError, part, contentHash) = entry.uri.IsFile
+            ? await CopyFile(entry, entry.partStem + ".part", op)
+            : await _downloader.Download(entry.url, entry.partStem, mayHavePart: known, op.ReportProgress, _disposing.Token);
         if (fetchError is not null) return (null, fetchError);
 
         if (entry.hash is { } wanted && contentHash != wanted)
@@ -169,24 +169,26 @@ public sealed class BundleCache : IFrameService
             return (null, $"bundle '{entry.bundleName}' from '{entry.url}' does not match its hash: expected {wanted}, got {contentHash}");
         }
         var problemWithNew = Verify(part, contentHash, entry, op, out var fresh, hashChecked: true);
-        fresh?.Unload(false);
         if (problemWithNew is not null)
         {
             TryDelete(part);
             return (null, problemWithNew);
         }
 
+        // Renamed while open (the bundle's handle allows it), so the checked file is the one handed out.
         var final = entry.PathFor(contentHash);
-        File.Move(part, final, overwrite: true);
-        EvictAllBut(entry.folder, final);
         try
         {
-            return (Bundle.Open(final, entry.bundleName), "");
+            File.Move(part, final, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException)
+        catch
         {
-            return (null, ex.Message);
+            fresh!.Unload(false);
+            throw;
         }
+        fresh!.MovedTo(final);
+        if (known) EvictAllBut(entry.folder, final);
+        return (fresh, "");
     }
 
     /// <summary>Opens a stored or downloaded file and checks it; null with the bundle when sound, else the fault.</summary>
@@ -219,7 +221,7 @@ public sealed class BundleCache : IFrameService
         return null;
     }
 
-    private async Task<(string?, Hash128)> CopyFile(CacheEntry entry, string part, BundleLoadOperation op)
+    private async Task<(string?, string, Hash128)> CopyFile(CacheEntry entry, string part, BundleLoadOperation op)
     {
         var source = entry.uri.LocalPath;
         FileStream input;
@@ -229,38 +231,40 @@ public sealed class BundleCache : IFrameService
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return ($"cannot open file '{source}': {ex.Message}", default);
+            return ($"cannot open file '{source}': {ex.Message}", part, default);
         }
         if (DiskSpace.Check(cachePath, input.Length, _settings.reservedFreeBytes, entry.url) is { } spaceError)
         {
             await input.DisposeAsync();
-            return (spaceError, default);
+            return (spaceError, part, default);
         }
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        await using var hash = new OverlappedHash();
         await using (input)
-        await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        await using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             var total = input.Length;
-            var buffer = ArrayPool<byte>.Shared.Rent(1 << 17);
-            try
+            long copied = 0;
+            while (true)
             {
-                long copied = 0;
-                int read;
-                while ((read = await input.ReadAsync(buffer)) > 0)
+                var buffer = await hash.TakeBufferAsync(_disposing.Token);
+                var read = 0;
+                try
                 {
-                    await output.WriteAsync(buffer.AsMemory(0, read));
-                    sha.AppendData(buffer, 0, read);
-                    copied += read;
-                    if (total > 0) op.ReportProgress((double)copied / total);
+                    var got = await input.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false);
+                    output.Write(buffer, 0, got);
+                    read = got;
                 }
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
+                finally
+                {
+                    hash.Add(buffer, read);
+                }
+                copied += read;
+                if (total > 0) op.ReportProgress((double)copied / total);
+                if (read < buffer.Length) break;
             }
             output.Flush();
         }
-        return (null, Hash128.FromDigest(sha.GetHashAndReset()));
+        return (null, part, await hash.FinishAsync());
     }
 
     private static void EvictAllBut(string folder, string keep)

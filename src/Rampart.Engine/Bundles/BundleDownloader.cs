@@ -1,8 +1,7 @@
-using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
+using System.Text;
 
 namespace Rampart.Engine.Bundles;
 
@@ -10,31 +9,40 @@ namespace Rampart.Engine.Bundles;
 /// Fetches one URL into a partial file, resuming what an earlier attempt left there with a range request
 /// (guarded by the server's validator, so a changed file starts over). Runs on the thread pool.
 /// </summary>
+/// <remarks>
+/// A partial file is named after its cache entry and the validator (ETag or date) the server gave for its bytes,
+/// in hexadecimal: "STEM.VALIDATOR.part", or "STEM.part" when the server gave none. A resume after a crash thus
+/// knows what to send as If-Range, and no second file has to be written and removed on every download.
+/// </remarks>
 internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings settings, string cacheRoot)
 {
     // A broken-off transfer that made progress is resumed at once a few times before the load gives up.
     private const int MaxAttempts = 3;
-    private const int BufferSize = 1 << 18;
+
+    // Longer validators are not kept (the file name would grow too long); such a part resumes without If-Range.
+    private const int MaxValidatorBytes = 64;
+
+    private const string PartExtension = ".part";
 
     /// <summary>
-    /// Downloads into <paramref name="partPath"/>; returns null and the hash of the whole file, hashed as it
-    /// arrives, or the error text.
+    /// Downloads into a partial file of the entry whose files start with <paramref name="partStem"/>, resuming
+    /// one left there when <paramref name="mayHavePart"/>; returns the file and the hash of all its bytes,
+    /// hashed as they arrive, or the error text.
     /// </summary>
-    public async Task<(string? error, Hash128 hash)> Download(string url, string partPath, Action<double> progress, CancellationToken cancel)
+    public async Task<(string? error, string partPath, Hash128 hash)> Download(string url, string partStem, bool mayHavePart, Action<double> progress, CancellationToken cancel)
     {
-        var tagPath = partPath + ".tag";
         for (var attempt = 1; ; attempt++)
         {
-            var (error, madeProgress, hash) = await Attempt(url, partPath, tagPath, progress, cancel);
-            if (error is null) return (null, hash);
-            if (!madeProgress || attempt >= MaxAttempts) return (error, default);
+            var (error, madeProgress, partPath, hash) = await Attempt(url, partStem, mayHavePart || attempt > 1, progress, cancel);
+            if (error is null) return (null, partPath, hash);
+            if (!madeProgress || attempt >= MaxAttempts) return (error, partPath, default);
         }
     }
 
-    private async Task<(string? error, bool madeProgress, Hash128 hash)> Attempt(string url, string partPath, string tagPath, Action<double> progress, CancellationToken cancel)
+    private async Task<(string? error, bool madeProgress, string partPath, Hash128 hash)> Attempt(string url, string partStem, bool mayHavePart, Action<double> progress, CancellationToken cancel)
     {
-        var have = File.Exists(partPath) ? new FileInfo(partPath).Length : 0;
-        var tag = have > 0 && File.Exists(tagPath) ? File.ReadAllText(tagPath) : null;
+        var (kept, tag) = mayHavePart ? FindPart(partStem) : (null, null);
+        var have = kept is null ? 0 : new FileInfo(kept).Length;
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (have > 0)
         {
@@ -51,7 +59,7 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
         }
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
         {
-            return ($"cannot download '{url}': {Describe(ex)}", false, default);
+            return ($"cannot download '{url}': {Describe(ex)}", false, "", default);
         }
 
         using (response)
@@ -62,44 +70,51 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
             else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0)
             {
                 // What was kept cannot be continued: start over on the next attempt.
-                Discard(partPath, tagPath);
-                return ($"cannot resume '{url}': the server refused the range", true, default);
+                File.Delete(kept!);
+                return ($"cannot resume '{url}': the server refused the range", true, "", default);
             }
             else if (response.IsSuccessStatusCode && response.StatusCode != HttpStatusCode.PartialContent)
                 start = 0;
             else if (!response.IsSuccessStatusCode)
-                return ($"cannot download '{url}': HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}", false, default);
+                return ($"cannot download '{url}': HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}", false, "", default);
             else
             {
-                Discard(partPath, tagPath);
-                return ($"cannot resume '{url}': the server answered a range that does not follow the kept bytes", true, default);
+                if (kept is not null) File.Delete(kept);
+                return ($"cannot resume '{url}': the server answered a range that does not follow the kept bytes", true, "", default);
             }
 
             var total = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength is { } n ? start + n : -1);
-            if (DiskSpace.Check(cacheRoot, total < 0 ? 0 : total - start, settings.reservedFreeBytes, url) is { } spaceError) return (spaceError, false, default);
-            var validator = response.Headers.ETag?.ToString() ?? response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture);
-            if (validator is not null) File.WriteAllText(tagPath, validator);
-            else if (File.Exists(tagPath)) File.Delete(tagPath);
+            if (DiskSpace.Check(cacheRoot, total < 0 ? 0 : total - start, settings.reservedFreeBytes, url) is { } spaceError) return (spaceError, false, "", default);
+            var partPath = start > 0 ? kept! : PartPath(partStem, response.Headers.ETag?.ToString() ?? response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture));
+            if (kept is not null && kept != partPath) File.Delete(kept);
 
-            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            if (start > 0) await HashPrefix(partPath, start, sha, cancel);
+            await using var hash = new OverlappedHash();
+            if (start > 0) await HashPrefix(partPath, start, hash, cancel);
             var received = start;
             // Unbuffered: the page cache takes each whole chunk at once.
             await using var file = new FileStream(partPath, start == 0 ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
-            // Pooled: a buffer this large per download would churn the large-object heap.
-            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
                 while (true)
                 {
-                    stall.CancelAfter(settings.stallTimeout);
-                    var read = await body.ReadAsync(buffer, stall.Token);
-                    if (read == 0) break;
-                    file.Write(buffer, 0, read);
-                    sha.AppendData(buffer, 0, read);
+                    var buffer = await hash.TakeBufferAsync(cancel);
+                    var read = 0;
+                    try
+                    {
+                        stall.CancelAfter(settings.stallTimeout);
+                        // Whole chunks: fewer hand-overs to the hashing thread; a short one means the body ended.
+                        var got = await body.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, stall.Token);
+                        file.Write(buffer, 0, got);
+                        read = got;
+                    }
+                    finally
+                    {
+                        hash.Add(buffer, read);
+                    }
                     received += read;
                     if (total > 0) progress((double)received / total);
+                    if (read < buffer.Length) break;
                 }
             }
             catch (Exception ex) when (ex is IOException or HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
@@ -107,45 +122,56 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
                 // What reached the file is kept for a resume, which starts from the file's length.
                 file.Flush();
                 var of = total >= 0 ? $" of {total}" : "";
-                return ($"download of '{url}' broke off after {received}{of} bytes: {Describe(ex)}", received > start, default);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
+                return ($"download of '{url}' broke off after {received}{of} bytes: {Describe(ex)}", received > start, partPath, default);
             }
             file.Flush();
             if (total >= 0 && received != total)
-                return ($"download of '{url}' ended after {received} of {total} bytes", received > start, default);
-            if (File.Exists(tagPath)) File.Delete(tagPath);
-            return (null, true, Hash128.FromDigest(sha.GetHashAndReset()));
+                return ($"download of '{url}' ended after {received} of {total} bytes", received > start, partPath, default);
+            return (null, true, partPath, await hash.FinishAsync());
         }
     }
 
-    private static async Task HashPrefix(string path, long length, IncrementalHash sha, CancellationToken cancel)
+    private static async Task HashPrefix(string path, long length, OverlappedHash hash, CancellationToken cancel)
     {
-        await using var kept = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-        try
+        await using var kept = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        for (long left = length; left > 0;)
         {
-            for (long left = length; left > 0;)
+            var buffer = await hash.TakeBufferAsync(cancel);
+            var read = 0;
+            try
             {
-                var read = await kept.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancel);
-                if (read == 0) throw new IOException($"partial file '{path}' shrank while resuming");
-                sha.AppendData(buffer, 0, read);
-                left -= read;
+                read = await kept.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), cancel);
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+            finally
+            {
+                hash.Add(buffer, read);
+            }
+            if (read == 0) throw new IOException($"partial file '{path}' shrank while resuming");
+            left -= read;
         }
     }
 
-    private static void Discard(string partPath, string tagPath)
+    /// <summary>The partial file an earlier attempt left for the entry, and the validator its name carries.</summary>
+    private static (string? path, string? validator) FindPart(string partStem)
     {
-        File.Delete(partPath);
-        File.Delete(tagPath);
+        var folder = Path.GetDirectoryName(partStem)!;
+        var stem = Path.GetFileName(partStem);
+        foreach (var path in Directory.EnumerateFiles(folder, stem + ".*"))
+        {
+            var name = Path.GetFileName(path);
+            if (!name.EndsWith(PartExtension, StringComparison.Ordinal)) continue;
+            var middle = name[stem.Length..^PartExtension.Length];
+            if (middle.Length == 0) return (path, null);
+            try { return (path, Encoding.UTF8.GetString(Convert.FromHexString(middle[1..]))); }
+            catch (FormatException) { File.Delete(path); }
+        }
+        return (null, null);
     }
+
+    private static string PartPath(string partStem, string? validator) =>
+        validator is null || Encoding.UTF8.GetByteCount(validator) > MaxValidatorBytes
+            ? partStem + PartExtension
+            : partStem + "." + Convert.ToHexStringLower(Encoding.UTF8.GetBytes(validator)) + PartExtension;
 
     private static string Describe(Exception ex) => ex is OperationCanceledException ? "no data came for too long" : ex.Message;
 }

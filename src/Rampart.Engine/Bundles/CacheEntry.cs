@@ -37,7 +37,8 @@ internal sealed class CacheEntry
     /// <summary>The wanted version (version mode), or null.</summary>
     public int? version { get; }
 
-    public string partPath => Path.Combine(folder, (hash is { } h ? "h-" + h : "v" + version!.Value.ToString(CultureInfo.InvariantCulture)) + ".part");
+    /// <summary>What the names of this entry's partial files start with (a path without extension).</summary>
+    public string partStem => Path.Combine(folder, hash is { } h ? "h-" + h : "v" + version!.Value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The entry file for a bundle whose bytes hash to <paramref name="contentHash"/>.</summary>
     public string PathFor(Hash128 contentHash) => Path.Combine(folder, hash is not null

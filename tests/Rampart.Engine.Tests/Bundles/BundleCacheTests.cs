@@ -145,6 +145,23 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_partial_file_whose_server_copy_changed_starts_over()
+    {
+        var url = _server.Put("/Bundles/Bundles", MakeBundle("old", padding: 1 << 20));
+        _server.CutNext(3);
+        Assert.Contains("broke off", Load(url, 1).error);
+        var changed = MakeBundle("new", padding: (1 << 20) + 16);
+        _server.Put("/Bundles/Bundles", changed);
+
+        var op = Load(url, 1);
+        Assert.Equal("", op.error);
+        Assert.StartsWith("bytes=", _server.requests.Last().range);
+        Assert.Equal("new", Text(op));
+        Assert.Equal(changed, File.ReadAllBytes(op.bundle!.filePath));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(op.bundle.filePath)!));
+    }
+
+    [Fact]
     public void A_server_without_ranges_makes_the_download_start_over()
     {
         var bytes = MakeBundle("big", padding: 1 << 20);
