@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using NetEngine;
 using NetEngine.io;
+using NetEngine.session;
 using Rampart.DevServer.GameServer;
 using Rampart.Testing;
 
@@ -58,9 +59,16 @@ public sealed class NetBenchmark : IBenchmark
         // The median run of each scenario (by round trips/s).
         var rows = rounds.Select(r => r.OrderBy(x => x.perSecond).ElementAt(r.Count / 2)).ToList();
 
-        Console.WriteLine($"{"scenario",-40} {"round trips/s",14} {"CPU µs/trip",12} {"alloc B/trip",13}");
+        // The process's allocation per round trip (the game server in this process allocates nothing per
+        // reply), and what is left of it without the two messages themselves (the request and its response).
+        var messageBytes = MessageBytes();
+        Console.WriteLine($"{"scenario",-40} {"round trips/s",14} {"CPU µs/trip",12} {"alloc B/trip",13} {"beyond msgs",12}");
         foreach (var row in rows)
-            Console.WriteLine($"{row.name,-40} {row.perSecond,14:N0} {row.cpuMicros,12:N1} {row.bytesPerTrip,13:N1}");
+        {
+            var beyond = row.name.StartsWith("(a", StringComparison.Ordinal) ? "" : $"{row.bytesPerTrip - messageBytes,12:N1}";
+            Console.WriteLine($"{row.name,-40} {row.perSecond,14:N0} {row.cpuMicros,12:N1} {row.bytesPerTrip,13:N1} {beyond}");
+        }
+        Console.WriteLine($"(the request and its response: {messageBytes} B)");
         if (rows.Count < 5) return 0;
         // Of the medians above, and of each round's own pair (runs next to each other in time).
         var speed = rows[2].perSecond / rows[0].perSecond;
@@ -71,6 +79,24 @@ public sealed class NetBenchmark : IBenchmark
         Console.WriteLine($"(b)/(a) round trips/s: {speed:N2} of the medians, {roundSpeed:N2} median of the rounds (goal >= 0.9)");
         Console.WriteLine($"(b)/(a) CPU per trip:  {cpu:N2}x of the medians, {roundCpu:N2}x median of the rounds (goal <= 1.5x)");
         return 0;
+    }
+
+    /// <summary>What one round trip's own messages take: the request as the channel builds it and the decoded response.</summary>
+    private static long MessageBytes()
+    {
+        var responseFrame = new Response { msgIdx = 1 }.toBytes();
+        var least = long.MaxValue;
+        // The least of a few tries: the first one also pays for loading the types.
+        for (var i = 0; i < 3; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var request = new Request { opCode = EchoOpCode, message = [] };
+            var response = MessageFactory.fromBytes(responseFrame);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            GC.KeepAlive(request);
+            GC.KeepAlive(response);
+        }
+        return least;
     }
 
     private static double Median(IEnumerable<double> values)
@@ -104,7 +130,7 @@ public sealed class NetBenchmark : IBenchmark
         var cpu = process.TotalProcessorTime - cpu0;
         if (counter.frames > 0)
         {
-            Console.Error.WriteLine($"{name}: {(double)counter.frames / counter.value:N1} frames per round trip, {counter.bytesPerEmptyFrame:N0} B per empty frame (subtracted)");
+            Console.Error.WriteLine($"{name}: {(double)counter.frames / counter.value:N1} frames per round trip, {counter.bytesPerEmptyFrame:N1} B per empty frame (subtracted)");
             alloc -= (long)(counter.bytesPerEmptyFrame * (counter.frames + 10_000));
         }
         return new Row(name, counter.value, elapsed, cpu, alloc);
@@ -227,10 +253,11 @@ public sealed class NetBenchmark : IBenchmark
         wrapper.stop();
         counter.frames = frames;
 
-        // What an empty frame of this engine allocates, to tell the frames' share from the messages'.
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        // What an empty frame of this engine allocates, to tell the frames' share from the messages'. This
+        // thread's count only: the stopping session's threads must not be taken for the frames'.
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10_000; i++) engine.host.Step();
-        counter.bytesPerEmptyFrame = (GC.GetTotalAllocatedBytes(precise: true) - before) / 10_000.0;
+        counter.bytesPerEmptyFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10_000.0;
     }
 
     private static bool ReadExactly(Socket socket, byte[] into)

@@ -101,8 +101,7 @@ public sealed class GameConnection
     {
         if (server.ReplyDelay > TimeSpan.Zero)
         {
-            var frame = WireFormat.Frame(type, userId, msgIdx, body);
-            _ = Task.Delay(server.ReplyDelay).ContinueWith(_ => Send(frame), TaskScheduler.Default);
+            sendLater(WireFormat.Frame(type, userId, msgIdx, body));
             return;
         }
         lock (sendLock)
@@ -113,6 +112,10 @@ public sealed class GameConnection
             write(sendBuffer.AsSpan(0, length));
         }
     }
+
+    // Apart from sendFrame: the closure would otherwise be allocated on every reply, delayed or not.
+    private void sendLater(byte[] frame) =>
+        _ = Task.Delay(server.ReplyDelay).ContinueWith(_ => Send(frame), TaskScheduler.Default);
 
     internal void Run()
     {

@@ -29,6 +29,9 @@ public sealed class ChannelMainWorker : EngineThread
     private readonly TcpChannelImpl channel;
     private readonly object writerLock = new();
     private readonly Dictionary<long, OnResponse?> reqCallbacks = [];
+    // Answered records, reused for the next requests so that a request costs no record of its own; under reqCallbacks.
+    private readonly Stack<ChannelMessage> spareMessages = new();
+    private const int SPARE_MESSAGES = 16;
     private readonly CallbackTimer callbackTimer;
     private readonly int retryDelayMsec;
     private readonly byte[] lengthBytes = new byte[4];
@@ -472,7 +475,7 @@ public sealed class ChannelMainWorker : EngineThread
         long index = response.msgIdx;
         lock (reqCallbacks)
         {
-            channelMessages.Remove(index);
+            if (channelMessages.Remove(index, out var answered) && spareMessages.Count < SPARE_MESSAGES) spareMessages.Push(answered);
             // The entry goes in every case: a request sent without a callback is no longer pending either.
             if (reqCallbacks.Remove(index, out var callback) && callback is not null) callback(true, response.payload, response.msgIdx);
             else logger.warn("callback not found for: {0}", response);
@@ -518,7 +521,9 @@ public sealed class ChannelMainWorker : EngineThread
                 {
                     reqCallbacks[msg.msgIdx] = onResponse;
                     callbackTimer.add(msg.msgIdx);
-                    channelMessages[msg.msgIdx] = new ChannelMessage(msg.msgIdx, onResponse, msg);
+                    channelMessages[msg.msgIdx] = spareMessages.TryPop(out var spare)
+                        ? spare.reuse(msg.msgIdx, onResponse, msg)
+                        : new ChannelMessage(msg.msgIdx, onResponse, msg);
                 }
                 msg.userId = ownUserId;
                 return true;

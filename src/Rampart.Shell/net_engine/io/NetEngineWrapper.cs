@@ -4,6 +4,13 @@ namespace NetEngine.io;
 /// One TCP session as the scripts use it. Texts travel as ISO-8859-1 bytes; every event the session reports on
 /// a worker thread is queued here and handed to the scripts on the main thread by <see cref="MainThreadRunner"/>.
 /// </summary>
+/// <remarks>
+/// A request sent on the main thread costs nothing beyond its message: the channel gets one response callback
+/// for all of them, the script's callback waits here under the request's index, the queued response is a
+/// reused task, and opcode texts are converted once. Both ends of that hand-over run on the main thread (the
+/// send before any frame can deliver its response), so the index is always known before the response is
+/// delivered. A request sent on another thread takes the general road: its callback travels with it.
+/// </remarks>
 public sealed class NetEngineWrapper : TaskProductor
 {
     private static readonly ILogger logger = LogUtils.getLogger(typeof(NetEngineWrapper));
@@ -12,8 +19,19 @@ public sealed class NetEngineWrapper : TaskProductor
     private static readonly byte[] saveOpCode = [1];
     private static readonly byte[] donotsaveOpCode = [0];
 
+    private const int SPARE_TASKS = 16;
+    private const int CACHED_OPCODES = 64;
+
     private readonly IChannel channel;
     private readonly Queue<UITask> actionList = new();
+    // Delivered response tasks waiting for reuse; under the actionList lock.
+    private readonly Stack<UITask> spareTasks = new();
+    // The script's response callbacks of requests sent on the main thread, by index; its own monitor is its lock.
+    private readonly Dictionary<int, OnResponse> responseCallbacks = [];
+    private readonly OnResponse queueResponse;
+    private readonly Action<UITask> deliverResponse;
+    // Opcode texts as bytes; the arrays are only read (a message copies them when it is encoded).
+    private readonly Dictionary<string, byte[]> opCodeBytes = new(StringComparer.Ordinal);
 
     /// <summary>A session to <paramref name="host"/>:<paramref name="port"/>; <paramref name="timeout"/> is the request time-out in seconds.</summary>
     public NetEngineWrapper(string host, int port, int timeout) : this(new TcpChannelImpl(host, port, timeout)) { }
@@ -21,6 +39,8 @@ public sealed class NetEngineWrapper : TaskProductor
     internal NetEngineWrapper(IChannel channel)
     {
         this.channel = channel;
+        queueResponse = queueResponseTask;
+        deliverResponse = deliver;
         MainThreadRunner.Instance.registTaskProductor(this);
     }
 
@@ -40,11 +60,19 @@ public sealed class NetEngineWrapper : TaskProductor
     public void disconnect() => channel.disconnect();
 
     /// <summary>Sends a request; its message index, or 0 when the connection is not ready.</summary>
-    public int send(string opCode, byte[] message, OnResponse? onResponse) =>
-        channel.send(toBytes(opCode)!, message, wrap(onResponse));
+    public int send(string opCode, byte[] message, OnResponse? onResponse)
+    {
+        var opCodeData = opCodeToBytes(opCode);
+        if (!heldHere(onResponse)) return channel.send(opCodeData, message, wrap(onResponse));
+        return hold(channel.send(opCodeData, message, queueResponse), onResponse);
+    }
 
-    public void sendRoomMsg(int roomID, int senderID, int receiverID, bool save, byte[] message, OnResponse? onResponse) =>
-        channel.sendRoomMsg(roomID, senderID, receiverID, save ? saveOpCode : donotsaveOpCode, message, wrap(onResponse));
+    public void sendRoomMsg(int roomID, int senderID, int receiverID, bool save, byte[] message, OnResponse? onResponse)
+    {
+        var opCode = save ? saveOpCode : donotsaveOpCode;
+        if (!heldHere(onResponse)) channel.sendRoomMsg(roomID, senderID, receiverID, opCode, message, wrap(onResponse));
+        else hold(channel.sendRoomMsg(roomID, senderID, receiverID, opCode, message, queueResponse), onResponse);
+    }
 
     /// <summary>Drops the request's callback, whether its response is still outstanding or already queued.</summary>
     public bool cancel(int msgIdx)
@@ -56,6 +84,7 @@ public sealed class NetEngineWrapper : TaskProductor
             else if (removeQueued(msgIdx)) logger.debug("found {0} task in UITask list, removed!", msgIdx);
             else logger.warn("{0} task not found in UI thread!", msgIdx);
         }
+        lock (responseCallbacks) responseCallbacks.Remove(msgIdx);
         return cancelled;
     }
 
@@ -172,17 +201,70 @@ public sealed class NetEngineWrapper : TaskProductor
         lock (actionList) actionList.Enqueue(task);
     }
 
+    // Main thread: both ends of the hand-over of a held callback must run there (see the remarks above).
+    private static bool heldHere([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] OnResponse? onResponse) =>
+        onResponse is not null && Rampart.Engine.EngineHost.Current is { IsMainThread: true };
+
+    private int hold(int msgIdx, OnResponse onResponse)
+    {
+        if (msgIdx != 0) lock (responseCallbacks) responseCallbacks[msgIdx] = onResponse;
+        return msgIdx;
+    }
+
+    // Worker side (channel worker or timer thread, under the channel's callback lock): queue only.
+    private void queueResponseTask(bool done, byte[]? rawData, int msgIdx)
+    {
+        lock (actionList)
+        {
+            var task = spareTasks.TryPop(out var spare) ? spare : new UITask(deliverResponse);
+            task.holdResponse(msgIdx, done, rawData);
+            actionList.Enqueue(task);
+        }
+    }
+
+    // Main thread, as the task's action.
+    private void deliver(UITask task)
+    {
+        var (msgIdx, done, rawData) = (task.msgIdx, task.done, task.rawData);
+        lock (actionList) recycle(task);
+        OnResponse? onResponse;
+        lock (responseCallbacks) responseCallbacks.Remove(msgIdx, out onResponse);
+        onResponse?.Invoke(done, rawData, msgIdx);
+    }
+
+    // Under the actionList lock.
+    private void recycle(UITask task)
+    {
+        if (!task.isResponse || spareTasks.Count >= SPARE_TASKS) return;
+        task.release();
+        spareTasks.Push(task);
+    }
+
     private bool removeQueued(int msgIdx)
     {
-        var found = false;
+        UITask? removed = null;
         var kept = actionList.Count;
         for (var i = 0; i < kept; i++)
         {
             var task = actionList.Dequeue();
-            if (!found && task.msgIdx == msgIdx) found = true;
+            if (removed is null && task.msgIdx == msgIdx) removed = task;
             else actionList.Enqueue(task);
         }
-        return found;
+        if (removed is not null) recycle(removed);
+        return removed is not null;
+    }
+
+    private byte[] opCodeToBytes(string opCode)
+    {
+        ArgumentNullException.ThrowIfNull(opCode);
+        lock (opCodeBytes)
+        {
+            if (opCodeBytes.TryGetValue(opCode, out var cached)) return cached;
+            var bytes = BinUtils.toBytes(opCode);
+            // A script that makes up opcodes as it goes must not grow the cache without end.
+            if (opCodeBytes.Count < CACHED_OPCODES) opCodeBytes[opCode] = bytes;
+            return bytes;
+        }
     }
 
     private static byte[]? toBytes(string? text) => text is null ? null : BinUtils.toBytes(text);

@@ -23,10 +23,11 @@ public sealed class CallbackTimer
     private readonly int tickMsec;
     private readonly ManualResetEventSlim stopRequested = new(false);
     private readonly ManualResetEventSlim wakeUp = new(true);
-    private readonly Queue<List<long>> lists = new();
+    private readonly Queue<IndexBucket> lists = new();
     private readonly List<PendingCallback> pendingList = [];
-    // Newest index last: the bucket is read from its end, which is its front.
-    private List<long> list = [];
+    private IndexBucket list = new();
+    // The last handled bucket, emptied: the next current bucket, so that a tick costs no new one.
+    private IndexBucket? spareList;
     private Thread? worker;
     private volatile bool bStop;
     private volatile bool pause;
@@ -69,7 +70,7 @@ public sealed class CallbackTimer
     /// <summary>Puts the index into the current bucket.</summary>
     public void add(long uuid)
     {
-        lock (callbacks) list.Add(uuid);
+        lock (callbacks) list.add(uuid);
     }
 
     /// <summary>Like <see cref="add(long)"/>, but a longer time-out first waits in the pending list.</summary>
@@ -78,7 +79,7 @@ public sealed class CallbackTimer
         lock (callbacks)
         {
             if (timeout > MAX_WAIT_SECOND) pendingList.Add(new PendingCallback(uuid, timeout - MAX_WAIT_SECOND));
-            else list.Add(uuid);
+            else list.add(uuid);
         }
     }
 
@@ -86,7 +87,7 @@ public sealed class CallbackTimer
     {
         lock (callbacks)
         {
-            list.Clear();
+            list.clear();
             lists.Clear();
         }
     }
@@ -123,10 +124,13 @@ public sealed class CallbackTimer
             lock (callbacks)
             {
                 lists.Enqueue(list);
-                list = [];
+                list = spareList ?? new IndexBucket();
+                spareList = null;
                 while (lists.Count > MAX_WAIT_SECOND)
                 {
-                    handleTimeout(lists.Dequeue());
+                    var oldest = lists.Dequeue();
+                    handleTimeout(oldest);
+                    spareList = oldest;
                     if (bStop)
                     {
                         logger.info("stopped!");
@@ -150,13 +154,13 @@ public sealed class CallbackTimer
         {
             var ready = pendingList[i].canLoad();
             if (ready == 0) continue;
-            list.Add(ready);
+            list.add(ready);
             pendingList.RemoveAt(i--);
         }
     }
 
     /// <summary>Handles one expired bucket; the callbacks lock is held.</summary>
-    private void handleTimeout(List<long>? bucket)
+    private void handleTimeout(IndexBucket? bucket)
     {
         if (bucket is null)
         {
@@ -164,13 +168,12 @@ public sealed class CallbackTimer
             return;
         }
         var channelMessages = mainWorker.channelMessages;
-        for (var i = bucket.Count - 1; i >= 0; i--)
+        while (bucket.tryTake(out var index))
         {
-            var index = bucket[i];
             if (!channelMessages.TryGetValue(index, out var cMessage)) continue;
             if (cMessage.reconnectedTimes < ChannelMessage.CHANNEL_MESSAGE_RESEND_MAXTIMES)
             {
-                list.Add(index);
+                list.add(index);
                 mainWorker.resend(cMessage);
             }
             else if (callbacks.TryGetValue(index, out var callback) && callback is not null)
@@ -188,6 +191,5 @@ public sealed class CallbackTimer
                 channelMessages.Remove(index);
             }
         }
-        bucket.Clear();
     }
 }

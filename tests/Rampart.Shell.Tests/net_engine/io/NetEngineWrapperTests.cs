@@ -58,6 +58,35 @@ public sealed class NetEngineWrapperTests : IDisposable
     }
 
     [Fact]
+    public void Each_request_reaches_its_own_callback_whether_sent_on_the_main_thread_or_not()
+    {
+        var wrapper = Start();
+        OnResponse Tagged(string tag) => (done, _, idx) => Record($"{tag}:{idx}:{done}");
+        // Several at once, so that the reused response tasks and callbacks held by index must keep apart.
+        var sent = Enumerable.Range(0, 5).Select(i => ($"main{i}", wrapper.send("echo", [(byte)i], Tagged($"main{i}")))).ToList();
+        var other = 0;
+        var sender = new Thread(() => other = wrapper.send("echo", [9], Tagged("other")));
+        sender.Start();
+        sender.Join();
+        sent.Add(("other", other));
+        var expected = sent.Select(s => $"{s.Item1}:{s.Item2}:True").ToArray();
+        _engine.RunUntilReal(() => expected.All(_events.Contains), what: "all responses");
+        // A second round reuses the delivered tasks.
+        var again = wrapper.send("echo", [1], Tagged("again"));
+        _engine.RunUntilReal(() => _events.Contains($"again:{again}:True"), what: "response of the second round");
+        Assert.Equal(7, _events.Count(e => e.EndsWith(":True", StringComparison.Ordinal) && !e.StartsWith("open", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_request_that_times_out_reaches_its_callback_with_done_false()
+    {
+        var wrapper = Start(timeout: 1);
+        _server.DropReplies = true;
+        var index = wrapper.send("echo", [1], Response());
+        _engine.RunUntilReal(() => _events.Contains($"response:{index}:False:null"), what: "time-out");
+    }
+
+    [Fact]
     public void Cancel_after_the_response_was_queued_removes_it()
     {
         var wrapper = Start();

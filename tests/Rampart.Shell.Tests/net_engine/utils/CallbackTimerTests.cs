@@ -33,12 +33,15 @@ public sealed class CallbackTimerTests : IDisposable
     [Fact]
     public void An_unanswered_request_is_resent_three_times_then_fails_and_stops_the_channel()
     {
+        // Answered first: the unanswered request then reuses the answered one's record.
+        var answered = _channel.send(Encoding.Latin1.GetBytes("echo"), [1], _probe.Response());
+        _probe.WaitFor($"response:{answered}:True:\u0001");
         _server.DropReplies = true;
         var index = _channel.send(Encoding.Latin1.GetBytes("echo"), [1], _probe.Response());
         _probe.WaitFor($"response:{index}:False:null");
         Assert.Equal(4, SendCount(index));
         _probe.WaitFor("failed");
-        Assert.Equal(1, _probe.CountStarting("response:"));
+        Assert.Equal(2, _probe.CountStarting("response:"));
     }
 
     [Fact]
@@ -87,5 +90,18 @@ public sealed class CallbackTimerTests : IDisposable
         Waits.Until(() => SendCount(index) == 1, "first send");
         timer.resumeWorker();
         _probe.WaitFor($"response:{index}:False:null");
+    }
+
+    [Fact]
+    public void A_bucket_gives_its_indexes_newest_first_whatever_their_runs()
+    {
+        var bucket = new IndexBucket();
+        foreach (var index in new long[] { 1, 2, 3, 7, 5, 6, 6 }) bucket.add(index);
+        var taken = new List<long>();
+        while (bucket.tryTake(out var index)) taken.Add(index);
+        Assert.Equal([6L, 6, 5, 7, 3, 2, 1], taken);
+        bucket.add(9);
+        bucket.clear();
+        Assert.False(bucket.tryTake(out _));
     }
 }
