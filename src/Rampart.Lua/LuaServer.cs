@@ -379,7 +379,29 @@ public sealed unsafe class LuaServer : IDisposable
 
         PushKitFunction(L, "sandbox");
         PushWrappedThunk(L, new StackThunk(this, "file loader", 1, ReadThroughLoader));
-        Call(L, 1, 0);
+        PushWrappedThunk(L, new StackThunk(this, "load", 2, LoadText));
+        Call(L, 2, 0);
+    }
+
+    /// <summary>
+    /// Compiles the text chunk at 1 under the name at 2 (both strings): the function, or nil and the message.
+    /// Binary chunks are refused like any other compile error.
+    /// </summary>
+    private static int LoadText(IntPtr L)
+    {
+        var source = LuaNative.lua_tolstring(L, 1, out var length);
+        var name = LuaNative.lua_tolstring(L, 2, out _);
+        if (source == IntPtr.Zero || name == IntPtr.Zero)
+        {
+            throw new ArgumentException("the chunk and its name must be strings");
+        }
+        if (CompileText(L, (byte*)source, length, (byte*)name) == LuaStatus.OK)
+        {
+            return 1;
+        }
+        LuaNative.lua_pushnil(L);
+        LuaNative.lua_insert(L, -2);
+        return 2;
     }
 
     /// <summary>The file loader as scripts' loaders see it: the file's bytes as a string, or nil.</summary>
@@ -401,17 +423,26 @@ public sealed unsafe class LuaServer : IDisposable
     private static void Load(IntPtr L, byte[] source, string chunkName)
     {
         var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
-        var mode = "t\0"u8;
         LuaStatus status;
-        fixed (byte* s = source, n = name, m = mode)
+        fixed (byte* s = source, n = name)
         {
-            status = LuaNative.luaL_loadbufferx(L, s, (nuint)source.Length, n, m);
+            status = CompileText(L, s, (nuint)source.Length, n);
         }
         if (status != LuaStatus.OK)
         {
             var message = LuaNative.ToStringValue(L, -1);
             LuaNative.lua_pop(L, 1);
             throw new LuaException(message);
+        }
+    }
+
+    /// <summary>Pushes the compiled chunk, or the message; text only: Lua does not verify binary chunks.</summary>
+    private static LuaStatus CompileText(IntPtr L, byte* source, nuint length, byte* name)
+    {
+        var mode = "t\0"u8;
+        fixed (byte* m = mode)
+        {
+            return LuaNative.luaL_loadbufferx(L, source, length, name, m);
         }
     }
 

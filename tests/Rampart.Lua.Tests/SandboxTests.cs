@@ -23,10 +23,64 @@ public sealed class SandboxTests : IDisposable
     [InlineData("local fetch = Dog('Rex').Fetch fetch(io.stdout, 'x')", "calling 'Dog.Fetch' on bad self (Dog expected, got userdata)")]
     [InlineData("assert(load(string.dump(function() end)))", "attempt to load a binary chunk (mode is 't')")]
     [InlineData("assert(load(string.dump(function() end), 'x', 'b'))", "attempt to load a binary chunk (mode is 't')")]
+    [InlineData("debug.getregistry()", "attempt to call a nil value (field 'getregistry')")]
+    [InlineData("local _, raw = debug.getupvalue(Probe.Add, 1) debug.setupvalue(raw, 1, io.stdout)", "cannot change the upvalues of a C function")]
+    [InlineData("debug.setupvalue(coroutine.wrap(function() end), 1, 42)", "cannot change the upvalues of a C function")]
+    [InlineData("debug.setmetatable(Dog('Rex'), debug.getmetatable(io.stdout))", "cannot change the metatable of a userdata")]
+    [InlineData("debug.setmetatable(io.stdout, debug.getmetatable(Dog('Rex')))", "cannot change the metatable of a userdata")]
     public void Escape_attempts_fail(string code, string message)
     {
         var error = Assert.Throws<LuaException>(() => server.DoString(code));
         Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void No_function_reachable_through_debug_loads_binary_chunks_or_crashes()
+    {
+        // Follows the upvalues and metatables of everything a script can find from the globals and the binding's
+        // objects, and calls every function met on the way that is not a standard library function (those are
+        // known, and some would block or exit) with a binary chunk: none may compile it, and none may crash.
+        var found = server.Eval("""
+            local dumped, seen, known, loaders = string.dump(function() end), {}, {}, {}
+            for _, lib in ipairs({_G, string, table, math, io, os, debug, coroutine, utf8, package}) do
+              for _, f in pairs(lib) do if type(f) == 'function' and f ~= load then known[f] = true end end
+            end
+            local function visit(v)
+              if v == nil or seen[v] then return end
+              local kind = type(v)
+              if kind ~= 'function' and kind ~= 'table' and kind ~= 'userdata' then return end
+              seen[v] = true
+              if kind == 'function' then
+                if not known[v] then
+                  local ok, f = pcall(v, dumped, 'probe', 'b')
+                  if ok and type(f) == 'function' then loaders[#loaders + 1] = tostring(v) end
+                end
+                for i = 1, 255 do
+                  local name, up = debug.getupvalue(v, i)
+                  if name == nil then break end
+                  visit(up)
+                end
+              elseif kind == 'table' then
+                for k, x in next, v do visit(k) visit(x) end
+              end
+              visit(debug.getmetatable(v))
+            end
+            visit(_G) visit(Dog('Rex')) visit(Dog) visit(Probe()) visit(io.stdout) visit(load)
+            return #loaders .. (loaders[1] or '')
+            """);
+        Assert.Equal("0", found);
+    }
+
+    [Theory]
+    [InlineData("return load('return math.pi')() == math.pi")]
+    [InlineData("return load('return x', 'chunk', 't', {x = true})()")]
+    [InlineData("local f = load('return x', 'chunk', 't', nil) return not pcall(f)")]
+    [InlineData("local parts = {'return ', '40 ', '+ 2'} local i = 0 return load(function() i = i + 1 return parts[i] end)() == 42")]
+    [InlineData("local f, e = load('return +') return f == nil and e:find('unexpected symbol') ~= nil")]
+    [InlineData("return select('#', load('(')) == 2")]
+    public void Load_keeps_its_meaning_for_text(string code)
+    {
+        Assert.Equal(true, server.Eval(code));
     }
 
     [Fact]
@@ -59,40 +113,6 @@ public sealed class SandboxTests : IDisposable
         Assert.Equal("Fresh|false|chunk:7: calling 'Animal.Name' on bad self (the object was released)", result);
         server.FullGC();
         Assert.Equal("Fresh2", server.Eval("return Dog('Fresh2').Name"));
-    }
-
-    [Fact]
-    public void Poisoning_the_object_cache_through_the_registry_reaches_nothing()
-    {
-        var dog = new Dog("Rex");
-        server.SetGlobal("first", dog);
-        server.DoString("""
-            for _, v in pairs(debug.getregistry()) do
-              local mt = type(v) == 'table' and getmetatable(v)
-              if mt and mt.__mode == 'v' then for slot in pairs(v) do v[slot] = io.stdout end end
-            end
-            """);
-        server.SetGlobal("again", dog);
-        var error = Assert.Throws<LuaException>(() => server.DoString("local fetch = Dog('Other').Fetch return fetch(again, 'ball')"));
-        Assert.Contains("calling 'Dog.Fetch' on bad self (Dog expected, got userdata)", error.Message);
-        Assert.Equal("Other fetched the ball", server.Eval("return Dog('Other'):Fetch('ball')"));
-    }
-
-    [Fact]
-    public void Swapping_the_handle_of_a_binding_function_is_an_error_not_a_crash()
-    {
-        var result = server.Eval("""
-            local name, raw = debug.getupvalue(Probe.Add, 1)
-            local _, gc = debug.getupvalue(debug.getmetatable(Dog('x')).__gc, 1)
-            local outcomes = {name}
-            for _, planted in ipairs({io.stdout, 42, gc}) do
-              debug.setupvalue(raw, 1, planted)
-              local marker, message = raw(1, 2)
-              outcomes[#outcomes + 1] = message
-            end
-            return table.concat(outcomes, '|')
-            """);
-        Assert.Equal("f|this binding function was tampered with|this binding function was tampered with|this binding function was tampered with", result);
     }
 
     [Fact]

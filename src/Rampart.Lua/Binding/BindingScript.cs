@@ -102,22 +102,60 @@ internal static class BindingScript
         function kit.weak() return setmetatable({}, {__mode = "v"}) end
         function kit.preload(name, module) package.preload[name] = function() return module end end
 
-        function kit.sandbox(read)
-          local rawload = load
+        -- textload(source, name) compiles text only: binary chunks are not verified by Lua, and a crafted one
+        -- corrupts memory. It becomes the only loader reachable from Lua: the base library's load is dropped
+        -- here, from _G and from this chunk's locals, so debug.getupvalue finds nothing that loads binary.
+        -- The debug library loses what reaches below the Lua level.
+        function kit.sandbox(read, textload)
           os.execute = nil
           io.popen = nil
           package.loadlib = nil
           package.cpath = ""
           package.path = ""
-          -- Binary chunks are not verified by Lua; a crafted one corrupts memory.
-          _G.load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
+          -- The registry holds the state's internals (metatables by name, the binding's caches, the C library
+          -- handles), and C functions trust their upvalues and their userdata's metatables: changing any of them
+          -- corrupts memory. Lua functions and tables stay open to the debug library.
+          local setupvalue, setmetatable, getinfo = debug.setupvalue, debug.setmetatable, debug.getinfo
+          debug.getregistry = nil
+          debug.setupvalue = function(f, n, v)
+            if type(f) == "function" and getinfo(f, "S").what == "C" then
+              error("bad argument #1 to 'setupvalue' (cannot change the upvalues of a C function)", 2)
+            end
+            return setupvalue(f, n, v)
+          end
+          debug.setmetatable = function(v, mt)
+            if type(v) == "userdata" then
+              error("bad argument #1 to 'setmetatable' (cannot change the metatable of a userdata)", 2)
+            end
+            return setmetatable(v, mt)
+          end
           -- As in Lua, only an env that is given replaces _ENV: passing nil on would leave the chunk without globals.
+          local function bind(given, env, chunk, e)
+            if chunk ~= nil and given then setupvalue(chunk, 1, env) end
+            return chunk, e
+          end
+          load = function(chunk, name, mode, ...)
+            local kind = type(chunk)
+            if kind == "function" then
+              local parts = {}
+              while true do
+                local piece = chunk()
+                if piece == nil or piece == "" then break end
+                if type(piece) ~= "string" then return nil, "reader function must return a string" end
+                parts[#parts + 1] = piece
+              end
+              chunk, name = concat(parts), name or "=(load)"
+            elseif kind ~= "string" then
+              error(format("bad argument #1 to 'load' (string expected, got %s)", kind), 2)
+            end
+            return bind(select("#", ...) > 0, (...), textload(chunk, name == nil and chunk or tostring(name)))
+          end
+          _G.load = load
           local function loadfile(name, mode, ...)
             local ok, source = pcall(read, name)
             if not ok then return nil, format("cannot open %s: %s", tostring(name), source) end
             if source == nil then return nil, format("cannot open %s: not found by the file loader", tostring(name)) end
-            if select("#", ...) == 0 then return rawload(source, "@" .. name, "t") end
-            return rawload(source, "@" .. name, "t", (...))
+            return bind(select("#", ...) > 0, (...), textload(source, "@" .. name))
           end
           _G.loadfile = loadfile
           _G.dofile = function(name)
@@ -130,7 +168,7 @@ internal static class BindingScript
             local ok, source = pcall(read, name)
             if ok and source == nil then return format("no file '%s' in the file loader", name) end
             local chunk, e
-            if ok then chunk, e = rawload(source, "@" .. name, "t") else e = source end
+            if ok then chunk, e = textload(source, "@" .. name) else e = source end
             if chunk == nil then
               error(format("error loading module '%s' from the file loader:\n\t%s", name, e), 0)
             end
