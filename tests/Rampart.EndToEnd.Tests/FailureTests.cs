@@ -288,8 +288,13 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         Assert.True(EngineHost.RequireCurrent().isQuitRequested);
     }
 
-    [Fact]
-    public async Task A_reply_without_the_script_manifest_fails_that_stage_as_a_download()
+    // Retrying the manifest load on a group the reply named nothing for could never succeed; the retry asks the
+    // account server again, so a server that names the manifest by then lets the update go on.
+    [Theory]
+    [InlineData("Bundles", "base_check_asset_error", "Download Bundles Manifest Error", new[] { "loadstep:101", "loadstep:201", "httpfail:201" })]
+    [InlineData("LuaPlugins", "base_check_script_error", "Download Lua Manifest Error", new[] { "loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "httpfail:203" })]
+    public async Task A_reply_without_a_manifest_fails_that_stage_as_a_download_and_a_retry_asks_the_server_again(
+        string group, string textId, string detail, string[] stepsToFailure)
     {
         var partial = TempFolder.Create("rampart-e2e-partial");
         try
@@ -300,15 +305,29 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
             }
-            File.Delete(Path.Combine(partial, "LuaPlugins.json"));
+            var record = Path.Combine(partial, group + ".json");
+            File.Delete(record);
             await using var server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = partial });
-            _rig = new StartupRig(content, server, _data);
-            _rig.engine.Step(2);
-            _rig.Click(_rig.gate.btn_ok!);
-            _rig.WaitForDialog("the script manifest failure");
-            Assert.Equal(Text("base_check_script_error") + "Download Lua Manifest Error", _rig.dialogText);
-            Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "httpfail:203"], _rig.host.steps);
-            Assert.True(_log.Contains("names no manifest for the group 'LuaPlugins'", LogType.Warning));
+            var rig = _rig = new StartupRig(content, server, _data);
+            rig.engine.Step(2);
+            rig.Click(rig.gate.btn_ok!);
+            rig.WaitForDialog("the manifest failure");
+            Assert.Equal(Text(textId) + detail, rig.dialogText);
+            Assert.Equal(stepsToFailure, rig.host.steps);
+            Assert.True(_log.Contains($"names no manifest for the group '{group}'", LogType.Warning));
+
+            rig.Click(rig.dialog.btn1!);
+            rig.WaitForDialog("the manifest failure while the server still names none");
+            Assert.Equal(Text(textId) + detail, rig.dialogText);
+            Assert.Equal([.. stepsToFailure, .. stepsToFailure], rig.host.steps);
+            Assert.Equal(2, FullInfoRequests(server));
+
+            File.Copy(Path.Combine(content.serverDir, group + ".json"), record);
+            rig.Click(rig.dialog.btn1!);
+            rig.RunUntil(() => rig.gameLoaded, "the game scene once the server names the manifest");
+            Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"],
+                rig.stepsToGame.Skip(2 * stepsToFailure.Length));
+            Assert.Equal(3, FullInfoRequests(server));
         }
         finally
         {

@@ -188,7 +188,7 @@ public static class StartupScreen
         support.sceneObject.SetActive(false);
         updater.feedbackBtnObj = support.sceneObject;
 
-        // The route chooser's own behaviour comes with NATClick; until then the button does nothing.
+        // NATClick opens the route chooser; the route picked there is stored for the scripts that connect the game.
         var route = Button(root, atlas, "Route", -555, 318, 150, 48, Slate, "startup_route");
         route.onClick.Add(new EventDelegate(updater, "NATClick"));
         Sprite(route.sceneObject, atlas, "Icon", StartupArt.Signal, -48, 0, 26, 20, 7);

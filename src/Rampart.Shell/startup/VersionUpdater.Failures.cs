@@ -46,7 +46,7 @@ public partial class VersionUpdater
                 break;
             case "DownloadAssetManifest":
                 RecordFail("201");
-                Retry("base_check_asset_error", detail, () => StartRoutine(LoadManifestRoutine(Assets, cached: false)));
+                Retry("base_check_asset_error", detail, RetryManifestDownload(Assets));
                 break;
             case "LoadAssetManifest":
                 Retry("base_check_asset_error", detail, () => StartRoutine(LoadManifestRoutine(Assets, cached: true)));
@@ -63,7 +63,7 @@ public partial class VersionUpdater
                 break;
             case "DownloadLuaManifest":
                 RecordFail("203");
-                Retry("base_check_script_error", detail, () => StartRoutine(LoadManifestRoutine(Scripts, cached: false)));
+                Retry("base_check_script_error", detail, RetryManifestDownload(Scripts));
                 break;
             case "LoadLuaManifest":
                 Retry("base_check_script_error", detail, () => StartRoutine(LoadManifestRoutine(Scripts, cached: true)));
@@ -152,6 +152,15 @@ public partial class VersionUpdater
         WebURLUtil.specialServerURL = "";
         BeginFlow();
     }
+
+    /// <summary>
+    /// The manifest download again; but when the last reply named no manifest for the group, the whole flow
+    /// again, since only the account server can name one and a download from nowhere fails the same way.
+    /// </summary>
+    private Action RetryManifestDownload(BundleStages stages) =>
+        versionInfo?.rstInfo is { } info && stages.record(info) is not null
+            ? () => StartRoutine(LoadManifestRoutine(stages, cached: false))
+            : Restart;
 
     private void Retry(string textId, string detail, Action retry) => dialog?.Show(Text(textId) + detail, Text("base_retry"), retry, null);
 

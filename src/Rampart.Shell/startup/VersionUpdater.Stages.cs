@@ -40,7 +40,7 @@ public partial class VersionUpdater
         var group = AssetBundleGroup.CreateManager(stages.group, null);
         if (stages.record(versionInfo!.rstInfo!) is not { } manifest)
         {
-            // The server named no manifest: fail as a download would, so the retry asks again.
+            // The server named no manifest: fail as a download would; the retry then asks the account server again.
             ConsoleLog.Warning($"the account server's reply names no manifest for the group '{stages.group}'");
             ErrorBreak(stages.downloadManifestKind, $"Download {stages.manifestWhat} Manifest Error");
             return;

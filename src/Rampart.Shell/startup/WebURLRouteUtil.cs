@@ -88,11 +88,14 @@ public sealed class WebURLRouteUtil : DontDestroyObject
         WebURLUtil.specialServerURL = index != 0 ? $"http://{urlList[index]}:{AccountServerPort}/" : WebURLUtil.serverURLDis;
     }
 
-    /// <summary>Points every game server of the reply at the best host's relay (port 7001 + its place); the release host changes nothing.</summary>
-    internal static void ApplyRouteLogic(VersionInfoData? versionInfo)
+    /// <summary>
+    /// Points every game server of the account server's last reply at the best host's relay (port 7001 + its
+    /// place); the release host changes nothing, and so does a start that has no reply or no server list yet.
+    /// </summary>
+    public static void ApplyRouteLogic()
     {
         var (index, _) = GetBestRoute();
-        if (index == 0 || versionInfo?.rstInfo?.serverInfos is not { } servers) return;
+        if (index == 0 || VersionUpdater.versionInfo?.rstInfo?.serverInfos is not { } servers) return;
         for (var i = 0; i < servers.Length; i++)
         {
             servers[i].serverHost = urlList[index];

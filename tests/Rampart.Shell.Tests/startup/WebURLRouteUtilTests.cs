@@ -35,6 +35,7 @@ public sealed class WebURLRouteUtilTests : IDisposable
         WebURLRouteUtil.delay.Clear();
         WebURLRouteUtil.delayRefreshAction = null;
         WebURLUtil.specialServerURL = "";
+        VersionUpdater.versionInfo = null;
         GameBuildSettings._instance = null;
         DontDestroyObject.objects.Clear();
         _engine.Dispose();
@@ -111,19 +112,34 @@ public sealed class WebURLRouteUtilTests : IDisposable
     public void The_best_route_points_the_account_server_and_every_game_server_at_its_relay(int releaseDelay, string accountURL, string gameHost, int firstPort)
     {
         WebURLRouteUtil.delay.AddRange([releaseDelay, 400, 200, 300]);
-        var info = new VersionInfoData
-        {
-            rstInfo = new VersionInfoDetailData
-            {
-                serverInfos = [new() { serverHost = "game.test", serverPort = 9000 }, new() { serverHost = "game.test", serverPort = 9001 }],
-            },
-        };
+        var servers = new ServerInfoSubData[] { new() { serverHost = "game.test", serverPort = 9000 }, new() { serverHost = "game.test", serverPort = 9001 } };
+        VersionUpdater.versionInfo = new VersionInfoData { rstInfo = new VersionInfoDetailData { serverInfos = servers } };
 
         WebURLRouteUtil.ApplyRouteLogon();
-        WebURLRouteUtil.ApplyRouteLogic(info);
+        WebURLRouteUtil.ApplyRouteLogic();
 
         Assert.Equal(accountURL, WebURLUtil.specialServerURL);
-        Assert.Equal([(gameHost, firstPort), (gameHost, firstPort + 1)], info.rstInfo.serverInfos.Select(s => (s.serverHost, s.serverPort)));
+        Assert.Equal([(gameHost, firstPort), (gameHost, firstPort + 1)], servers.Select(s => (s.serverHost, s.serverPort)));
+    }
+
+    public static TheoryData<VersionInfoData?> RepliesWithoutServers => new()
+    {
+        null,
+        new VersionInfoData(),
+        new VersionInfoData { rstInfo = new VersionInfoDetailData() },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepliesWithoutServers))]
+    public void A_relay_route_without_a_reply_or_its_server_list_leaves_the_reply_as_it_is(VersionInfoData? reply)
+    {
+        WebURLRouteUtil.delay.AddRange([300, 400, 200, 300]);
+        VersionUpdater.versionInfo = reply;
+
+        WebURLRouteUtil.ApplyRouteLogic();
+
+        Assert.Same(reply, VersionUpdater.versionInfo);
+        Assert.Null(reply?.rstInfo?.serverInfos);
     }
 
     [Fact]
