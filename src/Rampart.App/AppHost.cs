@@ -62,7 +62,8 @@ internal static class AppHost
         ConsoleLog.Log($"{Title} {Version} on the {backend.name} backend, data in {engine.dataPath}");
 
         // Before anything asks for bundles: the cache checks manifests against the build's key.
-        engine.AddService(new BundleCache(engine.dataPath, GameBuildSettings.bundleCacheSettings));
+        if (StartBundleCache(engine.dataPath, GameBuildSettings.bundleCacheSettings, stderr) is not { } bundleCache) return 1;
+        engine.AddService(bundleCache);
         RegisterScenes();
         var scene = options.scene ?? DefaultScene;
         if (!SceneManager.IsRegistered(scene))
@@ -95,6 +96,20 @@ internal static class AppHost
         SceneManager.Register(RouteChooserScene.Name, RouteChooserScene.Build);
         SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);
         SceneManager.Register(GameScene.Name, GameScene.Build);
+    }
+
+    /// <summary>The bundle cache for the build's settings; null, with the fault said in one line, when its manifest key is unusable.</summary>
+    internal static BundleCache? StartBundleCache(string dataPath, BundleCacheSettings settings, TextWriter stderr)
+    {
+        try
+        {
+            return new BundleCache(dataPath, settings);
+        }
+        catch (ArgumentException ex)
+        {
+            stderr.WriteLine($"rampart: the build setting {GameBuildSettings.ManifestPublicKeySetting} in '{GameBuildSettings.TemplatePath}' is not usable: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>The embedded account and content server on loopback, serving the demo content built next to the app and listing the game server.</summary>

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
+using Rampart.Engine.Bundles;
 using Rampart.Testing;
 
 namespace Rampart.App.Tests;
@@ -63,6 +65,30 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(0, app.ExitCode);
         Assert.Single((await stderr).Split('\n'), line => line.StartsWith("rampart: no display: DISPLAY is not set", StringComparison.Ordinal) && line.EndsWith("; running headless", StringComparison.Ordinal));
         Assert.Contains("on the headless backend", File.ReadAllText(Path.Combine(_data, "rampart.log")));
+    }
+
+    public static TheoryData<string, string> BadManifestKeys()
+    {
+        using var rsa = RSA.Create(2048);
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        return new()
+        {
+            { "junk", "not a PEM ECDSA key: it holds no PEM key" },
+            { rsa.ExportSubjectPublicKeyInfoPem(), "not a PEM ECDSA key" },
+            { p384.ExportSubjectPublicKeyInfoPem(), "384-bit" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadManifestKeys))]
+    public void A_bad_manifest_key_in_the_build_settings_is_one_line_naming_the_setting_and_the_cause(string pem, string cause)
+    {
+        Assert.Null(AppHost.StartBundleCache(_data, new BundleCacheSettings { manifestPublicKeyPem = pem }, _err));
+
+        var line = Assert.Single(_err.ToString().TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("rampart: the build setting _manifestPublicKey in 'Build/settings' is not usable: ", line);
+        Assert.Contains(cause, line);
+        Assert.DoesNotContain("(Parameter", line);
     }
 
     [Fact]

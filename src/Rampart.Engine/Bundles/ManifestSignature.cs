@@ -16,12 +16,14 @@ internal static class ManifestSignature
         catch (Exception ex) when (ex is ArgumentException or CryptographicException)
         {
             key.Dispose();
-            throw new ArgumentException($"the manifest public key is not a PEM ECDSA key: {ex.Message}", nameof(pem), ex);
+            // The importer's argument fault names its own parameter, which means nothing to whoever set the key.
+            var cause = ex is ArgumentException ? "it holds no PEM key" : ex.Message;
+            throw new ArgumentException($"the manifest public key is not a PEM ECDSA key: {cause}", ex);
         }
         if (key.KeySize != 256)
         {
             key.Dispose();
-            throw new ArgumentException($"the manifest public key is a {key.KeySize}-bit key; manifests are signed with ECDSA P-256", nameof(pem));
+            throw new ArgumentException($"the manifest public key is a {key.KeySize}-bit key; manifests are signed with ECDSA P-256");
         }
         return key;
     }

@@ -64,17 +64,18 @@ public sealed class NativeCacheUtil
     private static bool IsSafeId(string? id, string whose, string action)
     {
         if (id is not null && IsSafeName(id)) return true;
-        ConsoleLog.Warning($"chat cache: refused to {action} with {whose} id '{id}': it is empty or not a plain file name");
+        ConsoleLog.Warning($"chat cache: refused to {action} with {whose} id '{id}': it is empty, names a folder or is not a plain file name");
         return false;
     }
 
     private static bool IsSafeRelativeName(string fileName, string action)
     {
         if (fileName.Split('/').All(IsSafeName)) return true;
-        ConsoleLog.Warning($"chat cache: refused to {action} '{fileName}': it would leave the cache folder or is not a plain file name");
+        ConsoleLog.Warning($"chat cache: refused to {action} '{fileName}': it would leave the cache folder, names a folder or is not a plain file name");
         return false;
     }
 
+    // "." names the folder it stands in; any name with ".." could climb out of it.
     private static bool IsSafeName(string name) =>
-        name.Length > 0 && !name.Contains("..", StringComparison.Ordinal) && name.IndexOfAny(InvalidNameChars) < 0;
+        name.Length > 0 && name != "." && !name.Contains("..", StringComparison.Ordinal) && name.IndexOfAny(InvalidNameChars) < 0;
 }

@@ -50,6 +50,9 @@ public sealed class GameBuildSettings : Component
     public static string alphaServerHost => Instance._alphaServerHost;
     public static string disServerHost => Instance._disServerHost;
 
+    /// <summary>The name of the manifest key's field in the settings template, for errors about it.</summary>
+    public const string ManifestPublicKeySetting = nameof(_manifestPublicKey);
+
     /// <summary>The key bundle manifests are checked against; empty when the build carries none.</summary>
     public static string manifestPublicKey => Instance._manifestPublicKey;
 

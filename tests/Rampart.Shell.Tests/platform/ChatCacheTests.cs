@@ -58,6 +58,8 @@ public sealed class ChatCacheTests : IDisposable
     [InlineData("p", "")]
     [InlineData("..", "f")]
     [InlineData("p", "..")]
+    [InlineData(".", "f")]
+    [InlineData("p", ".")]
     [InlineData("a..b", "f")]
     [InlineData("../../outside", "f")]
     [InlineData("p", "sub/f")]
@@ -83,7 +85,8 @@ public sealed class ChatCacheTests : IDisposable
     [InlineData("../escape")]
     [InlineData("p/../../escape")]
     [InlineData("/abs")]
-    public void A_file_name_that_would_leave_the_text_folder_is_refused(string name)
+    [InlineData("p/.")]
+    public void A_file_name_that_would_leave_the_text_folder_or_name_a_folder_is_refused(string name)
     {
         using var log = new LogCapture();
 

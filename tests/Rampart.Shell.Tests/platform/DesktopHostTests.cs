@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Rampart.Engine.Logging;
+using Rampart.Engine.Objects;
 using Rampart.Engine.Platform;
 using Rampart.Shell.platform;
 using Rampart.Shell.platform.desktop;
@@ -84,6 +85,22 @@ public sealed class DesktopHostTests : IDisposable
             "appsflyer TrackRichEvent [\"launch\",{}]",
         ], lines);
         Assert.Equal("", AdjustUtil.GetAdidByKey("k"));
+    }
+
+    [Fact]
+    public void Neither_the_adjust_app_token_nor_the_appsflyer_key_reaches_the_analytics_log()
+    {
+        var adjust = new SceneObject("adjust").AddComponent<AdjustUtil>();
+        adjust.key = "adjust-app-token";
+        adjust.Init();
+        PlatformSettings.Instance._appsflyerDevKey = "appsflyer-dev-key";
+        PlatformServices.appsFlyer = new DesktopAppsFlyer();
+        AppsflyerUtilAndroid.Init(PlatformFixture.Uuid);
+
+        var log = File.ReadAllText(Path.Combine(_platform.engine.dataPath, AnalyticsLog.FileName));
+        Assert.DoesNotContain("adjust-app-token", log);
+        Assert.DoesNotContain("appsflyer-dev-key", log);
+        Assert.Contains("\"service\":\"adjust\",\"call\":\"Init\",\"args\":[\"activity\",false]", log);
     }
 
     private DesktopDialog ShowDialog()

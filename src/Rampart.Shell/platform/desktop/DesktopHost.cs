@@ -44,7 +44,8 @@ public sealed class DesktopHost : HostBridge
                 AnalyticsLog.Append("countly", methodName, args);
                 return null;
             case AdjustUtilAndroid.ClassName:
-                AnalyticsLog.Append("adjust", methodName, args);
+                // Init's second argument is the app token: like AppsFlyer's key, it stays out of the log.
+                AnalyticsLog.Append("adjust", methodName, methodName == "Init" ? [args[0], args[2]] : args);
                 // Adjust's device id exists only where Adjust runs.
                 return methodName == "GetAdidByKey" ? "" : null;
             case FirebaseUtilAndroid.ClassName when methodName == "getCloudMessageToken":
