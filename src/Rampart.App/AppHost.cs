@@ -1,3 +1,4 @@
+using NetEngine;
 using System.Reflection;
 using Rampart.App.Scenes;
 using Rampart.Engine;
@@ -60,6 +61,8 @@ internal static class AppHost
         });
         backend.window.title = Title;
         ConsoleLog.Log($"{Title} {Version} on the {backend.name} backend, data in {engine.dataPath}");
+        // The network engine's runner knows the main thread from here on, so work posted from it is refused.
+        MainThreadRunner.InitilizeInstance();
 
         // Before anything asks for bundles: the cache checks manifests against the build's key.
         if (StartBundleCache(engine.dataPath, GameBuildSettings.bundleCacheSettings, stderr) is not { } bundleCache) return 1;

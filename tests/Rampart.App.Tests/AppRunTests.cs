@@ -30,7 +30,9 @@ public sealed class AppRunTests : IDisposable
     {
         using var log = new LogCapture();
         Assert.Equal(0, Run("--headless", "--frames", "30", "--scene", scene, "--data-dir", _data));
-        Assert.DoesNotContain(log.entries, e => e.type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception);
+        // The network engine's runner says at error level that it shuts the sessions down as the app ends.
+        Assert.Equal(["prepare to shutdown all engines."], log.Messages(Engine.Logging.LogType.Error));
+        Assert.Empty(log.Messages(Engine.Logging.LogType.Exception));
     }
 
     [Fact]
