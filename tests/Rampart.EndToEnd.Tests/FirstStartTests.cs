@@ -142,6 +142,19 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
     }
 
     [Fact]
+    public void Accepting_on_the_card_after_Enter_starts_no_second_check()
+    {
+        using var rig = new StartupRig(content, _server, _data);
+        rig.engine.Step(2);
+        rig.Click(rig.gate.enterBtnObj!);
+        Assert.True(rig.gate.obj_offset!.activeSelf, "the card stays up after Enter");
+        rig.Click(rig.gate.btn_ok!);
+        Assert.False(rig.gate.obj_offset!.activeSelf);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene");
+        Assert.Single(rig.host.steps, "loadstep:101");
+    }
+
+    [Fact]
     public void The_policy_pages_turn_and_close()
     {
         using var rig = new StartupRig(content, _server, _data);

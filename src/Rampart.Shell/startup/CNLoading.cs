@@ -42,14 +42,22 @@ public sealed class CNLoading : Behaviour
     {
         if (label2 is not null) label2.text = LocalizeLabel.GetText("base_enter_notice");
         enterAction = action;
-        if (agreed) enterAction();
+        if (agreed) Proceed();
+    }
+
+    /// <summary>Runs the pending action once: the card stays up after Enter, and its Accept must not start a second flow.</summary>
+    private void Proceed()
+    {
+        var action = enterAction;
+        enterAction = null;
+        action?.Invoke();
     }
 
     public void okClick()
     {
         Preferences.SetInt(AgreePolicyKey, 1);
         obj_offset?.SetActive(false);
-        enterAction?.Invoke();
+        Proceed();
         uiState(true);
     }
 
@@ -64,7 +72,7 @@ public sealed class CNLoading : Behaviour
             label2?.sceneObject.SetActive(false);
             enterBtnObj?.SetActive(false);
             checkBtnObj?.SetActive(false);
-            enterAction?.Invoke();
+            Proceed();
             return;
         }
         updateDialog?.Show(LocalizeLabel.GetText("base_enter_reminder"), LocalizeLabel.GetText("base_confirm"), CheckClick, null);
