@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Reflection;
 using Rampart.App.Scenes;
 using Rampart.Engine;
@@ -122,7 +121,7 @@ internal static class AppHost
         {
             stderr.WriteLine($"rampart: {ex.Message}");
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or SocketException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException)
         {
             stderr.WriteLine($"rampart: the embedded dev server did not start: {ex.Message}");
         }

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Rampart.DevServer.AccountServer;
 using Rampart.DevServer.GameServer;
 
@@ -25,13 +26,20 @@ public sealed class LocalServers : IDisposable
 
     /// <summary>
     /// Starts the game server, then the account and content server listing it as the default server, then applies
-    /// the switches. Throws <see cref="ArgumentException"/> for a bad switch, <see cref="IOException"/> for a missing
-    /// content folder (<see cref="DirectoryNotFoundException"/>) or a taken account port, and
-    /// <see cref="System.Net.Sockets.SocketException"/> for a taken game port; nothing is left running then.
+    /// the switches. Throws <see cref="ArgumentException"/> for a bad switch and <see cref="IOException"/> for a
+    /// missing content folder (<see cref="DirectoryNotFoundException"/>) or a taken port; nothing is left running then.
     /// </summary>
     public static LocalServers Start(LocalServersOptions options)
     {
-        var game = new GameSessionServer(options.gamePort) { recordFrames = false };
+        GameSessionServer game;
+        try
+        {
+            game = new GameSessionServer(options.gamePort) { recordFrames = false };
+        }
+        catch (SocketException ex)
+        {
+            throw new IOException($"game server port {options.gamePort}: {ex.Message}", ex);
+        }
         DevServer? web = null;
         try
         {
