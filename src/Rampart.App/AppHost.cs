@@ -10,8 +10,6 @@ using Rampart.Engine.Storage;
 using Rampart.Engine.Text;
 using Rampart.Engine.Timing;
 using Rampart.DevServer;
-using Rampart.DevServer.AccountServer;
-using Rampart.DevServer.GameServer;
 using Rampart.Shell.startup;
 using Rampart.UI;
 
@@ -21,9 +19,6 @@ namespace Rampart.App;
 internal static class AppHost
 {
     public const string Title = "Dusk Rampart";
-
-    /// <summary>Where the build puts the bundle tool's output for the embedded dev server.</summary>
-    public const string DemoContentFolder = "devcontent";
 
     /// <summary>The development account server's port of the build settings; kept from run to run so the bundle cache stays valid.</summary>
     private const int DevServerPort = 9245;
@@ -74,10 +69,9 @@ internal static class AppHost
             stderr.WriteLine($"rampart: unknown scene '{scene}'");
             return 2;
         }
-        using var gameServer = options.server is null ? new GameSessionServer { recordFrames = false } : null;
-        using var devServer = gameServer is null ? null : StartDevServer(options, gameServer.port, stderr);
-        if (options.server is null && devServer is null) return 1;
-        PointAccountServerAt(options.server ?? devServer!.baseUrl);
+        using var devServers = options.server is null ? StartDevServers(options, stderr) : null;
+        if (options.server is null && devServers is null) return 1;
+        PointAccountServerAt(options.server ?? devServers!.web.baseUrl);
         if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
         // The app's scripts always come from the script bundles the startup update brought.
         VersionUpdater.bundleMode = true;
@@ -115,32 +109,31 @@ internal static class AppHost
         }
     }
 
-    /// <summary>The embedded account and content server on loopback, serving the demo content built next to the app and listing the game server.</summary>
-    private static DevServer.DevServer? StartDevServer(AppOptions options, int gameServerPort, TextWriter stderr)
+    /// <summary>The embedded game, account and content servers on loopback, serving the demo content built next to the app.</summary>
+    private static LocalServers? StartDevServers(AppOptions options, TextWriter stderr)
     {
-        DevServer.DevServer? server = null;
-        var settings = new DevServerOptions
+        var settings = new LocalServersOptions
         {
-            contentDir = Path.Combine(AppContext.BaseDirectory, DemoContentFolder),
+            contentDir = Path.Combine(AppContext.BaseDirectory, LocalServers.DemoContentFolder),
             appVersion = Version,
-            gameServers = [new GameServerEntry(1, "Local", "127.0.0.1", gameServerPort, defaultServer: true)],
-            port = DevServerPort,
+            accountPort = DevServerPort,
+            switches = options.devSwitches,
         };
         try
         {
+            LocalServers servers;
             try
             {
-                server = DevServer.DevServer.Start(settings);
+                servers = LocalServers.Start(settings);
             }
-            catch (IOException ex) when (Directory.Exists(settings.contentDir))
+            catch (IOException ex) when (ex is not DirectoryNotFoundException)
             {
                 // Bundles are cached by URL, so a port that changes from run to run downloads them all again.
                 ConsoleLog.Warning($"dev server: port {DevServerPort} is taken ({ex.Message}); using a free port, so cached bundles are fetched again");
-                server = DevServer.DevServer.Start(settings with { port = 0 });
+                servers = LocalServers.Start(settings with { accountPort = 0 });
             }
-            foreach (var (name, value) in options.devSwitches) server.switches.Set(name, value);
-            ConsoleLog.Log($"dev server: account server at {server.baseUrl}, content at {server.contentUrl}, game server on port {gameServerPort}");
-            return server;
+            ConsoleLog.Log("dev server: " + string.Join(", ", servers.Describe()));
+            return servers;
         }
         catch (ArgumentException ex)
         {
@@ -150,7 +143,6 @@ internal static class AppHost
         {
             stderr.WriteLine($"rampart: the embedded dev server did not start: {ex.Message}");
         }
-        server?.Dispose();
         return null;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rampart.DevServer;
 
 namespace Rampart.App;
 
@@ -79,13 +80,8 @@ internal static class CommandLine
                     break;
                 case "--dev-switch":
                     if (!TakeValue(args, ref i, arg, out var devSwitch, ref error)) return null;
-                    var equals = devSwitch.IndexOf('=');
-                    if (equals <= 0)
-                    {
-                        error = $"--dev-switch needs NAME=VALUE, got '{devSwitch}'";
-                        return null;
-                    }
-                    options = options with { devSwitches = [.. options.devSwitches, (devSwitch[..equals], devSwitch[(equals + 1)..])] };
+                    if (DevSwitches.ParseOption(devSwitch, out error) is not { } assignment) return null;
+                    options = options with { devSwitches = [.. options.devSwitches, assignment] };
                     break;
                 case "--accept-terms":
                     options = options with { acceptTerms = true };

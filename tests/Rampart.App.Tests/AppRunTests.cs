@@ -39,33 +39,14 @@ public sealed class AppRunTests : IDisposable
     public async Task Without_a_display_the_app_says_so_in_one_line_and_runs_headless()
     {
         // In a process of its own: raylib would end the whole process if the window were tried without a display.
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        using var app = StartApp(["--frames", "3", "--scene", "Boot", "--data-dir", _data], start =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampart.dll"));
-        foreach (var arg in new[] { "--frames", "3", "--scene", "Boot", "--data-dir", _data }) start.ArgumentList.Add(arg);
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        });
 
-        using var app = Process.Start(start)!;
-        var stderr = app.StandardError.ReadToEndAsync();
-        _ = app.StandardOutput.ReadToEndAsync();
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await app.WaitForExitAsync(deadline.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            app.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not end within 60 s");
-        }
-
-        Assert.Equal(0, app.ExitCode);
-        Assert.Single((await stderr).Split('\n'), line => line.StartsWith("rampart: no display: DISPLAY is not set", StringComparison.Ordinal) && line.EndsWith("; running headless", StringComparison.Ordinal));
+        Assert.Equal(0, await app.WaitForExitAsync());
+        Assert.Single(app.stderr, line => line.StartsWith("rampart: no display: DISPLAY is not set", StringComparison.Ordinal) && line.EndsWith("; running headless", StringComparison.Ordinal));
         Assert.Contains("on the headless backend", File.ReadAllText(Path.Combine(_data, "rampart.log")));
     }
 
@@ -92,6 +73,18 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains(cause, line);
         Assert.DoesNotContain("(Parameter", line);
     }
+
+    [Fact]
+    public async Task Ctrl_c_ends_the_app_while_its_embedded_dev_server_runs()
+    {
+        using var app = StartApp(["--headless", "--data-dir", _data]);
+        app.WaitForLine(line => line.Contains("dev server: account server", StringComparison.Ordinal));
+        app.Signal(DotnetProcess.SIGINT);
+        Assert.Equal(128 + DotnetProcess.SIGINT, await app.WaitForExitAsync(TimeSpan.FromSeconds(20)));
+    }
+
+    private static DotnetProcess StartApp(string[] args, Action<ProcessStartInfo>? configure = null) =>
+        DotnetProcess.Start(Path.Combine(AppContext.BaseDirectory, "Rampart.dll"), args, configure);
 
     [Fact]
     public void Unknown_options_print_the_usage_and_fail()

@@ -40,6 +40,17 @@ public sealed class DevSwitches
     public static readonly string[] Names =
         ["serverCode", "message", "redirectUrl", "forceUpdate", "updateUrl", "replyDelay", "replyNotJson", "failingBundle", "contentBytesPerSecond"];
 
+    /// <summary>
+    /// Splits the value of a command line's --dev-switch, NAME=VALUE (the value may hold '=' itself); null, with the
+    /// reason, when no name comes before an '='. The name is checked when the switch is set.
+    /// </summary>
+    public static (string name, string value)? ParseOption(string text, out string? error)
+    {
+        var equals = text.IndexOf('=');
+        error = equals > 0 ? null : $"--dev-switch needs NAME=VALUE, got '{text}'";
+        return equals > 0 ? (text[..equals], text[(equals + 1)..]) : null;
+    }
+
     /// <summary>Sets one switch from text (a demo's command line); a bad name or value is refused naming the valid ones.</summary>
     public void Set(string name, string value)
     {

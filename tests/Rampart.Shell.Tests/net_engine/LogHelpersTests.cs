@@ -1,7 +1,10 @@
+using System.Numerics;
 using NetEngine;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
+using Rampart.Engine.Rendering;
 using Rampart.Testing;
+using Rampart.UI.Text;
 
 namespace Rampart.Shell.Tests.net_engine;
 
@@ -58,16 +61,39 @@ public sealed class LogHelpersTests : IDisposable
     }
 
     [Fact]
-    public void Gui_logger_shows_only_the_last_text_and_clear_removes_it()
+    public void Gui_logger_draws_the_last_text_under_a_clear_button_laid_out_by_the_window_and_the_button_removes_it()
     {
         GUILogger.Log("one");
-        GUILogger.Log("two");
-        var logger = GUILogger.INSTANCE!;
-        Assert.Equal("two\n", logger.text);
-        Assert.Equal("GUILogger", logger.name);
-        Assert.Equal((new Engine.Rendering.Rect(10, 10, 85, 48), new Engine.Rendering.Rect(10, 68, 1260, 720)), logger.layout());
-        logger.Clear();
+        GUILogger.Log("two [b]");
         _engine.Step();
+        var logger = GUILogger.INSTANCE!;
+        Assert.Equal("GUILogger", logger.name);
+        Assert.Equal("two [b]\n", logger.text);
+        var labels = logger.sceneObject.GetComponentsInChildren<UILabel>();
+        Assert.Equal(["Clear", "two [b]\n"], labels.Select(l => l.processedText));
+        Assert.True(_engine.host.drawList.quadCount >= 1 + "Cleartwo[b]".Length);
+        Assert.Equal((new Rect(10, 10, 85, 48), new Rect(10, 68, 1260, 720)), logger.drawnRects);
+
+        _engine.backend.Resize(1000, 600);
+        _engine.Step();
+        Assert.Equal((new Rect(10, 10, 66, 40), new Rect(10, 60, 980, 600)), logger.drawnRects);
+
+        Click(new Vector2(200, 200));
+        Assert.True(logger.isAlive);
+        Click(new Vector2(10 + 33, 10 + 20));
+        Assert.True(logger.sceneObject.isDestroyed);
         Assert.Null(GUILogger.INSTANCE);
+
+        GUILogger.Log("three");
+        Assert.NotSame(logger, GUILogger.INSTANCE);
+    }
+
+    private void Click(Vector2 at)
+    {
+        _engine.input.MovePointer(at);
+        _engine.input.PressButton();
+        _engine.Step();
+        _engine.input.ReleaseButton();
+        _engine.Step();
     }
 }

@@ -1,0 +1,19 @@
+namespace Rampart.DevServer;
+
+/// <summary>How to start the local stack: the bundle tool's output to serve, the ports, the switches to set.</summary>
+public sealed record LocalServersOptions
+{
+    /// <summary>The bundle tool's output folder.</summary>
+    public required string contentDir { get; init; }
+
+    /// <summary>The account and content server's port; 0 takes a free one.</summary>
+    public int accountPort { get; init; }
+
+    /// <summary>The game server's port; 0 takes a free one.</summary>
+    public int gamePort { get; init; }
+
+    public string appVersion { get; init; } = "1.0.0";
+
+    /// <summary>Dev switches by name, as <see cref="DevSwitches.Set"/> takes them.</summary>
+    public IReadOnlyList<(string name, string value)> switches { get; init; } = [];
+}
