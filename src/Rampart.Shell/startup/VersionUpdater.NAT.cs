@@ -4,6 +4,6 @@ namespace Rampart.Shell.startup;
 
 public partial class VersionUpdater : Behaviour
 {
-    /// <summary>The startup screen's route button: the route chooser of the scene, remembering the route chosen.</summary>
-    public void NATClick() => SceneObject.FindFirst<LoginNATDialog>(includeInactive: true)?.ShowAndRememberChoice();
+    /// <summary>The startup screen's route button: the route chooser in <see cref="natDialog"/>, remembering the route chosen.</summary>
+    public void NATClick() => natDialog?.ShowAndRememberChoice();
 }
