@@ -57,19 +57,19 @@ internal static class CommandLine
                     options = options with { height = height };
                     break;
                 case "--screenshot":
-                    if (!TakeValue(args, ref i, arg, out var shot, ref error)) return null;
+                    if (!OptionValues.Take(args, ref i, arg, out var shot, ref error)) return null;
                     options = options with { screenshotPath = shot };
                     break;
                 case "--data-dir":
-                    if (!TakeValue(args, ref i, arg, out var dir, ref error)) return null;
+                    if (!OptionValues.Take(args, ref i, arg, out var dir, ref error)) return null;
                     options = options with { dataDir = dir };
                     break;
                 case "--scene":
-                    if (!TakeValue(args, ref i, arg, out var scene, ref error)) return null;
+                    if (!OptionValues.Take(args, ref i, arg, out var scene, ref error)) return null;
                     options = options with { scene = scene };
                     break;
                 case "--server":
-                    if (!TakeValue(args, ref i, arg, out var server, ref error)) return null;
+                    if (!OptionValues.Take(args, ref i, arg, out var server, ref error)) return null;
                     if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
                     {
                         error = $"--server needs an http or https URL, got '{server}'";
@@ -79,7 +79,7 @@ internal static class CommandLine
                     options = options with { server = server.EndsWith('/') ? server : server + "/" };
                     break;
                 case "--dev-switch":
-                    if (!TakeValue(args, ref i, arg, out var devSwitch, ref error)) return null;
+                    if (!OptionValues.Take(args, ref i, arg, out var devSwitch, ref error)) return null;
                     if (DevSwitches.ParseOption(devSwitch, out error) is not { } assignment) return null;
                     options = options with { devSwitches = [.. options.devSwitches, assignment] };
                     break;
@@ -87,7 +87,7 @@ internal static class CommandLine
                     options = options with { acceptTerms = true };
                     break;
                 case "--font":
-                    if (!TakeValue(args, ref i, arg, out var font, ref error)) return null;
+                    if (!OptionValues.Take(args, ref i, arg, out var font, ref error)) return null;
                     options = options with { font = font };
                     break;
                 default:
@@ -108,22 +108,10 @@ internal static class CommandLine
         return options;
     }
 
-    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, ref string? error)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            value = "";
-            error = $"{name} needs a value";
-            return false;
-        }
-        value = args[++i];
-        return true;
-    }
-
     private static bool TakeCount(IReadOnlyList<string> args, ref int i, string name, out int value, ref string? error)
     {
         value = 0;
-        if (!TakeValue(args, ref i, name, out var text, ref error)) return false;
+        if (!OptionValues.Take(args, ref i, name, out var text, ref error)) return false;
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0) return true;
         error = $"{name} needs a positive whole number, got '{text}'";
         return false;

@@ -45,15 +45,15 @@ public static class DevServerCommand
                     options = options with { gamePort = gamePort };
                     break;
                 case "--content":
-                    if (!TakeValue(args, ref i, arg, out var content, ref error)) return null;
+                    if (!OptionValues.Take(args, ref i, arg, out var content, ref error)) return null;
                     options = options with { contentDir = Path.GetFullPath(content) };
                     break;
                 case "--app-version":
-                    if (!TakeValue(args, ref i, arg, out var version, ref error)) return null;
+                    if (!OptionValues.Take(args, ref i, arg, out var version, ref error)) return null;
                     options = options with { appVersion = version };
                     break;
                 case "--dev-switch":
-                    if (!TakeValue(args, ref i, arg, out var devSwitch, ref error)) return null;
+                    if (!OptionValues.Take(args, ref i, arg, out var devSwitch, ref error)) return null;
                     if (DevSwitches.ParseOption(devSwitch, out error) is not { } assignment) return null;
                     options = options with { switches = [.. options.switches, assignment] };
                     break;
@@ -114,22 +114,10 @@ public static class DevServerCommand
         return 0;
     }
 
-    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, ref string? error)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            value = "";
-            error = $"{name} needs a value";
-            return false;
-        }
-        value = args[++i];
-        return true;
-    }
-
     private static bool TakePort(IReadOnlyList<string> args, ref int i, string name, out int port, ref string? error)
     {
         port = 0;
-        if (!TakeValue(args, ref i, name, out var text, ref error)) return false;
+        if (!OptionValues.Take(args, ref i, name, out var text, ref error)) return false;
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535) return true;
         error = $"{name} needs a port number from 0 to 65535, got '{text}'";
         return false;
