@@ -16,10 +16,19 @@ public sealed class TextLogSink : ILogSink, IDisposable
         _ownsWriter = ownsWriter;
     }
 
-    /// <summary>A sink appending to a file, created with its folder when missing.</summary>
+    /// <summary>Size past which a log file is set aside when a sink opens it.</summary>
+    public const long RotateBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// A sink appending to a file, created with its folder when missing. A file grown past <see cref="RotateBytes"/>
+    /// is kept as "NAME.1" (replacing an older one) and a fresh file started, so the log stays bounded and the last
+    /// runs stay readable.
+    /// </summary>
     public static TextLogSink ToFile(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var existing = new FileInfo(path);
+        if (existing.Exists && existing.Length > RotateBytes) File.Move(path, path + ".1", overwrite: true);
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         return new TextLogSink(new StreamWriter(stream) { AutoFlush = true }, ownsWriter: true);
     }
