@@ -72,6 +72,8 @@ internal static class AppHost
         using var devServers = options.server is null ? StartDevServers(options, stderr) : null;
         if (options.server is null && devServers is null) return 1;
         PointAccountServerAt(options.server ?? devServers!.web.baseUrl);
+        // Real servers come with real relays: their routes stay the build settings'.
+        if (devServers is not null) LocalRelayRoutes.PointAt(devServers.relay);
         if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
         // The app's scripts always come from the script bundles the startup update brought.
         VersionUpdater.bundleMode = true;
@@ -109,7 +111,7 @@ internal static class AppHost
         }
     }
 
-    /// <summary>The embedded game, account and content servers on loopback, serving the demo content built next to the app.</summary>
+    /// <summary>The embedded game, account and content servers and the relay test endpoint on loopback, serving the demo content built next to the app.</summary>
     private static LocalServers? StartDevServers(AppOptions options, TextWriter stderr)
     {
         var settings = new LocalServersOptions
@@ -132,6 +134,7 @@ internal static class AppHost
                 ConsoleLog.Warning($"dev server: port {DevServerPort} is taken ({ex.Message}); using a free port, so cached bundles are fetched again");
                 servers = LocalServers.Start(settings with { accountPort = 0 });
             }
+            if (servers.relay.warning is { } warning) ConsoleLog.Warning("dev server: " + warning);
             ConsoleLog.Log("dev server: " + string.Join(", ", servers.Describe()));
             return servers;
         }

@@ -28,15 +28,17 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
     public void The_command_line_sets_every_option()
     {
         var options = DevServerCommand.Parse(
-            "--account-port 9300 --game-port 0 --content some/dir --app-version 2.5.0 --dev-switch serverCode=0 --dev-switch message=Back=soon".Split(' '),
+            "--account-port 9300 --game-port 0 --relay-port 12999 --content some/dir --app-version 2.5.0 --dev-switch serverCode=0 --dev-switch message=Back=soon".Split(' '),
             out var error, out var help)!;
         Assert.Null(error);
         Assert.False(help);
-        Assert.Equal((9300, 0, Path.GetFullPath("some/dir"), "2.5.0"), (options.accountPort, options.gamePort, options.contentDir, options.appVersion));
+        Assert.Equal((9300, 0, 12999, Path.GetFullPath("some/dir"), "2.5.0"),
+            (options.accountPort, options.gamePort, options.relayTestPort, options.contentDir, options.appVersion));
         Assert.Equal([("serverCode", "0"), ("message", "Back=soon")], options.switches);
 
         var defaults = DevServerCommand.Parse([], out _, out _)!;
-        Assert.Equal((0, 0, Path.Combine(AppContext.BaseDirectory, "devcontent")), (defaults.accountPort, defaults.gamePort, defaults.contentDir));
+        Assert.Equal((0, 0, 0, Path.Combine(AppContext.BaseDirectory, "devcontent")),
+            (defaults.accountPort, defaults.gamePort, defaults.relayTestPort, defaults.contentDir));
     }
 
     [Theory]
@@ -83,11 +85,15 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
         Assert.Equal(File.ReadAllBytes(Path.Combine(fixture.outDir, "Bundles", "Bundles")), await fixture.http.GetByteArrayAsync(manifestUrl));
         Assert.Equal("2.5.0", (await Post(account + "appVersion")).GetProperty("version").GetString());
         using (var session = new TcpClient()) await session.ConnectAsync(game);
+        var relay = new Uri(printed["relay test endpoint"].Split(',')[0]);
+        Assert.Equal(("127.0.0.1", "/test"), (relay.Host, relay.AbsolutePath));
+        Assert.EndsWith(", and on 127.0.0.2, 127.0.0.3, 127.0.0.4, 127.0.0.5, 127.0.0.6, 127.0.0.7, 127.0.0.8", printed["relay test endpoint"]);
+        Assert.Equal("ok", await fixture.http.GetStringAsync($"http://127.0.0.8:{relay.Port}/test"));
 
         stop.Cancel();
         Assert.Equal(0, await run);
         Assert.EndsWith("stopped", _out.ToString().TrimEnd());
-        foreach (var port in new[] { new Uri(account).Port, game.Port })
+        foreach (var port in new[] { new Uri(account).Port, game.Port, relay.Port })
         {
             using var late = new TcpClient();
             await Assert.ThrowsAsync<SocketException>(() => late.ConnectAsync(IPAddress.Loopback, port));
@@ -99,6 +105,7 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
     [InlineData("content", 1, "the servers did not start: dev server content folder")]
     [InlineData("account port", 1, "the servers did not start: Failed to bind to address http://127.0.0.1:{port}")]
     [InlineData("game port", 1, "the servers did not start: game server port {port}")]
+    [InlineData("relay port", 1, "the servers did not start: 127.0.0.1:{port} cannot be bound")]
     public async Task A_server_that_cannot_start_is_named_and_the_command_fails(string fault, int code, string error)
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
@@ -109,7 +116,8 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
             "switch" => ["--content", fixture.outDir, "--dev-switch", "nope=1"],
             "content" => ["--content", Path.Combine(fixture.outDir, "missing")],
             "account port" => ["--content", fixture.outDir, "--account-port", port],
-            _ => ["--content", fixture.outDir, "--game-port", port],
+            "game port" => ["--content", fixture.outDir, "--game-port", port],
+            _ => ["--content", fixture.outDir, "--relay-port", port],
         };
 
         var run = Run(CancellationToken.None, args);

@@ -13,6 +13,7 @@ public static class DevServerCommand
 
           --account-port N           port of the account and content server (default: a free one)
           --game-port N              port of the game server (default: a free one)
+          --relay-port N             port of the relay test endpoint on each of its addresses (default: a free one)
           --content DIR              the bundle tool's output to serve (default: the demo game's, next to this program)
           --app-version V            the app version the account server names as current (default 1.0.0)
           --dev-switch NAME=VALUE    set a dev server switch (repeatable), e.g. serverCode=0, failingBundle=art_banners
@@ -43,6 +44,10 @@ public static class DevServerCommand
                 case "--game-port":
                     if (!TakePort(args, ref i, arg, out var gamePort, ref error)) return null;
                     options = options with { gamePort = gamePort };
+                    break;
+                case "--relay-port":
+                    if (!TakePort(args, ref i, arg, out var relayPort, ref error)) return null;
+                    options = options with { relayTestPort = relayPort };
                     break;
                 case "--content":
                     if (!OptionValues.Take(args, ref i, arg, out var content, ref error)) return null;
@@ -99,6 +104,7 @@ public static class DevServerCommand
 
         using (servers)
         {
+            if (servers.relay.warning is { } warning) stderr.WriteLine($"rampart-devserver: {warning}");
             foreach (var line in servers.Describe()) stdout.WriteLine(line);
             stdout.Flush();
             try

@@ -1,22 +1,25 @@
 using System.Net.Sockets;
 using Rampart.DevServer.AccountServer;
 using Rampart.DevServer.GameServer;
+using Rampart.DevServer.Relay;
 
 namespace Rampart.DevServer;
 
 /// <summary>
-/// The whole local stack of development: a game server, and the account and content server that lists it as the
-/// default server. The app's embedded servers and the stand-alone dev server executable both start it here.
+/// The whole local stack of development: a game server, the account and content server that lists it as the
+/// default server, and the relay hosts' test endpoint. The app's embedded servers and the stand-alone dev server
+/// executable both start it here.
 /// </summary>
 public sealed class LocalServers : IDisposable
 {
     /// <summary>Where the build puts the demo game's bundles, next to the executable that serves them.</summary>
     public const string DemoContentFolder = "devcontent";
 
-    private LocalServers(GameSessionServer game, DevServer web)
+    private LocalServers(GameSessionServer game, DevServer web, RelayTestEndpoint relay)
     {
         this.game = game;
         this.web = web;
+        this.relay = relay;
     }
 
     public GameSessionServer game { get; }
@@ -24,9 +27,12 @@ public sealed class LocalServers : IDisposable
     /// <summary>The account server and the content server.</summary>
     public DevServer web { get; }
 
+    /// <summary>The relay test endpoint that route timing asks, on several loopback addresses.</summary>
+    public RelayTestEndpoint relay { get; }
+
     /// <summary>
     /// Starts the game server, then the account and content server listing it as the default server, then applies
-    /// the switches. Throws <see cref="ArgumentException"/> for a bad switch and <see cref="IOException"/> for a
+    /// the switches, then the relay test endpoint. Throws <see cref="ArgumentException"/> for a bad switch and <see cref="IOException"/> for a
     /// missing content folder (<see cref="DirectoryNotFoundException"/>) or a taken port; nothing is left running then.
     /// </summary>
     public static LocalServers Start(LocalServersOptions options)
@@ -51,7 +57,7 @@ public sealed class LocalServers : IDisposable
                 port = options.accountPort,
             });
             foreach (var (name, value) in options.switches) web.switches.Set(name, value);
-            return new LocalServers(game, web);
+            return new LocalServers(game, web, RelayTestEndpoint.Start(options.relayTestPort));
         }
         catch
         {
@@ -67,10 +73,13 @@ public sealed class LocalServers : IDisposable
         $"account server: {web.baseUrl}",
         $"content server: {web.contentUrl}",
         $"game server: 127.0.0.1:{game.port}",
+        $"relay test endpoint: http://{relay.addresses[0]}:{relay.port}{RelayTestEndpoint.TestPath}" +
+            (relay.addresses.Count > 1 ? $", and on {string.Join(", ", relay.addresses.Skip(1))}" : ""),
     ];
 
     public void Dispose()
     {
+        relay.Dispose();
         web.Dispose();
         game.Dispose();
     }

@@ -12,6 +12,9 @@ public sealed record LocalServersOptions
     /// <summary>The game server's port; 0 takes a free one.</summary>
     public int gamePort { get; init; }
 
+    /// <summary>The relay test endpoint's port, the same on each of its addresses; 0 takes a free one.</summary>
+    public int relayTestPort { get; init; }
+
     public string appVersion { get; init; } = "1.0.0";
 
     /// <summary>Dev switches by name, as <see cref="DevSwitches.Set"/> takes them.</summary>

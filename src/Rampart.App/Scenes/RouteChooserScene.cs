@@ -7,12 +7,13 @@ using Rampart.UI.Widgets;
 
 namespace Rampart.App.Scenes;
 
-/// <summary>The route chooser on its own, for a look: every quality shown once, the live timing run left out.</summary>
+/// <summary>
+/// The route chooser on its own, as the startup screen's route button opens it: the stored delays at once, then
+/// those of the timing run it starts (against the embedded relay test endpoint, unless --server is given).
+/// </summary>
 internal static class RouteChooserScene
 {
     public const string Name = "RouteChooser";
-
-    private static readonly float[] SampleDelays = [0.12f, 0.3f, 0.7f, 0.5f, 0.95f, 100f, 0.6f, 0.5f, 0.2f];
 
     public static void Build(Scene scene)
     {
@@ -21,10 +22,6 @@ internal static class RouteChooserScene
         root.AddComponent<UIRoot>();
         SceneParts.Child(root, "UI Camera", new Vector3(0, 0, -1000)).AddComponent<UICamera>();
 
-        var dialog = RouteChooserPanel.Build(root.transform, RouteChooserAtlas.Create());
-        dialog.Show(null);
-        // The sample delays stand in for the run just started, whose answers would overwrite the stored ones.
-        NATUtil.refreshCallback = null;
-        for (var i = 0; i < SampleDelays.Length; i++) dialog.RefreshDelay(i, SampleDelays[i]);
+        RouteChooserPanel.Build(root.transform, RouteChooserAtlas.Create()).ShowAndRememberChoice();
     }
 }

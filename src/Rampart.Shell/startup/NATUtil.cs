@@ -19,6 +19,7 @@ public sealed class NATUtil
 
     private static string[]? _specUrlList;
     private static string[]? _specIPList;
+    private static int _specTestPort;
 
     /// <summary>Relay routing wanted: set at game launch when the login goes to the release server.</summary>
     public static bool useNAT;
@@ -45,6 +46,13 @@ public sealed class NATUtil
         set => _specIPList = value;
     }
 
+    /// <summary>The port of the routes' test endpoint; the build settings' until written, and again once set to 0.</summary>
+    public static int specTestPort
+    {
+        get => _specTestPort > 0 ? _specTestPort : GameBuildSettings.relayTestPort;
+        set => _specTestPort = value;
+    }
+
     /// <summary>Text ids of the routes' names.</summary>
     public static string[] specUrlName =
     [
@@ -57,7 +65,7 @@ public sealed class NATUtil
     {
         refreshCallback = callback;
         var startTime = Time.realtimeSinceStartup;
-        var port = GameBuildSettings.relayTestPort;
+        var port = specTestPort;
         var hosts = useIP ? specIPList : specUrlList;
         foreach (var host in hosts)
         {
