@@ -60,6 +60,9 @@ public sealed class GameBuildSettings : Component
     public static BundleCacheSettings bundleCacheSettings =>
         new() { manifestPublicKeyPem = manifestPublicKey.Length == 0 ? null : manifestPublicKey };
 
+    /// <summary>The number of relay routes: the route chooser has a row for each.</summary>
+    public const int RelayRouteCount = 9;
+
     /// <summary>The relay routes' host names, in route order.</summary>
     public static IReadOnlyList<string> relayHosts => Instance._relayHosts;
 
@@ -83,7 +86,13 @@ public sealed class GameBuildSettings : Component
         // One copy stands for the stored template: kept inactive and out of every scene change.
         var root = template.Instantiate();
         SceneObject.KeepAcrossScenes(root);
-        if (root.GetComponentInChildren<GameBuildSettings>(includeInactive: true) is { } settings) return settings;
+        if (root.GetComponentInChildren<GameBuildSettings>(includeInactive: true) is { } settings)
+        {
+            if (settings._relayHosts.Length == RelayRouteCount && settings._relayAddresses.Length == RelayRouteCount) return settings;
+            SceneObject.Destroy(root);
+            throw new InvalidOperationException($"the built-in template '{TemplatePath}' must list {RelayRouteCount} relay routes in " +
+                $"_relayHosts and _relayAddresses, found {settings._relayHosts.Length} and {settings._relayAddresses.Length}");
+        }
         SceneObject.Destroy(root);
         throw new InvalidOperationException($"the built-in template '{TemplatePath}' has no {nameof(GameBuildSettings)} component");
     }

@@ -68,6 +68,7 @@ public sealed class BrokenBuildSettingsTests : IDisposable
     [InlineData(null, "the built-in template 'Build/settings' is missing")]
     [InlineData("""{"name": "Empty"}""", "the built-in template 'Build/settings' has no GameBuildSettings component")]
     [InlineData("""{"name": "S", "components": [{"type": "GameBuildSettings", "fields": {"_mode": "release"}}]}""", "_mode")]
+    [InlineData("""{"name": "S", "components": [{"type": "GameBuildSettings", "fields": {"_relayHosts": ["a"]}}]}""", "must list 9 relay routes in _relayHosts and _relayAddresses, found 1 and 0")]
     public void A_missing_or_broken_settings_template_is_named_in_the_error(string? template, string expected)
     {
         if (template is not null)
