@@ -12,6 +12,9 @@ public enum FillDirection
     /// <summary>A quarter turn about the bottom-left corner, clockwise from the left edge.</summary>
     Radial90,
 
+    /// <summary>A half turn about the middle of the bottom edge, clockwise from the left.</summary>
+    Radial180,
+
     /// <summary>A whole turn about the centre, clockwise from twelve o'clock.</summary>
     Radial360,
 }

@@ -118,15 +118,23 @@ public abstract class UIBasicSprite : UIWidget
             case FillDirection.Radial90:
                 Radial(geometry, d, c, Vector2.Zero, new(0, 1), new(1, 0), _fillAmount);
                 break;
-            case FillDirection.Radial360:
-                var centre = new Vector2(0.5f, 0.5f);
-                Vector2[] starts = [new(0, 0.5f), new(0.5f, 0), new(0, -0.5f), new(-0.5f, 0)];
-                for (var q = 0; q < 4; q++)
-                {
-                    var amount = Math.Clamp(_fillAmount * 4 - q, 0f, 1f);
-                    if (amount > 0) Radial(geometry, d, c, centre, starts[q], starts[(q + 1) % 4], amount);
-                }
+            case FillDirection.Radial180:
+                Quarters(geometry, d, c, new(0.5f, 0), [new(-0.5f, 0), new(0, 1), new(0.5f, 0)]);
                 break;
+            case FillDirection.Radial360:
+                Quarters(geometry, d, c, new(0.5f, 0.5f), [new(0, 0.5f), new(0.5f, 0), new(0, -0.5f), new(-0.5f, 0), new(0, 0.5f)]);
+                break;
+        }
+    }
+
+    /// <summary>Consecutive quarter sweeps about <paramref name="origin"/>, quarter q from edge q to edge q + 1, sharing the fill amount.</summary>
+    private void Quarters(UIGeometry geometry, Vector4 d, Color32 c, Vector2 origin, ReadOnlySpan<Vector2> edges)
+    {
+        var count = edges.Length - 1;
+        for (var q = 0; q < count; q++)
+        {
+            var amount = Math.Clamp(_fillAmount * count - q, 0f, 1f);
+            if (amount > 0) Radial(geometry, d, c, origin, edges[q], edges[q + 1], amount);
         }
     }
 
@@ -159,7 +167,7 @@ public abstract class UIBasicSprite : UIWidget
     /// <summary>Adds a quad given clockwise in 0..1 rectangle space (mirrored when radial fills are inverted).</summary>
     private void Polygon(UIGeometry geometry, Vector4 d, Color32 c, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
     {
-        if (_invert && _fillDirection is FillDirection.Radial90 or FillDirection.Radial360)
+        if (_invert && _fillDirection is FillDirection.Radial90 or FillDirection.Radial180 or FillDirection.Radial360)
         {
             // Mirroring turns the winding around; reversing the corners turns it back.
             (p0, p1, p2, p3) = (Mirror(p3), Mirror(p2), Mirror(p1), Mirror(p0));

@@ -54,6 +54,8 @@ public sealed class SpriteTests : IDisposable
     [InlineData(FillDirection.Vertical, 0.5f, 1, 5000f)]
     [InlineData(FillDirection.Radial90, 0.3f, 1, 2547.63f)]   // tan(27 deg) / 2 of 100x100
     [InlineData(FillDirection.Radial90, 0.5f, 1, 5000f)]
+    [InlineData(FillDirection.Radial180, 0.1f, 1, 812.28f)]   // tan(18 deg) / 4 of 100x100: the quarters are half as wide
+    [InlineData(FillDirection.Radial180, 0.75f, 2, 7500f)]
     [InlineData(FillDirection.Radial360, 0.6f, 3, 5908.18f)]  // two quarters and tan(36 deg) / 2 of the third
     [InlineData(FillDirection.Radial360, 0f, 0, 0f)]
     public void Filled_sprite_covers_the_fill_amount(FillDirection direction, float amount, int quads, float area)
