@@ -82,7 +82,7 @@ public sealed class ChannelMainWorker : EngineThread
                 continue;
             }
             lock (writerLock) isConnected = true;
-            if (!logon())
+            if (logon() is not { } reply)
             {
                 // Not connected any more: the connection is closed and the session ends here.
                 endConnection();
@@ -92,6 +92,8 @@ public sealed class ChannelMainWorker : EngineThread
             errCnt = 0;
             logger.debug("connected, reset error count.");
             startWriteLoop();
+            // Told once the writer runs, so what onLogon sends (a subscription, a first request) goes out.
+            notifyLogon(reply);
             channel.ping();
             runReadLoop();
             endConnection();
@@ -209,11 +211,11 @@ public sealed class ChannelMainWorker : EngineThread
         return true;
     }
 
-    /// <summary>Sends the logon request and reads its reply directly on the socket, before any writer exists.</summary>
-    private bool logon()
+    /// <summary>Sends the logon request and reads its reply directly on the socket, before any writer exists; null when it failed.</summary>
+    private TMessage? logon()
     {
         var target = socket;
-        if (target is null) return false;
+        if (target is null) return null;
         try
         {
             var request = new LogonRequest { userId = 0, msgIdx = 0, payload = channel.getLogonData() };
@@ -226,39 +228,44 @@ public sealed class ChannelMainWorker : EngineThread
             if (read != 4)
             {
                 logger.error("read package length failed for logon reply length. read:{0}", read);
-                return false;
+                return null;
             }
             var length = BinUtils.toIntValue(replyLength);
             if (length is < 0 or >= RECV_BUFFER_SIZE)
             {
                 logger.error("message too big, length:{0}", length);
-                return false;
+                return null;
             }
             var body = new byte[length];
             read = Receive(target, body, 0, length, 0);
             if (read < length)
             {
                 logger.error("read package length failed for logon reply. read:{0},tragetLen:{1}", read, length);
-                return false;
+                return null;
             }
             var reply = MessageFactory.fromBytes(body);
             Interlocked.Exchange(ref userId, reply.userId);
             channel.setLogonResponse(reply.payload);
-            var onLogon = channel.onLogon;
-            if (onLogon is null) logger.warn("callback not registed, ignore {0}", reply);
-            else
-            {
-                try { onLogon(reply.userId, reply.payload!); }
-                catch (Exception ex) { logger.error("exception:{0}", ex); }
-            }
-            return true;
+            return reply;
         }
         catch (Exception ex)
         {
             // A broken logon ends the session through onFailed like any other failure.
             logger.error("exception:{0}", ex);
-            return false;
+            return null;
         }
+    }
+
+    private void notifyLogon(TMessage reply)
+    {
+        var onLogon = channel.onLogon;
+        if (onLogon is null)
+        {
+            logger.warn("callback not registed, ignore {0}", reply);
+            return;
+        }
+        try { onLogon(reply.userId, reply.payload!); }
+        catch (Exception ex) { logger.error("exception:{0}", ex); }
     }
 
     /// <summary>

@@ -39,7 +39,12 @@ public sealed class CallbackTimer
         : this(callbacks, channel, mainWorker, DEFAULT_TICK_MSEC) { }
 
     internal CallbackTimer(Dictionary<long, OnResponse?> callbacks, int timeout, IChannel channel, ChannelMainWorker mainWorker, int tickMsec)
-        : this(callbacks, channel, mainWorker, tickMsec) => MAX_WAIT_SECOND = timeout;
+        : this(callbacks, channel, mainWorker, tickMsec)
+    {
+        // A negative wait would put a request in no bucket and end the timer thread at its first tick.
+        ArgumentOutOfRangeException.ThrowIfNegative(timeout);
+        MAX_WAIT_SECOND = timeout;
+    }
 
     internal CallbackTimer(Dictionary<long, OnResponse?> callbacks, IChannel channel, ChannelMainWorker mainWorker, int tickMsec)
     {

@@ -76,6 +76,7 @@ public sealed class TcpChannelTests : IDisposable
     public void Bad_arguments_fail_for_the_caller_and_the_connection_keeps_working()
     {
         var (channel, probe) = Open();
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TcpChannelImpl("127.0.0.1", _server.port, -1));
         Assert.Throws<ArgumentNullException>(() => channel.send(null!, [], null));
         Assert.Throws<ArgumentNullException>(() => channel.send([], null!, null));
         Assert.Throws<ArgumentException>(() => channel.send(new byte[256], [], null));
@@ -307,6 +308,27 @@ public sealed class TcpChannelTests : IDisposable
             Assert.True(ofSender.Select(f => f.msgIdx).SequenceEqual(ofSender.Select(f => f.msgIdx).Order()));
         }
         Assert.Equal(0, probe.Count("closed"));
+    }
+
+    [Fact]
+    public void What_on_logon_sends_goes_out_on_the_first_connection_and_after_a_reconnection()
+    {
+        var (channel, probe) = Open(start: false);
+        var indexes = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        channel.regist(new OnLogon((_, _) =>
+        {
+            channel.subscribe(Bytes("news"), probe.Subscription("s"));
+            indexes.Enqueue(channel.send(Bytes("echo"), [9], probe.Response()));
+        }));
+        channel.start(Bytes("x"));
+        Waits.Until(() => indexes.Count == 1, "the first logon");
+        probe.WaitFor($"response:{indexes.First()}:True:\u0009");
+        Waits.Until(() => _server.received.Any(f => f.type == WireFormat.Subscribe), "the subscription");
+
+        ConnectionOf(1001).Close();
+        Waits.Until(() => indexes.Count == 2, "the logon after reconnecting");
+        probe.WaitFor($"response:{indexes.Last()}:True:\u0009");
+        Assert.NotEqual(0, indexes.Last());
     }
 
     [Fact]
