@@ -2,6 +2,8 @@ using Rampart.DevServer;
 using Rampart.Engine;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Logging;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Storage;
 using Rampart.Shell.platform;
 using Rampart.Shell.startup;
 using Rampart.Testing;
@@ -260,21 +262,74 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
 
     [Theory]
     [InlineData("Dev", false)]
+    [InlineData("Alpha", false)]
     [InlineData("Dis", true)]
-    public void A_test_device_chooses_its_server_first(string button, bool releaseLogin)
+    public async Task A_test_device_chooses_its_server_first_and_only_the_release_server_may_redirect(string button, bool release)
     {
-        // The release server of the build settings does not exist here; this dev server stands in for it.
-        var rig = Start(testAppInstalled: true, beforeConsent: () => WebURLUtil.serverURLAndroidDis = _server.baseUrl);
+        await using var other = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });
+        _server.switches.redirectUrl = other.baseUrl;
+        // Only the chosen server answers: the other two point nowhere, so a button that asked the wrong one fails.
+        var rig = Start(testAppInstalled: true, beforeConsent: () =>
+        {
+            var nowhere = $"http://127.0.0.1:{FreePort.Next()}/";
+            WebURLUtil.serverURLAndroidDev = button == "Dev" ? _server.baseUrl : nowhere;
+            WebURLUtil.serverURLAndroidAlpha = button == "Alpha" ? _server.baseUrl : nowhere;
+            WebURLUtil.serverURLAndroidDis = button == "Dis" ? _server.baseUrl : nowhere;
+        });
         var chooser = rig.updater.testChosenObj!;
         Assert.True(chooser.activeSelf);
         Assert.Empty(rig.host.steps);
 
-        rig.Click(chooser.transform.children.Single(c => c.sceneObject.name == button).sceneObject);
+        rig.Click(Button(chooser, button));
         Assert.False(chooser.activeSelf);
         rig.RunUntil(() => rig.gameLoaded, "the game scene");
-        Assert.Equal(releaseLogin, rig.updater.isLoginDis);
-        Assert.Equal(releaseLogin, NATUtil.useNAT);
+        Assert.Equal(release, rig.updater.isLoginDis);
+        Assert.Equal(release, NATUtil.useNAT);
+        Assert.Equal(1, FullInfoRequests(_server));
+        Assert.Equal(release ? 1 : 0, FullInfoRequests(other));
+        Assert.Equal(release ? other.baseUrl : _server.baseUrl, WebURLUtil.specialServerURL);
     }
+
+    [Fact]
+    public void Clearing_the_cache_on_a_test_device_empties_it_and_leaves_the_choice_open()
+    {
+        FillCache();
+        _server.requests.Clear();
+        var rig = _rig = new StartupRig(content, _server, _data, testAppInstalled: true);
+        rig.engine.Step(2);
+        var chooser = rig.updater.testChosenObj!;
+        Assert.NotEmpty(Directory.EnumerateDirectories(BundleCache.current.cachePath));
+
+        rig.Click(Button(chooser, "ClearCache"));
+        Assert.Empty(Directory.EnumerateDirectories(BundleCache.current.cachePath));
+        Assert.True(chooser.activeSelf);
+        Assert.Empty(rig.host.steps);
+        Assert.Empty(_server.requests.entries);
+
+        rig.Click(Button(chooser, "Dev"));
+        rig.RunUntil(() => rig.gameLoaded, "the game scene after clearing");
+        Assert.Contains(_server.requests.entries, r => r.EndsWith("/Bundles/art_banners", StringComparison.Ordinal));
+    }
+
+    // The support data the game stores once the player is known; what is missing reads as empty, the issue type as "paid_0".
+    [Theory]
+    [InlineData(new[] { "helpshift_uid=u-77", "helpshift_name=Ada", "helpshift_serverid=s3", "helpshift_paidValue=12.5", "helpshift_lv=31", "helpshift_hstag=paid_2" },
+        new[] { "u-77", "Ada" }, new[] { "u-77", "s3", "loading", "12.5", "31", "Login", "paid_2" })]
+    [InlineData(new[] { "helpshift_uid=u-77" },
+        new[] { "u-77", "" }, new[] { "u-77", "", "loading", "", "", "Login", "paid_0" })]
+    public void The_support_button_opens_the_conversation_with_the_stored_support_data(string[] stored, string[] login, string[] conversation)
+    {
+        var rig = Start();
+        foreach (var entry in stored.Select(e => e.Split('=', 2))) Preferences.SetString(entry[0], entry[1]);
+
+        rig.Click(rig.updater.feedbackBtnObj!);
+        Assert.Equal(["QM_Helpshift_Login", "QM_Helpshift_ShowConversation"], rig.host.Methods(HelpshiftUtilAndroid.ClassName));
+        var calls = rig.host.calls.Where(c => c.className == HelpshiftUtilAndroid.ClassName).ToArray();
+        Assert.Equal(login, calls[0].args[^2..].Select(a => a as string));
+        Assert.Equal(conversation, calls[1].args[^7..].Select(a => a as string));
+    }
+
+    private static SceneObject Button(SceneObject panel, string name) => panel.transform.children.Single(c => c.sceneObject.name == name).sceneObject;
 
     [Fact]
     public void An_unknown_failure_kind_can_only_quit()

@@ -123,7 +123,8 @@ internal sealed class StartupRig : IDisposable
     private static void ResetProcessState()
     {
         WebURLUtil.specialServerURL = "";
-        // Back to the build settings' release host (a test may have pointed it at a dev server).
+        // Back to the build settings' test and release hosts (a test may have pointed them at a dev server).
+        WebURLUtil.serverURLAndroidAlpha = null!;
         WebURLUtil.serverURLAndroidDis = null!;
         VersionUpdater.versionInfo = null;
         NATUtil.useNAT = false;

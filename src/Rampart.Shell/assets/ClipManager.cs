@@ -49,11 +49,17 @@ public sealed class ClipManager : Behaviour
         }
         yield return bundle.LoadAllAssetAsync(typeof(AudioClip), assets =>
         {
-            foreach (var clip in assets.OfType<AudioClip>())
-                dict[Path.GetFileNameWithoutExtension(clip.name)] = clip;
+            foreach (var clip in assets.OfType<AudioClip>().Select(Named))
+                dict[clip.name] = clip;
             loadEnd?.Invoke();
         });
     }
+
+    // A bundle names its clips by asset path ("sfx/click.wav"); the table and the music player, which tells the
+    // track on from the one asked for by the clip's name, know them by the file name alone, as the built-in ones.
+    // The bundle keeps its own object, so a copy carries that name (the samples are shared).
+    private static AudioClip Named(AudioClip clip) =>
+        new(Path.GetFileNameWithoutExtension(clip.name), clip.samples, clip.channels, clip.frequency);
 
     private static ClipManager Carrier(Action? loadEnd, Action? loadFailed)
     {
