@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Platform;
 using Rampart.Shell.platform.host;
@@ -13,6 +14,9 @@ public static class AnalyticsLog
 {
     public const string FileName = "analytics.jsonl";
 
+    // A script's sum may be NaN or infinite (a division by zero); the host takes it, so the log must too.
+    private static readonly JsonSerializerOptions Options = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
     public static string path => Path.Combine(Application.dataPath, FileName);
 
     public static void Append(string service, string call, IEnumerable<object?> args)
@@ -23,7 +27,7 @@ public static class AnalyticsLog
             service,
             call,
             args = args.Select(ArgumentValue).ToArray(),
-        });
+        }, Options);
         try
         {
             File.AppendAllText(path, line + "\n");
