@@ -179,7 +179,8 @@ public sealed class WebRequest : IWaitable, IDisposable
             && media.CharSet is { Length: > 0 } charset)
         {
             try { encoding = Encoding.GetEncoding(charset.Trim('"')); }
-            catch (ArgumentException) { /* an unknown charset reads as UTF-8 */ }
+            // An unknown charset, or one the runtime refuses (UTF-7), reads as UTF-8.
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException) { }
         }
         using var reader = new StreamReader(new MemoryStream(body), encoding, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();

@@ -103,6 +103,30 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Contains("\"service\":\"adjust\",\"call\":\"Init\",\"args\":[\"activity\",false]", log);
     }
 
+    private string AnalyticsPath => Path.Combine(_platform.engine.dataPath, AnalyticsLog.FileName);
+
+    [Fact]
+    public void A_sum_that_is_not_a_finite_number_is_recorded_rather_than_failing_the_call()
+    {
+        CountlyWrapper.RecordSumEvent("ratio", double.NaN);
+        AdjustUtil.Purchase("tokP", double.PositiveInfinity, "sku");
+
+        var args = File.ReadAllLines(AnalyticsPath).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("args").GetRawText());
+        Assert.Equal(["[\"ratio\",\"NaN\"]", "[\"tokP\",\"Infinity\"]"], args);
+    }
+
+    [Fact]
+    public void A_line_cut_short_by_an_earlier_failed_write_does_not_swallow_the_next_record()
+    {
+        File.WriteAllText(AnalyticsPath, "{\"time\":\"2026-");
+
+        CountlyWrapper.RecordSimpleEvent("tap");
+
+        var lines = File.ReadAllLines(AnalyticsPath);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("QM_Countly_RecordSimpleEvent", JsonDocument.Parse(lines[1]).RootElement.GetProperty("call").GetString());
+    }
+
     private DesktopDialog ShowDialog()
     {
         CommonUIUtil.ShowCommonDialog("Update", "A new version is out.", "Update now", "Later", () => _answers.Add("ok"), () => _answers.Add("cancel"));

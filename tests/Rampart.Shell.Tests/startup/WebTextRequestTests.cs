@@ -249,6 +249,25 @@ public sealed class WebTextRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_reply_in_a_charset_the_runtime_refuses_still_reports_and_cleans_up()
+    {
+        var url = _server.Route("/utf7", async c =>
+        {
+            c.Response.ContentType = "text/plain; charset=utf-7";
+            c.Response.ContentLength64 = 2;
+            await c.Response.OutputStream.WriteAsync("hi"u8.ToArray());
+        });
+
+        WebTextRequest.Request(url, Succeeded, Failed, 1);
+        var request = Component(url);
+        WaitReal(() => _outcomes.Count > 0, "the reply");
+        Pass(2.1);
+
+        Assert.Equal(["ok hi"], _outcomes);
+        Assert.True(request.sceneObject.isDestroyed);
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_the_request_still_cleans_up()
     {
         using var log = new LogCapture();

@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Platform;
 using Rampart.Shell.platform.host;
@@ -13,6 +15,9 @@ public static class AnalyticsLog
 {
     public const string FileName = "analytics.jsonl";
 
+    // A script's sum may be NaN or infinite (a division by zero); the host takes it, so the log must too.
+    private static readonly JsonSerializerOptions Options = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
     public static string path => Path.Combine(Application.dataPath, FileName);
 
     public static void Append(string service, string call, IEnumerable<object?> args)
@@ -23,10 +28,17 @@ public static class AnalyticsLog
             service,
             call,
             args = args.Select(ArgumentValue).ToArray(),
-        });
+        }, Options);
         try
         {
-            File.AppendAllText(path, line + "\n");
+            using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // A write cut short earlier (a full disk, a crash) left a line without its end; this record starts its own.
+            if (file.Length > 0)
+            {
+                file.Seek(-1, SeekOrigin.End);
+                if (file.ReadByte() != '\n') file.WriteByte((byte)'\n');
+            }
+            file.Write(Encoding.UTF8.GetBytes(line + "\n"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
