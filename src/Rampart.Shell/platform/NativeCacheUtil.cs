@@ -11,6 +11,7 @@ namespace Rampart.Shell.platform;
 public sealed class NativeCacheUtil
 {
     private const string TextFolder = "Text/";
+    private const string StagingFolder = "Text.writing/";
 
     // Names are checked by the strictest common rules (Windows'), so the cache behaves alike on every desktop.
     private static readonly char[] InvalidNameChars =
@@ -34,8 +35,19 @@ public sealed class NativeCacheUtil
         if (string.IsNullOrEmpty(fileName) || value is null || !IsSafeRelativeName(fileName, "write")) return;
         TouchDirectory(CACHE_ROOT + TextFolder);
         var path = CACHE_ROOT + TextFolder + fileName;
-        TouchFile(path);
-        File.WriteAllText(path, value, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        // Written aside and renamed over the old file, so a write cut short (a full disk, a crash) keeps the old
+        // text. The staging folder sits beside the text folder, where no name a caller gives can reach.
+        TouchDirectory(CACHE_ROOT + StagingFolder);
+        var staged = CACHE_ROOT + StagingFolder + Guid.NewGuid().ToString("N");
+        try
+        {
+            File.WriteAllText(staged, value, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            File.Move(staged, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(staged);
+        }
     }
 
     public static string ReadChatText(string? playerID, string? friendID)

@@ -29,6 +29,7 @@ public sealed class ChatCacheTests : IDisposable
         Assert.Equal(Encoding.UTF8.GetBytes("héllo ☃"), File.ReadAllBytes(file));
         Assert.Equal("héllo ☃", NativeCacheUtil.ReadChatText("p1", "f1"));
         Assert.Equal("héllo ☃", NativeCacheUtil.ReadText("p1/f1"));
+        Assert.Equal([Path.Combine("Cache", "Text", "p1", "f1")], FilesUnderData());
     }
 
     [Fact]
