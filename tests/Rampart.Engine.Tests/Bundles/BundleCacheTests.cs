@@ -130,6 +130,22 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_small_download_cut_off_before_a_whole_chunk_arrived_resumes_from_the_bytes_received()
+    {
+        // Half of this bundle is less than one read chunk: the bytes of an unfinished chunk must reach the file.
+        var bytes = MakeBundle("small", padding: 150_000);
+        var url = _server.Put("/Bundles/small", bytes);
+        _server.CutNext(1);
+
+        var op = Load(url, Hash128.Of(bytes));
+        Assert.Equal("", op.error);
+        var ranges = _server.requests.Where(r => r.path == "/Bundles/small").Select(r => r.range).ToArray();
+        Assert.Equal(2, ranges.Length);
+        Assert.Equal($"bytes={bytes.Length / 2}-", ranges[1]);
+        Assert.Equal(bytes, File.ReadAllBytes(op.bundle!.filePath));
+    }
+
+    [Fact]
     public void A_partial_file_left_by_a_failed_load_is_resumed_by_the_next_load()
     {
         var bytes = MakeBundle("big", padding: 1 << 20);
