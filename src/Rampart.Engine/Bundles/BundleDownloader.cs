@@ -105,10 +105,11 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
                         var got = 0;
                         try
                         {
-                            stall.CancelAfter(settings.stallTimeout);
                             // Whole chunks: fewer hand-overs to the hashing thread; a short one means the body ended.
                             while (got < buffer.Length)
                             {
+                                // Per read, not per chunk: a slow link that keeps sending is not a stalled one.
+                                stall.CancelAfter(settings.stallTimeout);
                                 var more = await body.ReadAsync(buffer.AsMemory(got), stall.Token);
                                 if (more == 0) break;
                                 got += more;

@@ -178,6 +178,21 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_link_that_keeps_sending_is_not_taken_for_a_stalled_one()
+    {
+        // Bytes come every 100 ms; the whole body takes about four times the stall limit.
+        Install(new BundleCacheSettings { stallTimeout = TimeSpan.FromMilliseconds(500) });
+        var bytes = MakeBundle("slow", padding: 8000);
+        var url = _server.Put("/Bundles/slow", bytes);
+        _server.Trickle(bytes.Length / 20 + 1, TimeSpan.FromMilliseconds(100));
+
+        var op = _cache.LoadFromCacheOrDownload(url, Hash128.Of(bytes));
+        _engine.RunUntilReal(() => op.isDone, TimeSpan.FromSeconds(20), "slow load");
+        Assert.Equal("", op.error);
+        Assert.Equal(1, _server.Count("/Bundles/slow"));
+    }
+
+    [Fact]
     public void A_server_without_ranges_makes_the_download_start_over()
     {
         var bytes = MakeBundle("big", padding: 1 << 20);
