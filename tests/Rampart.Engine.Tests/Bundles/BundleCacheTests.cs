@@ -221,6 +221,14 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Empty(Directory.GetFiles(_cache.cachePath, "*", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void A_length_beyond_any_disk_is_not_wrapped_into_free_space()
+    {
+        // A server's length header is the only size known before the download starts.
+        var error = DiskSpace.Check(_cache.cachePath, long.MaxValue - 1, new BundleCacheSettings().reservedFreeBytes, "http://host/Bundles/ui");
+        Assert.StartsWith("not enough free disk space to download 'http://host/Bundles/ui'", error);
+    }
+
     public static TheoryData<string, string?, string?> Signatures => new()
     {
         // case, key that signs ("build", "other" or none), expected error (null: loads)
