@@ -166,6 +166,8 @@ public sealed class BuildTests : IDisposable
         { "sprite outside its texture", t => t.Put("Bundles/ui.hd/panel.atlas.json", """{"texture": "panel.png", "sprites": [{"name": "a", "x": 4, "y": 4, "width": 8, "height": 8}]}"""), "does not lie inside its 8x8 texture" },
         { "atlas without its texture", t => t.Put("Bundles/ui.hd/other.atlas.json", """{"texture": "none.png", "sprites": []}"""), "its texture 'none.png' is not in the bundle folder" },
         { "template that is not JSON", t => t.Put("Bundles/ui.hd/Bad.template.json", "{"), "asset 'Bad.template.json' of bundle 'ui.hd' cannot be read: not valid JSON" },
+        { "template and atlas of one name", t => t.Put("Bundles/ui.hd/panel.template.json", """{"name": "panel"}"""), "bundle 'ui.hd' has two assets at the path 'panel'" },
+        { "asset path with a control character", t => t.Put("Bundles/sfx/bundle.json", """{"prefix": "a\tb/"}"""), "asset 'click.wav' of bundle 'sfx' cannot be read: asset path 'a\tb/click.wav' is empty or holds a control character" },
         { "sound that is not WAV", t => t.Put("Bundles/sfx/bad.wav", "not a sound at all"), "not a WAV file" },
         { "bad bundle settings", t => t.Put("Bundles/sfx/bundle.json", """{"shipp": true}"""), "unknown or mistyped member 'shipp'" },
         { "bad bundle name", t => t.Put("Bundles/my bundle/a.txt", "x"), "bundle folder 'Bundles/my bundle'" },
