@@ -164,6 +164,7 @@ public sealed class BuildTests : IDisposable
         { "bad png", t => t.Put("Bundles/ui.hd/broken.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0]), "asset 'broken.png' of bundle 'ui.hd' cannot be read" },
         { "text that is not UTF-8", t => t.Put("Bundles/data_csv/latin1.csv", [0x41, 0xE9, 0x42]), "asset 'latin1.csv' of bundle 'data_csv' cannot be read: not UTF-8" },
         { "sprite outside its texture", t => t.Put("Bundles/ui.hd/panel.atlas.json", """{"texture": "panel.png", "sprites": [{"name": "a", "x": 4, "y": 4, "width": 8, "height": 8}]}"""), "does not lie inside its 8x8 texture" },
+        { "sprite whose end wraps past the integer range", t => t.Put("Bundles/ui.hd/panel.atlas.json", """{"texture": "panel.png", "sprites": [{"name": "a", "x": 4, "y": 0, "width": 2147483647, "height": 8}]}"""), "does not lie inside its 8x8 texture" },
         { "atlas without its texture", t => t.Put("Bundles/ui.hd/other.atlas.json", """{"texture": "none.png", "sprites": []}"""), "its texture 'none.png' is not in the bundle folder" },
         { "template that is not JSON", t => t.Put("Bundles/ui.hd/Bad.template.json", "{"), "asset 'Bad.template.json' of bundle 'ui.hd' cannot be read: not valid JSON" },
         { "template and atlas of one name", t => t.Put("Bundles/ui.hd/panel.template.json", """{"name": "panel"}"""), "bundle 'ui.hd' has two assets at the path 'panel'" },

@@ -52,7 +52,7 @@ internal static class AssetReader
             {
                 var png = ReadImage(folder, atlas.texture, bundleName, out var image);
                 foreach (var s in atlas.sprites)
-                    if (s.x < 0 || s.y < 0 || s.width <= 0 || s.height <= 0 || s.x + s.width > image.width || s.y + s.height > image.height)
+                    if (s.x < 0 || s.y < 0 || s.width <= 0 || s.height <= 0 || (long)s.x + s.width > image.width || (long)s.y + s.height > image.height)
                         throw Unreadable(bundleName, relative, $"sprite '{s.name}' ({s.x}, {s.y}, {s.width}x{s.height}) does not lie inside its {image.width}x{image.height} texture");
                 var atlasPath = settings.prefix + relative[..^AtlasSuffix.Length];
                 Add(relative, atlasPath, () => writer.AddAtlas(atlasPath, png, atlas.sprites));
