@@ -334,6 +334,29 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_file_url_outside_the_package_folder_is_refused()
+    {
+        // Only the package copy is a local file; a server's record must not make the app read others.
+        var bytes = MakeBundle("local");
+        var file = Path.Combine(_engine.dataPath, "elsewhere", "ui");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        var url = new Uri(file).AbsoluteUri;
+
+        var op = Load(url, Hash128.Of(bytes));
+        Assert.Null(op.bundle);
+        Assert.Contains($"file URL '{url}' lies outside the app package's assets folder", op.error);
+        Assert.DoesNotContain("open file", op.error);
+        Assert.False(_cache.IsCached(url, Hash128.Of(bytes)));
+        Assert.Empty(Directory.GetFileSystemEntries(_cache.cachePath));
+
+        // A path no file system takes is refused the same way, not thrown at the caller.
+        var unusable = new Uri(Path.Combine(_engine.dataPath, "package")).AbsoluteUri + "/a%00b/ui";
+        Assert.False(_cache.IsCached(unusable, 1));
+        Assert.Contains("lies outside the app package's assets folder", Load(unusable, 1).error);
+    }
+
+    [Fact]
     public void Clearing_empties_the_cache()
     {
         var bytes = MakeBundle("one");
@@ -342,5 +365,10 @@ public sealed class BundleCacheTests : IDisposable
         _cache.Clear();
         Assert.False(_cache.IsCached(url, Hash128.Of(bytes)));
         Assert.Empty(Directory.GetFileSystemEntries(_cache.cachePath));
+
+        // A path no file system takes is refused the same way, not thrown at the caller.
+        var unusable = new Uri(Path.Combine(_engine.dataPath, "package")).AbsoluteUri + "/a%00b/ui";
+        Assert.False(_cache.IsCached(unusable, 1));
+        Assert.Contains("lies outside the app package's assets folder", Load(unusable, 1).error);
     }
 }
