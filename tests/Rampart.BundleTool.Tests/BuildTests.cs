@@ -244,6 +244,12 @@ public sealed class BuildTests : IDisposable
         Assert.Contains("Bundles: 3 bundles", built);
         Assert.Equal(1, Run(out var missing, "build", Path.Combine(_root, "none"), Out()));
         Assert.Contains("error: content folder", missing);
+        var notAFolder = Path.Combine(_root, "a-file");
+        File.WriteAllText(notAFolder, "");
+        Assert.Equal(1, Run(out var unwritable, "build", _content, notAFolder));
+        Assert.Contains("error: ", unwritable);
+        Assert.Contains(notAFolder, unwritable);
+        Assert.DoesNotContain("Unhandled exception", unwritable);
         Assert.Equal(2, Run(out var usage, "build", _content, Out(), "--version", "x"));
         Assert.Contains("bad option '--version' 'x'", usage);
     }
