@@ -164,8 +164,11 @@ public sealed class BuildTests : IDisposable
         { "bad png", t => t.Put("Bundles/ui.hd/broken.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0]), "asset 'broken.png' of bundle 'ui.hd' cannot be read" },
         { "text that is not UTF-8", t => t.Put("Bundles/data_csv/latin1.csv", [0x41, 0xE9, 0x42]), "asset 'latin1.csv' of bundle 'data_csv' cannot be read: not UTF-8" },
         { "sprite outside its texture", t => t.Put("Bundles/ui.hd/panel.atlas.json", """{"texture": "panel.png", "sprites": [{"name": "a", "x": 4, "y": 4, "width": 8, "height": 8}]}"""), "does not lie inside its 8x8 texture" },
+        { "sprite whose end wraps past the integer range", t => t.Put("Bundles/ui.hd/panel.atlas.json", """{"texture": "panel.png", "sprites": [{"name": "a", "x": 4, "y": 0, "width": 2147483647, "height": 8}]}"""), "does not lie inside its 8x8 texture" },
         { "atlas without its texture", t => t.Put("Bundles/ui.hd/other.atlas.json", """{"texture": "none.png", "sprites": []}"""), "its texture 'none.png' is not in the bundle folder" },
         { "template that is not JSON", t => t.Put("Bundles/ui.hd/Bad.template.json", "{"), "asset 'Bad.template.json' of bundle 'ui.hd' cannot be read: not valid JSON" },
+        { "template and atlas of one name", t => t.Put("Bundles/ui.hd/panel.template.json", """{"name": "panel"}"""), "bundle 'ui.hd' has two assets at the path 'panel'" },
+        { "asset path with a control character", t => t.Put("Bundles/sfx/bundle.json", """{"prefix": "a\tb/"}"""), "asset 'click.wav' of bundle 'sfx' cannot be read: asset path 'a\tb/click.wav' is empty or holds a control character" },
         { "sound that is not WAV", t => t.Put("Bundles/sfx/bad.wav", "not a sound at all"), "not a WAV file" },
         { "bad bundle settings", t => t.Put("Bundles/sfx/bundle.json", """{"shipp": true}"""), "unknown or mistyped member 'shipp'" },
         { "bad bundle name", t => t.Put("Bundles/my bundle/a.txt", "x"), "bundle folder 'Bundles/my bundle'" },
@@ -241,6 +244,12 @@ public sealed class BuildTests : IDisposable
         Assert.Contains("Bundles: 3 bundles", built);
         Assert.Equal(1, Run(out var missing, "build", Path.Combine(_root, "none"), Out()));
         Assert.Contains("error: content folder", missing);
+        var notAFolder = Path.Combine(_root, "a-file");
+        File.WriteAllText(notAFolder, "");
+        Assert.Equal(1, Run(out var unwritable, "build", _content, notAFolder));
+        Assert.Contains("error: ", unwritable);
+        Assert.Contains(notAFolder, unwritable);
+        Assert.DoesNotContain("Unhandled exception", unwritable);
         Assert.Equal(2, Run(out var usage, "build", _content, Out(), "--version", "x"));
         Assert.Contains("bad option '--version' 'x'", usage);
     }

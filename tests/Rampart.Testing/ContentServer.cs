@@ -16,6 +16,7 @@ public sealed class ContentServer : IDisposable
     private readonly Task _loop;
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
     private int _cutsLeft;
+    private (int pieceBytes, TimeSpan gap) _trickle;
 
     public ContentServer()
     {
@@ -57,6 +58,12 @@ public sealed class ContentServer : IDisposable
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
             Put(prefix + "/" + Path.GetRelativePath(folder, file).Replace('\\', '/'), File.ReadAllBytes(file));
     }
+
+    /// <summary>
+    /// Makes every response a slow link: bodies go out in pieces of <paramref name="pieceBytes"/> with
+    /// <paramref name="gap"/> before each; a zero piece size sends them at full speed again.
+    /// </summary>
+    public void Trickle(int pieceBytes, TimeSpan gap) => _trickle = (pieceBytes, gap);
 
     /// <summary>The next <paramref name="responses"/> responses send half of their body and then drop the connection.</summary>
     public void CutNext(int responses = 1) => Volatile.Write(ref _cutsLeft, responses);
@@ -125,8 +132,17 @@ public sealed class ContentServer : IDisposable
             var cut = Interlocked.Decrement(ref _cutsLeft) >= 0;
             var send = cut ? length / 2 : length;
             var stream = response.OutputStream;
-            for (long at = 0; at < send; at += 1 << 16)
-                await stream.WriteAsync(bytes.AsMemory((int)(start + at), (int)Math.Min(1 << 16, send - at)), _stop.Token);
+            var (pieceBytes, gap) = _trickle;
+            var piece = pieceBytes > 0 ? pieceBytes : 1 << 16;
+            for (long at = 0; at < send; at += piece)
+            {
+                if (pieceBytes > 0)
+                {
+                    await Task.Delay(gap, _stop.Token);
+                    await stream.FlushAsync(_stop.Token);
+                }
+                await stream.WriteAsync(bytes.AsMemory((int)(start + at), (int)Math.Min(piece, send - at)), _stop.Token);
+            }
             if (cut)
             {
                 await stream.FlushAsync();

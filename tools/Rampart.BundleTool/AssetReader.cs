@@ -33,6 +33,17 @@ internal static class AssetReader
             atlases.Add((relative, texture, sprites));
         }
 
+        // Several file names give one asset path (an atlas or template description and the file it is named after).
+        var sources = new Dictionary<string, string>(StringComparer.Ordinal);
+        void Add(string relative, string path, Action add)
+        {
+            if (sources.TryGetValue(path, out var first))
+                throw new BundleToolException($"bundle '{bundleName}' has two assets at the path '{path}': from '{first}' and from '{relative}'");
+            sources[path] = relative;
+            try { add(); }
+            catch (ArgumentException ex) { throw Unreadable(bundleName, relative, ex.Message); }
+        }
+
         foreach (var relative in files)
         {
             if (atlasTextures.Contains(relative)) continue;
@@ -41,13 +52,14 @@ internal static class AssetReader
             {
                 var png = ReadImage(folder, atlas.texture, bundleName, out var image);
                 foreach (var s in atlas.sprites)
-                    if (s.x < 0 || s.y < 0 || s.width <= 0 || s.height <= 0 || s.x + s.width > image.width || s.y + s.height > image.height)
+                    if (s.x < 0 || s.y < 0 || s.width <= 0 || s.height <= 0 || (long)s.x + s.width > image.width || (long)s.y + s.height > image.height)
                         throw Unreadable(bundleName, relative, $"sprite '{s.name}' ({s.x}, {s.y}, {s.width}x{s.height}) does not lie inside its {image.width}x{image.height} texture");
-                writer.AddAtlas(settings.prefix + relative[..^AtlasSuffix.Length], png, atlas.sprites);
+                var atlasPath = settings.prefix + relative[..^AtlasSuffix.Length];
+                Add(relative, atlasPath, () => writer.AddAtlas(atlasPath, png, atlas.sprites));
                 continue;
             }
             var (path, kind, payload) = Read(folder, relative, bundleName);
-            writer.Add(settings.prefix + path, kind, payload);
+            Add(relative, settings.prefix + path, () => writer.Add(settings.prefix + path, kind, payload));
         }
     }
 

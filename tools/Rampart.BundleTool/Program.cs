@@ -22,6 +22,12 @@ catch (BundleToolException ex)
     Console.Error.WriteLine("error: " + ex.Message);
     return 1;
 }
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    // A path that cannot be read or written (a file where a folder should be, no permission, a full disk); the message names it.
+    Console.Error.WriteLine("error: " + ex.Message);
+    return 1;
+}
 
 static int Build(string content, string output, string[] rest)
 {

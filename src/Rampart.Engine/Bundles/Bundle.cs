@@ -78,8 +78,9 @@ public sealed class Bundle
         if (indexLength > BundleFormat.MaxIndexBytes || dataLength < 0 || count > indexLength / 20)
             throw Bad("has an impossible index size");
         var dataStart = BundleFormat.HeaderSize + (long)indexLength;
+        // Compared before adding: a crafted data length near the top of the range would wrap the sum.
+        if (dataLength > fileLength - dataStart) throw Bad($"is cut short: {fileLength} bytes of {(decimal)dataStart + dataLength}");
         var signedLength = dataStart + dataLength;
-        if (signedLength > fileLength) throw Bad($"is cut short: {fileLength} bytes of {signedLength}");
 
         var index = new byte[indexLength];
         if (RandomAccess.Read(file, index, BundleFormat.HeaderSize) != index.Length) throw Bad("is cut short in its index");

@@ -107,7 +107,7 @@ public sealed class BundleCache : IFrameService
     private CacheEntry? Entry(string url, Hash128? hash, int? version, out string? error)
     {
         ArgumentNullException.ThrowIfNull(url);
-        return CacheEntry.Create(cachePath, url, hash, version, out error);
+        return CacheEntry.Create(cachePath, Resources.PackageAssets.path, url, hash, version, out error);
     }
 
     private BundleLoadOperation Start(string url, Hash128? hash, int? version)

@@ -102,17 +102,31 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
                     var read = 0;
                     try
                     {
-                        stall.CancelAfter(settings.stallTimeout);
-                        // Whole chunks: fewer hand-overs to the hashing thread; a short one means the body ended.
-                        var got = await body.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, stall.Token);
-                        file.Write(buffer, 0, got);
-                        read = got;
+                        var got = 0;
+                        try
+                        {
+                            // Whole chunks: fewer hand-overs to the hashing thread; a short one means the body ended.
+                            while (got < buffer.Length)
+                            {
+                                // Per read, not per chunk: a slow link that keeps sending is not a stalled one.
+                                stall.CancelAfter(settings.stallTimeout);
+                                var more = await body.ReadAsync(buffer.AsMemory(got), stall.Token);
+                                if (more == 0) break;
+                                got += more;
+                            }
+                        }
+                        finally
+                        {
+                            // Also when the transfer broke off inside the chunk: a resume then starts after these bytes.
+                            file.Write(buffer, 0, got);
+                            read = got;
+                        }
                     }
                     finally
                     {
                         hash.Add(buffer, read);
+                        received += read;
                     }
-                    received += read;
                     if (total > 0) progress((double)received / total);
                     if (read < buffer.Length) break;
                 }

@@ -63,10 +63,13 @@ internal sealed class CacheEntry
         return null;
     }
 
-    /// <summary>The entry for a URL, or the reason the URL cannot be cached.</summary>
-    public static CacheEntry? Create(string root, string url, Hash128? hash, int? version, out string? error)
+    /// <summary>
+    /// The entry for a URL, or the reason the URL cannot be cached. File URLs must name a file inside
+    /// <paramref name="packageFolder"/>: the package copies are the only bundles read from the disk.
+    /// </summary>
+    public static CacheEntry? Create(string root, string packageFolder, string url, Hash128? hash, int? version, out string? error)
     {
-        error = Check(url, out var uri, out var name);
+        error = Check(url, packageFolder, out var uri, out var name);
         if (error is not null) return null;
         var urlHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)).AsSpan(0, 8));
         var folder = Path.GetFullPath(Path.Combine(root, name + "-" + urlHash));
@@ -79,11 +82,18 @@ internal sealed class CacheEntry
         return new CacheEntry(url, uri!, folder, name, hash, version);
     }
 
-    private static string? Check(string url, out Uri? uri, out string name)
+    // A control character (an escaped NUL above all) makes the path unusable, and the full-path call throw.
+    private static bool IsInside(string path, string folder) =>
+        !path.Any(char.IsControl)
+        && Path.GetFullPath(path).StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    private static string? Check(string url, string packageFolder, out Uri? uri, out string name)
     {
         name = "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out uri)) return $"'{url}' is not a valid URL";
         if (uri.Scheme is not ("http" or "https" or "file")) return $"URL '{url}' has the scheme '{uri.Scheme}'; bundles load from http, https and file URLs";
+        if (uri.IsFile && !IsInside(uri.LocalPath, packageFolder))
+            return $"file URL '{url}' lies outside the app package's assets folder ({packageFolder})";
         var last = uri.AbsolutePath[(uri.AbsolutePath.LastIndexOf('/') + 1)..];
         name = Uri.UnescapeDataString(last);
         if (name.Length == 0) return $"URL '{url}' names no bundle file";

@@ -11,7 +11,8 @@ internal static class DiskSpace
         long free;
         try { free = new DriveInfo(folder).AvailableFreeSpace; }
         catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException) { return null; }
-        var wanted = needed + reserve;
+        // Saturated: a length a server made up must not wrap round into a small need.
+        var wanted = needed > long.MaxValue - reserve ? long.MaxValue : needed + reserve;
         if (free >= wanted) return null;
         return $"not enough free disk space to download '{source}': {Megabytes(wanted)} needed (with {Megabytes(reserve)} kept free), "
             + $"{Megabytes(free)} free, {Megabytes(wanted - free)} missing";

@@ -130,6 +130,22 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_small_download_cut_off_before_a_whole_chunk_arrived_resumes_from_the_bytes_received()
+    {
+        // Half of this bundle is less than one read chunk: the bytes of an unfinished chunk must reach the file.
+        var bytes = MakeBundle("small", padding: 150_000);
+        var url = _server.Put("/Bundles/small", bytes);
+        _server.CutNext(1);
+
+        var op = Load(url, Hash128.Of(bytes));
+        Assert.Equal("", op.error);
+        var ranges = _server.requests.Where(r => r.path == "/Bundles/small").Select(r => r.range).ToArray();
+        Assert.Equal(2, ranges.Length);
+        Assert.Equal($"bytes={bytes.Length / 2}-", ranges[1]);
+        Assert.Equal(bytes, File.ReadAllBytes(op.bundle!.filePath));
+    }
+
+    [Fact]
     public void A_partial_file_left_by_a_failed_load_is_resumed_by_the_next_load()
     {
         var bytes = MakeBundle("big", padding: 1 << 20);
@@ -162,6 +178,21 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_link_that_keeps_sending_is_not_taken_for_a_stalled_one()
+    {
+        // Bytes come every 100 ms; the whole body takes about four times the stall limit.
+        Install(new BundleCacheSettings { stallTimeout = TimeSpan.FromMilliseconds(500) });
+        var bytes = MakeBundle("slow", padding: 8000);
+        var url = _server.Put("/Bundles/slow", bytes);
+        _server.Trickle(bytes.Length / 20 + 1, TimeSpan.FromMilliseconds(100));
+
+        var op = _cache.LoadFromCacheOrDownload(url, Hash128.Of(bytes));
+        _engine.RunUntilReal(() => op.isDone, TimeSpan.FromSeconds(20), "slow load");
+        Assert.Equal("", op.error);
+        Assert.Equal(1, _server.Count("/Bundles/slow"));
+    }
+
+    [Fact]
     public void A_server_without_ranges_makes_the_download_start_over()
     {
         var bytes = MakeBundle("big", padding: 1 << 20);
@@ -188,6 +219,14 @@ public sealed class BundleCacheTests : IDisposable
         Assert.StartsWith($"not enough free disk space to download '{url}'", op.error);
         Assert.Matches(@"[\d.]+ MB missing$", op.error);
         Assert.Empty(Directory.GetFiles(_cache.cachePath, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_length_beyond_any_disk_is_not_wrapped_into_free_space()
+    {
+        // A server's length header is the only size known before the download starts.
+        var error = DiskSpace.Check(_cache.cachePath, long.MaxValue - 1, new BundleCacheSettings().reservedFreeBytes, "http://host/Bundles/ui");
+        Assert.StartsWith("not enough free disk space to download 'http://host/Bundles/ui'", error);
     }
 
     public static TheoryData<string, string?, string?> Signatures => new()
@@ -295,6 +334,29 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_file_url_outside_the_package_folder_is_refused()
+    {
+        // Only the package copy is a local file; a server's record must not make the app read others.
+        var bytes = MakeBundle("local");
+        var file = Path.Combine(_engine.dataPath, "elsewhere", "ui");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        var url = new Uri(file).AbsoluteUri;
+
+        var op = Load(url, Hash128.Of(bytes));
+        Assert.Null(op.bundle);
+        Assert.Contains($"file URL '{url}' lies outside the app package's assets folder", op.error);
+        Assert.DoesNotContain("open file", op.error);
+        Assert.False(_cache.IsCached(url, Hash128.Of(bytes)));
+        Assert.Empty(Directory.GetFileSystemEntries(_cache.cachePath));
+
+        // A path no file system takes is refused the same way, not thrown at the caller.
+        var unusable = new Uri(Path.Combine(_engine.dataPath, "package")).AbsoluteUri + "/a%00b/ui";
+        Assert.False(_cache.IsCached(unusable, 1));
+        Assert.Contains("lies outside the app package's assets folder", Load(unusable, 1).error);
+    }
+
+    [Fact]
     public void Clearing_empties_the_cache()
     {
         var bytes = MakeBundle("one");
@@ -303,5 +365,10 @@ public sealed class BundleCacheTests : IDisposable
         _cache.Clear();
         Assert.False(_cache.IsCached(url, Hash128.Of(bytes)));
         Assert.Empty(Directory.GetFileSystemEntries(_cache.cachePath));
+
+        // A path no file system takes is refused the same way, not thrown at the caller.
+        var unusable = new Uri(Path.Combine(_engine.dataPath, "package")).AbsoluteUri + "/a%00b/ui";
+        Assert.False(_cache.IsCached(unusable, 1));
+        Assert.Contains("lies outside the app package's assets folder", Load(unusable, 1).error);
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Rampart.Engine.Audio;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Templates;
@@ -113,6 +114,7 @@ public sealed class BundleFileTests : IDisposable
         { "newer format", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; }, "format version 9" },
         { "cut short", b => b[..^10], "cut short" },
         { "bytes after the data", b => [.. b, 0], "after its data" },
+        { "signed, with a data length past any file", b => { var c = (byte[])b.Clone(); c[6] = 1; BinaryPrimitives.WriteInt64LittleEndian(c.AsSpan(16), long.MaxValue - 8); return c; }, "cut short" },
         { "index points past the data", b => { var c = (byte[])b.Clone(); c[24 + 2 + 35 + 1 + 8 + 7] = 0x7F; return c; }, "damaged index" },
     };
 
