@@ -18,6 +18,10 @@ public sealed class MainThreadRunner : Behaviour
     private readonly object _gate = new();
     private readonly List<Action> _queue = [];
     private readonly List<TaskProductor> taskProductors = [];
+    // Under the taskProductors lock: the index of the producer being drained (-1 outside a drain). A task that
+    // unregisters a producer at or before it moves it back, so the drain neither skips the next producer nor
+    // goes on draining one that has left.
+    private int draining = -1;
     private volatile bool pause;
     private int errorCnt;
 
@@ -68,7 +72,13 @@ public sealed class MainThreadRunner : Behaviour
 
     public void unregistTaskProductor(TaskProductor productor)
     {
-        lock (taskProductors) taskProductors.Remove(productor);
+        lock (taskProductors)
+        {
+            var at = taskProductors.IndexOf(productor);
+            if (at < 0) return;
+            taskProductors.RemoveAt(at);
+            if (at <= draining) draining--;
+        }
     }
 
     public void pauseTask()
@@ -128,25 +138,29 @@ public sealed class MainThreadRunner : Behaviour
                 logger.warn("no task productor found!");
                 errorCnt++;
             }
-            // By index: a task may register or unregister producers while the drain runs.
-            for (var i = 0; i < taskProductors.Count; i++)
+            try
             {
-                var productor = taskProductors[i];
-                while (productor.getTask() is { } task)
+                // A task may register producers (drained in this frame too) or unregister them (see draining).
+                for (draining = 0; draining < taskProductors.Count; draining++)
                 {
-                    try
+                    var productor = taskProductors[draining];
+                    while (draining >= 0 && taskProductors[draining] == productor && productor.getTask() is { } task)
                     {
-                        task();
-                        if (logger.isDebugEnabled) logger.debug("finish one task!");
-                    }
-                    catch (Exception ex) { logger.error("ignore exception while handle task:{0}", ex); }
-                    if (pause)
-                    {
-                        logger.info("paused, return from getting task");
-                        return;
+                        try
+                        {
+                            task();
+                            if (logger.isDebugEnabled) logger.debug("finish one task!");
+                        }
+                        catch (Exception ex) { logger.error("ignore exception while handle task:{0}", ex); }
+                        if (pause)
+                        {
+                            logger.info("paused, return from getting task");
+                            return;
+                        }
                     }
                 }
             }
+            finally { draining = -1; }
         }
     }
 

@@ -102,6 +102,22 @@ public sealed class GameSessionServerTests : IDisposable
     }
 
     [Fact]
+    public void A_topic_length_beyond_the_body_takes_the_bytes_there_are_and_the_connection_stays()
+    {
+        using var publisher = LogOn("a");
+        using var subscriber = LogOn("b");
+        subscriber.Send(WireFormat.Frame(WireFormat.Subscribe, 1002, 0, "news"u8));
+        // Its pong tells that the subscription before it was handled.
+        subscriber.Send(WireFormat.Frame(WireFormat.Ping, 1002, 0, new byte[16]));
+        Assert.Equal(WireFormat.Pong, Read(subscriber)!.Value.type);
+        publisher.Send(WireFormat.Frame(WireFormat.Publish, 1001, 0, [0, 0, 0, 0, 0, 0, 0, 0, 0x7F, 0xFF, .. "news"u8]));
+        Assert.Equal(WireFormat.Publish, Read(subscriber)!.Value.type);
+        Assert.Equal("news", _server.received.Single(f => f.type == WireFormat.Publish).topic);
+        publisher.Send(WireFormat.Frame(WireFormat.Ping, 1001, 0, new byte[16]));
+        Assert.Equal(WireFormat.Pong, Read(publisher)!.Value.type);
+    }
+
+    [Fact]
     public void Close_after_frames_closes_once_that_many_more_frames_arrived()
     {
         using var socket = LogOn("x");

@@ -100,6 +100,31 @@ public sealed class MainThreadRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Producers_changed_by_a_task_are_neither_skipped_nor_drained_after_they_left()
+    {
+        Producer a = new(), b = new(), c = new(), d = new();
+        var ran = new List<string>();
+        a.tasks.Enqueue(() => ran.Add("a1"));
+        b.tasks.Enqueue(() =>
+        {
+            ran.Add("b1");
+            _runner.unregistTaskProductor(a);
+            _runner.unregistTaskProductor(b);
+            _runner.registTaskProductor(d);
+        });
+        b.tasks.Enqueue(() => ran.Add("b2"));
+        c.tasks.Enqueue(() => ran.Add("c1"));
+        d.tasks.Enqueue(() => ran.Add("d1"));
+        foreach (var producer in new[] { a, b, c }) _runner.registTaskProductor(producer);
+        _engine.Step();
+        Assert.Equal(["a1", "b1", "c1", "d1"], ran);
+        _engine.Step();
+        Assert.Equal(["a1", "b1", "c1", "d1"], ran);
+        _runner.unregistTaskProductor(c);
+        _runner.unregistTaskProductor(d);
+    }
+
+    [Fact]
     public void Without_producers_the_warning_is_logged_on_the_first_eleven_frames_only()
     {
         using var log = new LogCapture();

@@ -187,8 +187,7 @@ public sealed class GameConnection
                 server.Unsubscribe(Encoding.Latin1.GetString(body), this);
                 break;
             case WireFormat.Publish:
-                var topicLength = BinaryPrimitives.ReadInt16BigEndian(body[8..]);
-                server.Publish(Encoding.Latin1.GetString(body.Slice(10, topicLength)), body.ToArray());
+                server.Publish(Encoding.Latin1.GetString(WireFormat.PublishTopic(body)), body.ToArray());
                 break;
             case WireFormat.RoomMsg:
                 if (!server.DropReplies) sendFrame(WireFormat.Response, msgIdx, []);

@@ -16,7 +16,7 @@ public sealed record ReceivedFrame(long connectionUserId, byte type, long userId
     public string topic => type switch
     {
         WireFormat.Subscribe or WireFormat.Unsubscribe => Encoding.Latin1.GetString(body),
-        WireFormat.Publish => Encoding.Latin1.GetString(body, 10, BinaryPrimitives.ReadInt16BigEndian(body.AsSpan(8))),
+        WireFormat.Publish => Encoding.Latin1.GetString(WireFormat.PublishTopic(body)),
         _ => "",
     };
 

@@ -51,6 +51,17 @@ public static class WireFormat
         return body;
     }
 
+    /// <summary>
+    /// The topic of a publish body (sender id, 2-byte topic length, topic, message). A length beyond the body takes
+    /// the bytes there are, as clients decode it; a negative one, or a body too short for its fields, fails.
+    /// </summary>
+    public static ReadOnlySpan<byte> PublishTopic(ReadOnlySpan<byte> body)
+    {
+        var topicLength = BinaryPrimitives.ReadInt16BigEndian(body[8..]);
+        ArgumentOutOfRangeException.ThrowIfNegative(topicLength);
+        return body.Slice(10, Math.Min(topicLength, body.Length - 10));
+    }
+
     /// <summary>A room message body: room, sender and receiver ids, 1-byte opcode length, opcode, message.</summary>
     public static byte[] RoomBody(int roomId, int senderId, int receiverId, ReadOnlySpan<byte> opCode, ReadOnlySpan<byte> message)
     {

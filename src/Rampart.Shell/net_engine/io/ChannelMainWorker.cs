@@ -490,10 +490,11 @@ public sealed class ChannelMainWorker : EngineThread
     }
 
     /// <summary>
-    /// Hands a message to the current writer and returns its index (0 before the first logon, when nothing is
-    /// registered or queued). A request or room message gets the next index and its callback is registered with
-    /// the timer. While the connection is down the message is not queued: a registered request is resent by the
-    /// timer once a new connection is up (or times out), anything else is dropped with a warning.
+    /// Hands a message to the current writer and returns its index (0 before the first logon and once the session
+    /// is stopped, when nothing is registered or queued). A request or room message gets the next index and its
+    /// callback is registered with the timer. While the connection is down the message is not queued: a registered
+    /// request is resent by the timer once a new connection is up (or times out), anything else is dropped with a
+    /// warning.
     /// </summary>
     public int send(TMessage msg, OnResponse? onResponse)
     {
@@ -504,6 +505,12 @@ public sealed class ChannelMainWorker : EngineThread
             if (current is null)
             {
                 logger.warn("connection is not ready, ignore.");
+                return 0;
+            }
+            // A stopped session sends nothing and never times anything out: an index would promise a callback.
+            if (bStop)
+            {
+                logger.warn("session is stopped, ignore {0}", msg);
                 return 0;
             }
         }

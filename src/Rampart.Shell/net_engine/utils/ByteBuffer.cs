@@ -61,7 +61,12 @@ public sealed class ByteBuffer
     public long readLong() => BinUtils.ntohl(binReader.ReadInt64());
 
     /// <summary>The next <paramref name="size"/> bytes, fewer when fewer remain.</summary>
-    public byte[] readBytes(int size) => binReader.ReadBytes(size);
+    public byte[] readBytes(int size)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(size);
+        // Never asks the reader for more than remains: it makes an array of the asked size before reading.
+        return binReader.ReadBytes((int)Math.Min(size, remainSize()));
+    }
 
     /// <summary>Copies exactly <paramref name="size"/> bytes into <paramref name="data"/>; fails when fewer remain.</summary>
     public void readBytes(byte[] data, int offset, int size)

@@ -209,13 +209,19 @@ public sealed class TcpChannelTests : IDisposable
     }
 
     [Fact]
-    public void Stop_ends_the_session_with_on_failed()
+    public void Stop_ends_the_session_with_on_failed_and_later_sends_are_refused()
     {
+        using var log = new LogCapture();
         var (channel, probe) = Open();
         channel.stop();
         probe.WaitFor("failed");
         Assert.False(channel.isConnect());
         channel.stop();
+        // Nothing would ever answer or time it out: no index, nothing pending.
+        Assert.Equal(0, channel.send(Bytes("echo"), [1], probe.Response()));
+        Assert.Equal(0, channel.sendRoomMsg(1, 1, 0, [1], [1], probe.Response()));
+        Assert.False(channel.isPending(1));
+        Assert.True(log.Contains("session is stopped, ignore Type:Request, userId:0, index:0", LogType.Warning));
     }
 
     [Fact]

@@ -60,6 +60,10 @@ public sealed class ByteBufferTests
         buffer.flip();
         Assert.Equal(new byte[] { 1, 2, 3 }, buffer.readBytes(8));
         buffer.flip();
+        // A size far beyond the content still gives just what remains.
+        Assert.Equal(new byte[] { 1, 2, 3 }, buffer.readBytes(int.MaxValue));
+        Assert.Empty(buffer.readBytes(int.MaxValue));
+        buffer.flip();
         Assert.Throws<ArgumentException>(() => buffer.readBytes(new byte[8], 0, 4));
         Assert.Throws<ArgumentException>(() => buffer.readBytes(new byte[2], 0, 3));
         var into = new byte[4];
