@@ -78,6 +78,22 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
     }
 
+    // The box takes a moment to fade out after a press; a second press meanwhile must not start a second flow.
+    [Fact]
+    public void A_second_press_while_the_message_box_fades_out_does_nothing()
+    {
+        _server.switches.serverCode = 0;
+        var rig = Start();
+        rig.WaitForDialog("the maintenance message");
+
+        _server.switches.Reset();
+        rig.Click(rig.dialog.btn1!);
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+        Assert.Equal(2, FullInfoRequests(_server));
+    }
+
     [Fact]
     public void A_blocked_account_offers_support_and_both_buttons_restart()
     {
