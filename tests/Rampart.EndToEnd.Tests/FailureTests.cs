@@ -374,15 +374,9 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     public async Task A_reply_without_a_manifest_fails_that_stage_as_a_download_and_a_retry_asks_the_server_again(
         string group, string textId, string detail, string[] stepsToFailure)
     {
-        var partial = TempFolder.Create("rampart-e2e-partial");
+        var partial = CopyOfServerContent();
         try
         {
-            foreach (var file in Directory.EnumerateFiles(content.serverDir, "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(partial, Path.GetRelativePath(content.serverDir, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
             var record = Path.Combine(partial, group + ".json");
             File.Delete(record);
             await using var server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = partial });
@@ -406,6 +400,52 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
             Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"],
                 rig.stepsToGame.Skip(2 * stepsToFailure.Length));
             Assert.Equal(3, FullInfoRequests(server));
+        }
+        finally
+        {
+            _rig?.Dispose();
+            _rig = null;
+            TempFolder.Delete(partial);
+        }
+    }
+
+    /// <summary>A copy of the dev server's content in a temporary folder, for a test to change.</summary>
+    private string CopyOfServerContent()
+    {
+        var copy = TempFolder.Create("rampart-e2e-partial");
+        foreach (var file in Directory.EnumerateFiles(content.serverDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(content.serverDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
+    // A bundle the reply gives no URL fails its download before the first frame of the retry is over; the failure
+    // must still come back on screen, not be hidden by the fade-out of the press that retried.
+    [Fact]
+    public async Task A_retry_that_fails_at_once_shows_its_failure_again()
+    {
+        var partial = CopyOfServerContent();
+        try
+        {
+            var record = Path.Combine(partial, "Bundles.json");
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(record))!;
+            var resources = json["resources"]!.AsArray();
+            resources.Remove(resources.Single(r => (string)r!["name"]! == "data_csv"));
+            File.WriteAllText(record, json.ToJsonString());
+            await using var server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = partial });
+            var rig = _rig = new StartupRig(content, server, _data);
+            rig.engine.Step(2);
+            rig.Click(rig.gate.btn_ok!);
+            rig.WaitForDialog("the download failure");
+            Assert.Equal(Text("base_download_asset_error") + "Download Asset Bundles Error", rig.dialogText);
+
+            rig.Click(rig.dialog.btn1!);
+            rig.WaitForDialog("the download failure after the retry");
+            Assert.Equal(Text("base_download_asset_error") + "Download Asset Bundles Error", rig.dialogText);
+            Assert.Equal(2, rig.host.steps.Count(s => s == "httpfail:202"));
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Storage;
@@ -149,7 +150,16 @@ public partial class VersionUpdater
             ? () => StartRoutine(LoadManifestRoutine(stages, cached: false))
             : Restart;
 
-    private void Retry(string textId, string detail, Action retry) => dialog?.Show(Text(textId) + detail, Text("base_retry"), retry, null);
+    // The retry starts on the next frame: a stage that fails at once would open its dialog inside the press,
+    // and the press's own fade-out would then hide that dialog and leave the player with nothing to press.
+    private void Retry(string textId, string detail, Action retry) =>
+        dialog?.Show(Text(textId) + detail, Text("base_retry"), () => StartRoutine(NextFrame(retry)), null);
+
+    private static IEnumerator NextFrame(Action action)
+    {
+        yield return null;
+        action();
+    }
 
     private static string Text(string id) => LocalizeLabel.GetText(id);
 }
