@@ -409,6 +409,22 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         }
     }
 
+    // A manifest the reply gives no URL fails its download before the first frame of the retry is over; the
+    // failure must come back on screen, not be hidden by the fade-out of the press that retried.
+    [Fact]
+    public void A_retry_that_fails_at_once_shows_its_failure_again()
+    {
+        _server.switches.failingBundle = "Bundles";
+        var rig = Start();
+        rig.WaitForDialog("the manifest failure");
+        Shell.assets.AssetBundleGroup.GetManager("Bundles").manifestLoader.UpdateUrl([]);
+
+        rig.Click(rig.dialog.btn1!);
+        rig.WaitForDialog("the manifest failure after the retry");
+        Assert.Equal(Text("base_check_asset_error") + "Download Bundles Manifest Error", rig.dialogText);
+        Assert.Equal(2, rig.host.steps.Count(s => s == "httpfail:201"));
+    }
+
     /// <summary>A copy of the dev server's content in a temporary folder, for a test to change.</summary>
     private string CopyOfServerContent()
     {
@@ -423,15 +439,17 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     }
 
     // A bundle the reply gives no URL fails its download before the first frame of the retry is over; the failure
-    // must still come back on screen, not be hidden by the fade-out of the press that retried.
+    // must still come back on screen, not be hidden by the fade-out of the press that retried. Only the account
+    // server can name the URL, so the retry asks it again, and once it names one the update goes on.
     [Fact]
-    public async Task A_retry_that_fails_at_once_shows_its_failure_again()
+    public async Task A_bundle_without_a_url_fails_its_download_and_a_retry_asks_the_server_again()
     {
         var partial = CopyOfServerContent();
         try
         {
             var record = Path.Combine(partial, "Bundles.json");
-            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(record))!;
+            var whole = File.ReadAllText(record);
+            var json = System.Text.Json.Nodes.JsonNode.Parse(whole)!;
             var resources = json["resources"]!.AsArray();
             resources.Remove(resources.Single(r => (string)r!["name"]! == "data_csv"));
             File.WriteAllText(record, json.ToJsonString());
@@ -446,6 +464,12 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
             rig.WaitForDialog("the download failure after the retry");
             Assert.Equal(Text("base_download_asset_error") + "Download Asset Bundles Error", rig.dialogText);
             Assert.Equal(2, rig.host.steps.Count(s => s == "httpfail:202"));
+            Assert.Equal(2, FullInfoRequests(server));
+
+            File.WriteAllText(record, whole);
+            rig.Click(rig.dialog.btn1!);
+            rig.RunUntil(() => rig.gameLoaded, "the game scene once the server names the bundle's URL");
+            Assert.Equal(3, FullInfoRequests(server));
         }
         finally
         {

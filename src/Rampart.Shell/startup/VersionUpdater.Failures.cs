@@ -2,6 +2,7 @@ using System.Collections;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Storage;
+using Rampart.Shell.assets;
 using Rampart.Shell.platform;
 
 namespace Rampart.Shell.startup;
@@ -53,7 +54,7 @@ public partial class VersionUpdater
                 break;
             case "DownloadAsset":
                 RecordFail("202");
-                Retry("base_download_asset_error", detail, () => StartRoutine(DownloadRoutine(Assets)));
+                Retry("base_download_asset_error", detail, RetryDownload(Assets));
                 break;
             case "UnpackAsset":
                 Retry("base_upack_asset_error", detail, () => StartRoutine(UnpackAssetBundlesRoutine()));
@@ -70,7 +71,7 @@ public partial class VersionUpdater
                 break;
             case "DownloadLua":
                 RecordFail("203");
-                Retry("base_download_script_error", detail, () => StartRoutine(DownloadRoutine(Scripts)));
+                Retry("base_download_script_error", detail, RetryDownload(Scripts));
                 break;
             case "LoadLua":
                 Retry("base_load_script_error", detail, () => StartRoutine(LoadRoutine(Scripts)));
@@ -148,6 +149,15 @@ public partial class VersionUpdater
     private Action RetryManifestDownload(BundleStages stages) =>
         versionInfo?.rstInfo is { } info && stages.record(info) is not null
             ? () => StartRoutine(LoadManifestRoutine(stages, cached: false))
+            : Restart;
+
+    /// <summary>
+    /// The download again; but when a bundle still to fetch has no URL (the last reply named none for it), the
+    /// whole flow again, since only the account server can name one.
+    /// </summary>
+    private Action RetryDownload(BundleStages stages) =>
+        AssetBundleGroup.GetOrCreateManager(stages.group).GetUncachedRemoteLoaders().All(l => l.urls is { Length: > 0 })
+            ? () => StartRoutine(DownloadRoutine(stages))
             : Restart;
 
     // The retry starts on the next frame: a stage that fails at once would open its dialog inside the press,
