@@ -80,10 +80,13 @@ public sealed class AccountServerTests(DevServerFixture fixture) : IClassFixture
         Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(text));
     }
 
-    [Fact]
-    public async Task A_delayed_reply_is_held_back()
+    // 60 days is past what a timer can wait; such a delay holds the reply back for good instead of failing it.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60 * 24 * 3600)]
+    public async Task A_delayed_reply_is_held_back(int seconds)
     {
-        server.switches.replyDelay = TimeSpan.FromSeconds(30);
+        server.switches.replyDelay = TimeSpan.FromSeconds(seconds);
         using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
         await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.PostAsync(server.baseUrl + "androidFullInfo", new StringContent("{}")));
     }

@@ -78,6 +78,22 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
     }
 
+    // The box takes a moment to fade out after a press; a second press meanwhile must not start a second flow.
+    [Fact]
+    public void A_second_press_while_the_message_box_fades_out_does_nothing()
+    {
+        _server.switches.serverCode = 0;
+        var rig = Start();
+        rig.WaitForDialog("the maintenance message");
+
+        _server.switches.Reset();
+        rig.Click(rig.dialog.btn1!);
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+        Assert.Equal(2, FullInfoRequests(_server));
+    }
+
     [Fact]
     public void A_blocked_account_offers_support_and_both_buttons_restart()
     {
@@ -132,17 +148,24 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         Assert.DoesNotContain(rig.host.steps, s => s == "loadstep:201");
     }
 
+    // With no URL there is nothing to open, but the server may name one, or lift the update, by the next press:
+    // each press asks it again, and the update goes on once it does.
     [Fact]
-    public void A_forced_update_without_url_keeps_its_dialog_and_says_why()
+    public void A_forced_update_without_url_says_why_and_each_press_asks_the_server_again()
     {
         _server.switches.forceUpdate = true;
         var rig = Start();
         rig.WaitForDialog("the update message");
         rig.Click(rig.dialog.btn1!);
-        rig.WaitForDialog("the update message kept");
+        rig.WaitForDialog("the update message after asking again");
         Assert.True(_log.Contains("names no URL", LogType.Warning));
         Assert.Equal(Text("base_new_version"), rig.dialogText);
-        Assert.Equal(1, rig.host.steps.Count(s => s == "loadstep:101"));
+        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+
+        _server.switches.forceUpdate = false;
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => rig.gameLoaded, "the game scene once the server no longer asks for an update");
+        Assert.Equal(3, rig.host.steps.Count(s => s == "loadstep:101"));
     }
 
     [Fact]
@@ -351,15 +374,9 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     public async Task A_reply_without_a_manifest_fails_that_stage_as_a_download_and_a_retry_asks_the_server_again(
         string group, string textId, string detail, string[] stepsToFailure)
     {
-        var partial = TempFolder.Create("rampart-e2e-partial");
+        var partial = CopyOfServerContent();
         try
         {
-            foreach (var file in Directory.EnumerateFiles(content.serverDir, "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(partial, Path.GetRelativePath(content.serverDir, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
             var record = Path.Combine(partial, group + ".json");
             File.Delete(record);
             await using var server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = partial });
@@ -382,6 +399,76 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
             rig.RunUntil(() => rig.gameLoaded, "the game scene once the server names the manifest");
             Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301"],
                 rig.stepsToGame.Skip(2 * stepsToFailure.Length));
+            Assert.Equal(3, FullInfoRequests(server));
+        }
+        finally
+        {
+            _rig?.Dispose();
+            _rig = null;
+            TempFolder.Delete(partial);
+        }
+    }
+
+    // A manifest the reply gives no URL fails its download before the first frame of the retry is over; the
+    // failure must come back on screen, not be hidden by the fade-out of the press that retried.
+    [Fact]
+    public void A_retry_that_fails_at_once_shows_its_failure_again()
+    {
+        _server.switches.failingBundle = "Bundles";
+        var rig = Start();
+        rig.WaitForDialog("the manifest failure");
+        Shell.assets.AssetBundleGroup.GetManager("Bundles").manifestLoader.UpdateUrl([]);
+
+        rig.Click(rig.dialog.btn1!);
+        rig.WaitForDialog("the manifest failure after the retry");
+        Assert.Equal(Text("base_check_asset_error") + "Download Bundles Manifest Error", rig.dialogText);
+        Assert.Equal(2, rig.host.steps.Count(s => s == "httpfail:201"));
+    }
+
+    /// <summary>A copy of the dev server's content in a temporary folder, for a test to change.</summary>
+    private string CopyOfServerContent()
+    {
+        var copy = TempFolder.Create("rampart-e2e-partial");
+        foreach (var file in Directory.EnumerateFiles(content.serverDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(content.serverDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
+    // A bundle the reply gives no URL fails its download before the first frame of the retry is over; the failure
+    // must still come back on screen, not be hidden by the fade-out of the press that retried. Only the account
+    // server can name the URL, so the retry asks it again, and once it names one the update goes on.
+    [Fact]
+    public async Task A_bundle_without_a_url_fails_its_download_and_a_retry_asks_the_server_again()
+    {
+        var partial = CopyOfServerContent();
+        try
+        {
+            var record = Path.Combine(partial, "Bundles.json");
+            var whole = File.ReadAllText(record);
+            var json = System.Text.Json.Nodes.JsonNode.Parse(whole)!;
+            var resources = json["resources"]!.AsArray();
+            resources.Remove(resources.Single(r => (string)r!["name"]! == "data_csv"));
+            File.WriteAllText(record, json.ToJsonString());
+            await using var server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = partial });
+            var rig = _rig = new StartupRig(content, server, _data);
+            rig.engine.Step(2);
+            rig.Click(rig.gate.btn_ok!);
+            rig.WaitForDialog("the download failure");
+            Assert.Equal(Text("base_download_asset_error") + "Download Asset Bundles Error", rig.dialogText);
+
+            rig.Click(rig.dialog.btn1!);
+            rig.WaitForDialog("the download failure after the retry");
+            Assert.Equal(Text("base_download_asset_error") + "Download Asset Bundles Error", rig.dialogText);
+            Assert.Equal(2, rig.host.steps.Count(s => s == "httpfail:202"));
+            Assert.Equal(2, FullInfoRequests(server));
+
+            File.WriteAllText(record, whole);
+            rig.Click(rig.dialog.btn1!);
+            rig.RunUntil(() => rig.gameLoaded, "the game scene once the server names the bundle's URL");
             Assert.Equal(3, FullInfoRequests(server));
         }
         finally

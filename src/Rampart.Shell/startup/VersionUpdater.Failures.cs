@@ -2,6 +2,7 @@ using System.Collections;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Storage;
+using Rampart.Shell.assets;
 using Rampart.Shell.platform;
 
 namespace Rampart.Shell.startup;
@@ -53,7 +54,7 @@ public partial class VersionUpdater
                 break;
             case "DownloadAsset":
                 RecordFail("202");
-                Retry("base_download_asset_error", detail, () => StartRoutine(DownloadRoutine(Assets)));
+                Retry("base_download_asset_error", detail, RetryDownload(Assets));
                 break;
             case "UnpackAsset":
                 Retry("base_upack_asset_error", detail, () => StartRoutine(UnpackAssetBundlesRoutine()));
@@ -70,7 +71,7 @@ public partial class VersionUpdater
                 break;
             case "DownloadLua":
                 RecordFail("203");
-                Retry("base_download_script_error", detail, () => StartRoutine(DownloadRoutine(Scripts)));
+                Retry("base_download_script_error", detail, RetryDownload(Scripts));
                 break;
             case "LoadLua":
                 Retry("base_load_script_error", detail, () => StartRoutine(LoadRoutine(Scripts)));
@@ -87,14 +88,9 @@ public partial class VersionUpdater
         if (UpdateUrl() is { } url) GameSettings.OpenURL(url);
     }
 
-    // Without a URL there is nothing to open and nothing to gain from asking the server again: the dialog stays.
+    // Without a URL there is nothing to open, but the server may name one (or lift the update) by now: ask it again.
     private void UpdateClick()
     {
-        if (UpdateUrl() is null)
-        {
-            StartRoutine(ShowAgainNextFrame("UpdatePackage"));
-            return;
-        }
         UpdateAPK();
         BeginFlow();
     }
@@ -104,13 +100,6 @@ public partial class VersionUpdater
         if (versionInfo?.rstInfo?.urls is [{ Length: > 0 } url, ..]) return url;
         ConsoleLog.Warning("the account server asks for an update but names no URL to get it from");
         return null;
-    }
-
-    // The dialog hides itself after a button's action; the same question comes back on the next frame.
-    private IEnumerator ShowAgainNextFrame(string type)
-    {
-        yield return null;
-        ErrorBreak(type, null);
     }
 
     /// <summary>Opens the support conversation with the player's stored support data, or the account id before the game stored any.</summary>
@@ -162,7 +151,25 @@ public partial class VersionUpdater
             ? () => StartRoutine(LoadManifestRoutine(stages, cached: false))
             : Restart;
 
-    private void Retry(string textId, string detail, Action retry) => dialog?.Show(Text(textId) + detail, Text("base_retry"), retry, null);
+    /// <summary>
+    /// The download again; but when a bundle still to fetch has no URL (the last reply named none for it), the
+    /// whole flow again, since only the account server can name one.
+    /// </summary>
+    private Action RetryDownload(BundleStages stages) =>
+        AssetBundleGroup.GetOrCreateManager(stages.group).GetUncachedRemoteLoaders().All(l => l.urls is { Length: > 0 })
+            ? () => StartRoutine(DownloadRoutine(stages))
+            : Restart;
+
+    // The retry starts on the next frame: a stage that fails at once would open its dialog inside the press,
+    // and the press's own fade-out would then hide that dialog and leave the player with nothing to press.
+    private void Retry(string textId, string detail, Action retry) =>
+        dialog?.Show(Text(textId) + detail, Text("base_retry"), () => StartRoutine(NextFrame(retry)), null);
+
+    private static IEnumerator NextFrame(Action action)
+    {
+        yield return null;
+        action();
+    }
 
     private static string Text(string id) => LocalizeLabel.GetText(id);
 }

@@ -22,6 +22,8 @@ public sealed class VersionUpdaterDialog : Behaviour
 
     private Action? _confirmAction;
     private Action? _cancelAction;
+    // Set from a press (or Hide) until the next Show: the box still takes clicks while it fades out.
+    private bool _closing;
 
     protected override void Awake()
     {
@@ -33,6 +35,7 @@ public sealed class VersionUpdaterDialog : Behaviour
     {
         _confirmAction = confirmAction;
         _cancelAction = cancelAction;
+        _closing = false;
         btn2?.sceneObject.SetActive(cancelAction is not null);
         if (textLabel is not null) textLabel.text = text;
         if (Caption(btn1) is { } caption) caption.text = confirmText;
@@ -55,6 +58,7 @@ public sealed class VersionUpdaterDialog : Behaviour
     /// <summary>Fades out; the object goes inactive when the fade ends.</summary>
     public void Hide()
     {
+        _closing = true;
         if (alphaTweener is null)
         {
             sceneObject.SetActive(false);
@@ -65,15 +69,18 @@ public sealed class VersionUpdaterDialog : Behaviour
         Restart(alphaTweener, () => { alphaTweener.from = alphaTweener.value; alphaTweener.to = 0f; });
     }
 
-    // The callback runs first, so a dialog it opens again is hidden by this press.
+    // The callback runs first, so a dialog it opens again is hidden by this press. A press on a box that is
+    // already going does nothing: a second Retry would start a second flow beside the first.
     public void Btn1Click()
     {
+        if (_closing) return;
         _confirmAction?.Invoke();
         Hide();
     }
 
     public void Btn2Click()
     {
+        if (_closing) return;
         _cancelAction?.Invoke();
         Hide();
     }

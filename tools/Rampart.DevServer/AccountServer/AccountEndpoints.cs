@@ -49,8 +49,15 @@ internal static class AccountEndpoints
         return Results.Content(reply.ToJsonString(), "application/json", Encoding.UTF8);
     }
 
-    private static Task Delay(HttpContext c, DevSwitches switches) =>
-        switches.replyDelay > TimeSpan.Zero ? Task.Delay(switches.replyDelay, c.RequestAborted) : Task.CompletedTask;
+    // Timers wait at most about 49 days; a longer delay holds the reply back until the client gives up.
+    private static readonly TimeSpan LongestTimerDelay = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+
+    private static Task Delay(HttpContext c, DevSwitches switches)
+    {
+        var delay = switches.replyDelay;
+        if (delay <= TimeSpan.Zero) return Task.CompletedTask;
+        return Task.Delay(delay > LongestTimerDelay ? Timeout.InfiniteTimeSpan : delay, c.RequestAborted);
+    }
 
     private static async Task<string?> ReadBody(HttpRequest request, int limit)
     {
