@@ -148,24 +148,17 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         Assert.DoesNotContain(rig.host.steps, s => s == "loadstep:201");
     }
 
-    // With no URL there is nothing to open, but the server may name one, or lift the update, by the next press:
-    // each press asks it again, and the update goes on once it does.
     [Fact]
-    public void A_forced_update_without_url_says_why_and_each_press_asks_the_server_again()
+    public void A_forced_update_without_url_keeps_its_dialog_and_says_why()
     {
         _server.switches.forceUpdate = true;
         var rig = Start();
         rig.WaitForDialog("the update message");
         rig.Click(rig.dialog.btn1!);
-        rig.WaitForDialog("the update message after asking again");
+        rig.WaitForDialog("the update message kept");
         Assert.True(_log.Contains("names no URL", LogType.Warning));
         Assert.Equal(Text("base_new_version"), rig.dialogText);
-        Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
-
-        _server.switches.forceUpdate = false;
-        rig.Click(rig.dialog.btn1!);
-        rig.RunUntil(() => rig.gameLoaded, "the game scene once the server no longer asks for an update");
-        Assert.Equal(3, rig.host.steps.Count(s => s == "loadstep:101"));
+        Assert.Equal(1, rig.host.steps.Count(s => s == "loadstep:101"));
     }
 
     [Fact]

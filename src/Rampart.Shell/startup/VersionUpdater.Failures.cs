@@ -88,9 +88,14 @@ public partial class VersionUpdater
         if (UpdateUrl() is { } url) GameSettings.OpenURL(url);
     }
 
-    // Without a URL there is nothing to open, but the server may name one (or lift the update) by now: ask it again.
+    // Without a URL there is nothing to open and nothing to gain from asking the server again: the dialog stays.
     private void UpdateClick()
     {
+        if (UpdateUrl() is null)
+        {
+            StartRoutine(ShowAgainNextFrame("UpdatePackage"));
+            return;
+        }
         UpdateAPK();
         BeginFlow();
     }
@@ -100,6 +105,13 @@ public partial class VersionUpdater
         if (versionInfo?.rstInfo?.urls is [{ Length: > 0 } url, ..]) return url;
         ConsoleLog.Warning("the account server asks for an update but names no URL to get it from");
         return null;
+    }
+
+    // The dialog hides itself after a button's action; the same question comes back on the next frame.
+    private IEnumerator ShowAgainNextFrame(string type)
+    {
+        yield return null;
+        ErrorBreak(type, null);
     }
 
     /// <summary>Opens the support conversation with the player's stored support data, or the account id before the game stored any.</summary>
