@@ -28,11 +28,6 @@ public sealed class SandboxTests : IDisposable
     [InlineData("debug.setupvalue(coroutine.wrap(function() end), 1, 42)", "cannot change the upvalues of a C function")]
     [InlineData("debug.setmetatable(Dog('Rex'), debug.getmetatable(io.stdout))", "cannot change the metatable of a userdata")]
     [InlineData("debug.setmetatable(io.stdout, debug.getmetatable(Dog('Rex')))", "cannot change the metatable of a userdata")]
-    [InlineData("string.gsub('abc', '%w', function() debug.setlocal(2, 1, 'x') end)", "(cannot reach the locals of a C function)")]
-    [InlineData("string.gsub('abc', '%w', function() debug.getlocal(2, 1) end)", "(cannot reach the locals of a C function)")]
-    [InlineData("local p = Probe() p.OnValue = function() debug.getlocal(2, 1) end p:Fire(1)", "(cannot reach the locals of a C function)")]
-    [InlineData("local co = coroutine.create(function() string.gsub('a', 'a', coroutine.yield) end) coroutine.resume(co) debug.setlocal(co, 1, 1, 'x')", "bad argument #2 to 'setlocal' (cannot reach the locals of a C function)")]
-    [InlineData("debug.getlocal(0, 1)", "(cannot reach the locals of a C function)")]
     public void Escape_attempts_fail(string code, string message)
     {
         var error = Assert.Throws<LuaException>(() => server.DoString(code));
@@ -89,6 +84,19 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Theory]
+    [InlineData("return string.gsub('abc', '%w', function() return debug.setlocal(2, 1, 'x') end)", "abc")]
+    [InlineData("local found string.gsub('abc', '%w', function() found = found or debug.getlocal(2, 1) end) return tostring(found)", "nil")]
+    [InlineData("local found local p = Probe() p.OnValue = function() found = debug.getlocal(2, 1) end p:Fire(1) return tostring(found)", "nil")]
+    [InlineData("local co = coroutine.create(function() string.gsub('a', 'a', coroutine.yield) end) coroutine.resume(co) return tostring(debug.setlocal(co, 1, 1, 'x'))", "nil")]
+    [InlineData("return tostring(debug.getlocal(0, 1))", "nil")]
+    [InlineData("local ok, e = xpcall(error, function(m) return tostring(debug.getlocal(2, 1)) .. ' ' .. m end, 'boom') return e", "nil boom")]
+    public void The_stack_slots_of_C_functions_show_no_locals(string code, string expected)
+    {
+        // A C function holds pointers into these slots: replacing or collecting their values would free memory it uses.
+        Assert.Equal(expected, server.Eval(code));
+    }
+
+    [Theory]
     [InlineData("local a = 7 local n, v = debug.getlocal(1, 1) return n .. v", "a7")]
     [InlineData("local a = 7 debug.setlocal(1, 1, 9) return a", 9L)]
     [InlineData("local a = 7 debug.setlocal(coroutine.running(), 1, 1, 9) return a", 9L)]
@@ -96,6 +104,7 @@ public sealed class SandboxTests : IDisposable
     [InlineData("local function f() local q = 3 local function g() return debug.getlocal(2, 1) end local n = g() return n end return f()", "q")]
     [InlineData("local co = coroutine.create(function() local zz = 5 coroutine.yield() end) coroutine.resume(co) return debug.getlocal(co, 1, 1)", "zz")]
     [InlineData("return debug.getlocal(function(x, y) end, 2)", "y")]
+    [InlineData("local ok, e = pcall(debug.getlocal, 40, 1) return e", "bad argument #1 to 'getlocal' (level out of range)")]
     public void Locals_of_Lua_functions_stay_open_to_the_debug_library(string code, object expected)
     {
         Assert.Equal(expected, server.Eval(code));
