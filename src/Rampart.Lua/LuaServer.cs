@@ -152,29 +152,53 @@ public sealed unsafe class LuaServer : IDisposable
             var source = FileLoader?.Invoke(fileName)
                 ?? throw new LuaException($"cannot load '{fileName}': not found by the file loader");
             Load(L, source, "@" + fileName);
-            // Only a main that this file defines is called; another file's main stays as it was.
-            var globals = Globals;
-            var earlierMain = globals["main"];
-            globals["main"] = null;
-            LuaFunction? entry;
+            // Only a main that this file defines is called; another file's main stays as it was. The global is
+            // read and written raw, so that metamethods on the globals (strict mode) take no part.
+            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, 2);
+            var globalsIndex = LuaNative.lua_gettop(L);
+            RawMain(L, globalsIndex);
+            var earlierMain = LuaNative.lua_gettop(L);
+            LuaNative.lua_pushnil(L);
+            SetRawMain(L, globalsIndex);
+            LuaNative.lua_pushvalue(L, globalsIndex - 1);
             try
             {
                 Call(L, 0, 0);
             }
             finally
             {
-                entry = globals["main"] as LuaFunction;
-                if (entry is null)
+                if (RawMain(L, globalsIndex) == LuaType.Nil)
                 {
-                    globals["main"] = earlierMain;
+                    LuaNative.lua_pushvalue(L, earlierMain);
+                    SetRawMain(L, globalsIndex);
                 }
             }
-            return entry?.Call().FirstOrDefault();
+            if (LuaNative.lua_type(L, -1) != LuaType.Function)
+            {
+                return null;
+            }
+            Call(L, 0, 1);
+            return Values.Read(this, L, -1);
         }
         finally
         {
             LuaNative.lua_settop(L, top);
         }
+    }
+
+    /// <summary>Pushes the global <c>main</c>, read raw from the globals at <paramref name="globalsIndex"/>.</summary>
+    private static LuaType RawMain(IntPtr L, int globalsIndex)
+    {
+        LuaNative.PushString(L, "main");
+        return LuaNative.lua_rawget(L, globalsIndex);
+    }
+
+    /// <summary>Sets the global <c>main</c> raw to the value on top, popping it.</summary>
+    private static void SetRawMain(IntPtr L, int globalsIndex)
+    {
+        LuaNative.PushString(L, "main");
+        LuaNative.lua_insert(L, -2);
+        LuaNative.lua_rawset(L, globalsIndex);
     }
 
     /// <summary>Compiles and runs Lua source text, returning all its results.</summary>

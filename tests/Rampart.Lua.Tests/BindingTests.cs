@@ -65,6 +65,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Probe.Fail('boom')", "chunk:1: Probe.Fail: boom")]
     [InlineData("Probe.Pick(5)", "chunk:1: bad argument #1 to 'Probe.Pick' (Kind expected (Editor=0, AssetBundle=1), got 5)")]
     [InlineData("Probe.Pick(1.5)", "chunk:1: bad argument #1 to 'Probe.Pick' (number has no integer representation)")]
+    [InlineData("Probe.Pick(2^32 + 1)", "chunk:1: bad argument #1 to 'Probe.Pick' (Kind expected (Editor=0, AssetBundle=1), got 4294967297)")]
     [InlineData("local a = Animal('Rex') a.Secret = 'x'", "chunk:1: 'Animal.Secret' is read-only")]
     [InlineData("local a = Animal('Rex') a.Wings = 2", "chunk:1: 'Animal' has no member 'Wings'")]
     [InlineData("return Animal('Rex').GetType", "chunk:1: 'Animal' has no member 'GetType'")]

@@ -83,6 +83,33 @@ public sealed class SandboxTests : IDisposable
         Assert.Equal(true, server.Eval(code));
     }
 
+    [Theory]
+    [InlineData("return string.gsub('abc', '%w', function() return debug.setlocal(2, 1, 'x') end)", "abc")]
+    [InlineData("local found string.gsub('abc', '%w', function() found = found or debug.getlocal(2, 1) end) return tostring(found)", "nil")]
+    [InlineData("local found local p = Probe() p.OnValue = function() found = debug.getlocal(2, 1) end p:Fire(1) return tostring(found)", "nil")]
+    [InlineData("local co = coroutine.create(function() string.gsub('a', 'a', coroutine.yield) end) coroutine.resume(co) return tostring(debug.setlocal(co, 1, 1, 'x'))", "nil")]
+    [InlineData("return tostring(debug.getlocal(0, 1))", "nil")]
+    [InlineData("local ok, e = xpcall(error, function(m) return tostring(debug.getlocal(2, 1)) .. ' ' .. m end, 'boom') return e", "nil boom")]
+    public void The_stack_slots_of_C_functions_show_no_locals(string code, string expected)
+    {
+        // A C function holds pointers into these slots: replacing or collecting their values would free memory it uses.
+        Assert.Equal(expected, server.Eval(code));
+    }
+
+    [Theory]
+    [InlineData("local a = 7 local n, v = debug.getlocal(1, 1) return n .. v", "a7")]
+    [InlineData("local a = 7 debug.setlocal(1, 1, 9) return a", 9L)]
+    [InlineData("local a = 7 debug.setlocal(coroutine.running(), 1, 1, 9) return a", 9L)]
+    [InlineData("local function f(...) local n, v = debug.getlocal(1, -1) return v end return f(5, 6)", 5L)]
+    [InlineData("local function f() local q = 3 local function g() return debug.getlocal(2, 1) end local n = g() return n end return f()", "q")]
+    [InlineData("local co = coroutine.create(function() local zz = 5 coroutine.yield() end) coroutine.resume(co) return debug.getlocal(co, 1, 1)", "zz")]
+    [InlineData("return debug.getlocal(function(x, y) end, 2)", "y")]
+    [InlineData("local ok, e = pcall(debug.getlocal, 40, 1) return e", "bad argument #1 to 'getlocal' (level out of range)")]
+    public void Locals_of_Lua_functions_stay_open_to_the_debug_library(string code, object expected)
+    {
+        Assert.Equal(expected, server.Eval(code));
+    }
+
     [Fact]
     public void The_unsafe_library_parts_are_gone_and_the_rest_stays()
     {

@@ -79,6 +79,34 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
+    public void Start_finds_main_under_strict_globals()
+    {
+        using var server = Servers.Create();
+        // The usual strict mode: globals are declared by assigning them in a main chunk; reading an undeclared
+        // one or assigning it from a function is an error, except from C.
+        server.DoString("""
+            local declared, getinfo, rawset, error = {}, debug.getinfo, rawset, error
+            setmetatable(_G, {
+              __newindex = function(t, k, v)
+                local what = getinfo(2, 'S').what
+                if not declared[k] and what ~= 'main' and what ~= 'C' then error("assign to undeclared variable '" .. k .. "'", 2) end
+                declared[k] = true
+                rawset(t, k, v)
+              end,
+              __index = function(_, k)
+                if not declared[k] and getinfo(2, 'S').what ~= 'C' then error("variable '" .. k .. "' is not declared", 2) end
+              end,
+            })
+            """);
+        files["plain.lua"] = "plain = 1";
+        files["plug://game/main.lua"] = "function main() return 'from main' end";
+        Assert.Null(server.Start("plain.lua"));
+        Assert.Equal("from main", server.Start("plug://game/main.lua"));
+        Assert.Null(server.Start("plain.lua"));
+        Assert.Equal(true, server.Eval("return plain == 1 and main() == 'from main'"));
+    }
+
+    [Fact]
     public void Require_loadfile_and_dofile_go_through_the_loader_hook()
     {
         using var server = Servers.Create();

@@ -129,6 +129,53 @@ internal static class BindingScript
             end
             return setmetatable(v, mt)
           end
+          -- A C function keeps raw pointers into the values in its stack slots (the string it scans, the buffer
+          -- it fills), so reading or replacing those slots from Lua frees memory it still uses: a C frame (level 0
+          -- is the debug function itself) shows no locals, as if it had none. reach gives the level for the real
+          -- function called from a wrapper, false for a C frame, or nil for a function's parameters or another
+          -- thread's Lua frames, which need no change.
+          local getlocal, setlocal, running = debug.getlocal, debug.setlocal, coroutine.running
+          local function pass(...) return ... end
+          local function isC(info) return info ~= nil and info.what == "C" end
+          local function reach(name, ...)
+            local first = ...
+            if type(first) == "thread" and first ~= running() then
+              local level = tonumber((select(2, ...)))
+              if type((select(2, ...))) ~= "function" and level ~= nil and isC(getinfo(first, level, "S")) then
+                return false
+              end
+              return nil
+            end
+            local skip = type(first) == "thread" and 1 or 0
+            local level = tonumber((select(skip + 1, ...)))
+            if type((select(skip + 1, ...))) == "function" or level == nil then return nil end
+            if level == 0 then return false end
+            -- Seen from here, the caller is two levels further in (this function and the wrapper), one when
+            -- the caller returned its call to the wrapper: the wrapper then took the caller's frame.
+            local shift = 2
+            if getinfo(2, "t").istailcall then
+              if level == 1 then
+                error(format("bad argument #%d to '%s' (the caller's frame is gone: it returned this call)", skip + 1, name), 3)
+              end
+              shift = 1
+            end
+            local info = level > 0 and getinfo(level + shift, "S") or nil
+            if info == nil then error(format("bad argument #%d to '%s' (level out of range)", skip + 1, name), 3) end
+            if isC(info) then return false end
+            return level + shift - 1, skip
+          end
+          debug.getlocal = function(...)
+            local level, skip = reach("getlocal", ...)
+            if level == false then return nil end
+            if level == nil then return getlocal(...) end
+            return pass(getlocal(level, select(skip + 2, ...)))
+          end
+          debug.setlocal = function(...)
+            local level, skip = reach("setlocal", ...)
+            if level == false then return nil end
+            if level == nil then return setlocal(...) end
+            return pass(setlocal(level, select(skip + 2, ...)))
+          end
           -- As in Lua, only an env that is given replaces _ENV: passing nil on would leave the chunk without globals.
           local function bind(given, env, chunk, e)
             if chunk ~= nil and given then setupvalue(chunk, 1, env) end

@@ -108,8 +108,14 @@ internal static class MarshalFactory
             (s, L, i) =>
             {
                 var raw = Args.Integer(s, L, i);
+                // ToObject keeps only the bits of the underlying type: a number beyond it would become another value.
                 var value = (TEnum)System.Enum.ToObject(typeof(TEnum), raw);
-                if (!flags && !System.Enum.IsDefined(value))
+                var fits = Convert.ToInt64(value) == raw;
+                if (flags && !fits)
+                {
+                    throw new LuaArgumentException(i, $"value {raw} is out of range for {typeof(TEnum).Name}");
+                }
+                if (!flags && (!fits || !System.Enum.IsDefined(value)))
                 {
                     throw new LuaArgumentException(i, $"{typeof(TEnum).Name} expected ({valid}), got {raw}");
                 }

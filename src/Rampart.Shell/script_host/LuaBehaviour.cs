@@ -18,9 +18,11 @@ public class LuaBehaviour : Behaviour
     /// <summary>Binds the component to <paramref name="table"/>, taking its <c>update</c> when that is a function.</summary>
     public void __BindLuaTable(LuaTable? table)
     {
-        _luaTable = table ?? throw new ArgumentException("LuaObject is null");
-        _update?.Dispose();
+        if (table is null) throw new ArgumentException("LuaObject is null");
+        // Read first: a table whose field access raises leaves the earlier binding as it was.
         var update = table["update"];
+        _luaTable = table;
+        _update?.Dispose();
         _update = update as LuaFunction;
         if (_update is null) (update as LuaReference)?.Dispose();
     }

@@ -133,6 +133,25 @@ public sealed class LuaScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_binding_that_fails_on_reading_update_leaves_the_earlier_binding_running()
+    {
+        var behaviour = new SceneObject("bound").AddComponent<LuaBehaviour>();
+        _world.lua.SetGlobal("behaviour", behaviour);
+        _world.Eval("ticks = {n = 0, update = function(self) self.n = self.n + 1 end} behaviour:__BindLuaTable(ticks)");
+        _world.engine.Step();
+
+        // A strict class raises on reading a field it does not declare.
+        var strict = Assert.Throws<LuaException>(() => _world.Eval(
+            "behaviour:__BindLuaTable(setmetatable({}, {__index = function(_, k) error('undeclared ' .. k) end}))"));
+        Assert.Contains("undeclared update", strict.Message);
+        _world.engine.Step(2);
+
+        Assert.Equal(3L, _world.Eval("return ticks.n"));
+        Assert.Equal(true, _world.Eval("return behaviour.luaObject == ticks"));
+        Assert.DoesNotContain(_log.entries, e => e.type == LogType.Error);
+    }
+
+    [Fact]
     public void A_waiter_calls_its_function_with_the_parameter_once_the_wait_has_passed()
     {
         var waiter = new SceneObject("waiter").AddComponent<LuaWaiter>();
