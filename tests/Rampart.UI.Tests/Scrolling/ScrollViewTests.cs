@@ -120,4 +120,25 @@ public sealed class ScrollViewTests : IDisposable
         _view.disableDragIfFits = true;
         Assert.False(_view.shouldMove);
     }
+
+    [Fact]
+    public void Content_springs_back_when_the_item_being_dragged_goes_away_mid_drag()
+    {
+        _ui.input.MovePointer(new Vector2(640, 340));
+        _ui.input.PressButton();
+        _ui.engine.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            _ui.input.MovePointer(new Vector2(640, 340 + 10 * i)); // down the screen: past the top edge
+            _ui.engine.Step();
+        }
+        Assert.True(_view.CalculateConstrainOffset().Y > 0);
+        // The list is rebuilt while the finger is still down: the dragged item is gone.
+        SceneObject.Destroy(_ui.rootObject.transform.Find("list/item0")!.sceneObject);
+        _ui.engine.Step();
+        _ui.input.ReleaseButton();
+        _ui.engine.Step();
+        Assert.False(_view.isDragging);
+        _ui.engine.RunUntil(() => _view.CalculateConstrainOffset() == Vector3.Zero, 240, "spring back after the item went away");
+    }
 }
