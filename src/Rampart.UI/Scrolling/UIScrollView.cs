@@ -214,6 +214,16 @@ public sealed class UIScrollView : Behaviour
         if (_momentum.LengthSquared() < 0.01f) _momentum = Vector3.Zero;
     }
 
+    protected override void OnDisable()
+    {
+        // A disabled view gets no release: drop the press and the glide, so it does not resume either later.
+        _pressed = false;
+        _momentum = Vector3.Zero;
+        if (!_dragStarted) return;
+        _dragStarted = false;
+        onDragFinished?.Invoke();
+    }
+
     private void OnPress(bool pressed) => Press(pressed);
 
     private void OnDrag(Vector2 delta) => Drag(delta);

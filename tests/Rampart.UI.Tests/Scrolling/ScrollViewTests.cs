@@ -141,4 +141,20 @@ public sealed class ScrollViewTests : IDisposable
         Assert.False(_view.isDragging);
         _ui.engine.RunUntil(() => _view.CalculateConstrainOffset() == Vector3.Zero, 240, "spring back after the item went away");
     }
+
+    [Fact]
+    public void A_view_disabled_mid_drag_forgets_the_press_and_its_glide()
+    {
+        // Disabled mid-drag, the view forgets the press: once enabled again the wheel moves it.
+        _view.Press(true);
+        _view.Drag(new Vector2(0, 30));
+        _view.enabled = false;
+        _view.enabled = true;
+        Assert.False(_view.isDragging);
+        Assert.Equal(Vector3.Zero, _view.currentMomentum);
+        var before = _panel.transform.localPosition.Y;
+        _view.Scroll(-1);
+        _ui.engine.Step(10);
+        Assert.True(_panel.transform.localPosition.Y > before, "the wheel scrolls after the view was enabled again");
+    }
 }
