@@ -181,7 +181,9 @@ public sealed class UIScrollView : Behaviour
             onDragStarted?.Invoke();
         }
         var scale = transform.parent?.lossyScale ?? Vector3.One;
-        var offset = new Vector3(canMoveHorizontally ? delta.X / scale.X : 0, canMoveVertically ? delta.Y / scale.Y : 0, 0);
+        // Under a parent scaled to nothing (a popup scaling in) the content cannot follow the pointer: it stays.
+        var offset = new Vector3(canMoveHorizontally && scale.X != 0 ? delta.X / scale.X : 0,
+            canMoveVertically && scale.Y != 0 ? delta.Y / scale.Y : 0, 0);
         // Past the content's edge the drag moves at half speed, so the edge feels elastic.
         if (restrictWithinPanel && dragEffect == DragEffect.MomentumAndSpring && CalculateConstrainOffset().LengthSquared() > 0.0001f) offset *= 0.5f;
         MoveRelative(offset);

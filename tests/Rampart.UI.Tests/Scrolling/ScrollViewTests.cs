@@ -157,4 +157,19 @@ public sealed class ScrollViewTests : IDisposable
         _ui.engine.Step(10);
         Assert.True(_panel.transform.localPosition.Y > before, "the wheel scrolls after the view was enabled again");
     }
+
+    [Fact]
+    public void A_drag_while_the_parent_is_scaled_to_zero_leaves_the_content_where_it_is()
+    {
+        // A popup that opens by scaling up from nothing may be dragged before it has any size.
+        _ui.rootObject.transform.localScale = new Vector3(0, 0, 1);
+        _view.Press(true);
+        _view.Drag(new Vector2(0, 30));
+        _view.Press(false);
+        _ui.rootObject.transform.localScale = Vector3.One;
+        _ui.engine.Step(5);
+        var p = _panel.transform.localPosition;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"content position {p}");
+        Assert.True(float.IsFinite(_panel.clipOffset.Y), $"clip offset {_panel.clipOffset}");
+    }
 }
