@@ -184,6 +184,28 @@ public sealed class InputCameraTests : IDisposable
     }
 
     [Fact]
+    public void Navigation_skips_a_neighbour_that_was_destroyed_and_keeps_the_selection()
+    {
+        var a = Target("a", Vector3.Zero);
+        var b = Target("b", new Vector3(0, -100, 0));
+        var c = Target("c", new Vector3(0, -200, 0));
+        var nav = a.sceneObject.AddComponent<UIKeyNavigation>();
+        nav.onDown = b.sceneObject;
+        nav.onRight = c.sceneObject;
+        UICamera.selectedObject = a.sceneObject;
+        _ui.engine.Step();
+
+        SceneObject.Destroy(b.sceneObject);
+        SceneObject.Destroy(c.sceneObject);
+        _ui.input.TapKey(KeyCode.RightArrow); // destroyed later in this frame
+        _ui.engine.Step();
+        _ui.input.TapKey(KeyCode.DownArrow); // destroyed already
+        _ui.engine.Step();
+        Assert.Equal("a", UICamera.selectedObject?.name);
+        Assert.DoesNotContain("a.OnSelect(False)", Events);
+    }
+
+    [Fact]
     public void A_throwing_handler_is_logged_and_the_click_still_completes()
     {
         var a = Target("a", Vector3.Zero);
