@@ -134,8 +134,9 @@ public sealed class UILabel : UIWidget
     {
         var wraps = _overflow != Overflow.ResizeFreely;
         var limitsHeight = _overflow is Overflow.ShrinkContent or Overflow.ClampContent;
+        // To the layout 0 means "no limit": a side of 0 stands for the smallest limit instead.
         return new TextSettings(font.GetFace(_fontSize), scale, _spacingX, _spacingY,
-            wraps ? width : 0, limitsHeight ? height : 0, _maxLineCount, _supportEncoding);
+            wraps ? MathF.Max(width, float.Epsilon) : 0, limitsHeight ? MathF.Max(height, float.Epsilon) : 0, _maxLineCount, _supportEncoding);
     }
 
     /// <summary>Wraps text in this label's rectangle with its settings; false when some of it does not fit.</summary>

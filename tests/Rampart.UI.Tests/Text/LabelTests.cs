@@ -175,4 +175,21 @@ public sealed class LabelTests : IDisposable
         Assert.NotSame(atSmall, _ui.drawList.batches[0].texture);
         Assert.Same(UIFixture.font.GetFace(40).atlas, _ui.drawList.batches[0].texture);
     }
+
+    [Theory]
+    [InlineData(Overflow.ClampContent)]
+    [InlineData(Overflow.ShrinkContent)]
+    [InlineData(Overflow.ResizeHeight)]
+    public void A_label_of_zero_size_wraps_and_clamps_like_one_of_size_one_not_as_if_unlimited(Overflow overflow)
+    {
+        string Printed(int side)
+        {
+            var label = _ui.Add<UILabel>($"label{side}");
+            label.overflowMethod = overflow;
+            label.SetDimensions(side, side);
+            label.text = "hello world";
+            return label.processedText;
+        }
+        Assert.Equal(Printed(1), Printed(0));
+    }
 }
