@@ -117,13 +117,21 @@ public sealed class UILabel : UIWidget
         get { ProcessText(); return _finalScale; }
     }
 
-    /// <summary>Characters that are printed (tags left out) of <see cref="processedText"/>, newlines excluded.</summary>
+    /// <summary>Characters that are printed (tags left out) of <see cref="processedText"/>, newlines excluded; the unit of <see cref="visibleCharacters"/>.</summary>
     public int printedCharacterCount
     {
         get
         {
             var stripped = _supportEncoding ? TextMarkup.Strip(processedText) : processedText;
-            return stripped.Count(c => c != '\n');
+            var count = 0;
+            for (var i = 0; i < stripped.Length; i++)
+            {
+                if (stripped[i] == '\n') continue;
+                // A surrogate pair prints as one character.
+                if (char.IsLowSurrogate(stripped[i]) && i > 0 && char.IsHighSurrogate(stripped[i - 1])) continue;
+                count++;
+            }
+            return count;
         }
     }
 
