@@ -177,6 +177,19 @@ public sealed class LabelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("W", 0)]
+    [InlineData("W", 1)]
+    [InlineData("ab cd", 0)]
+    [InlineData("abc", 2)]
+    public void A_tag_at_the_start_of_a_line_takes_no_room_when_a_glyph_is_wider_than_the_line(string text, int maxLines)
+    {
+        var s = Settings(Width("i"), maxLines: maxLines);
+        var plainFits = TextLayout.Wrap(text, s, out var plain);
+        var taggedFits = TextLayout.Wrap("[ff0000]" + text, s, out var tagged);
+        Assert.Equal((plainFits, "[ff0000]" + plain), (taggedFits, tagged));
+    }
+
+    [Theory]
     [InlineData(Overflow.ClampContent)]
     [InlineData(Overflow.ShrinkContent)]
     [InlineData(Overflow.ResizeHeight)]
