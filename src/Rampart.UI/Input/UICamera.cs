@@ -24,6 +24,9 @@ public sealed class UICamera : Behaviour
     private static bool _dispatching;
     private static SceneObject? _hovered;
 
+    // The object a submit key pressed, until the key's release.
+    private static SceneObject? _keyPressed;
+
     /// <summary>Layers whose colliders receive events.</summary>
     public int eventReceiverMask = Physics.AllLayers;
 
@@ -170,6 +173,7 @@ public sealed class UICamera : Behaviour
         {
             _hovered = null;
             Mouse.pressed = null;
+            _keyPressed = null;
         }
     }
 
@@ -266,14 +270,17 @@ public sealed class UICamera : Behaviour
             {
                 currentKey = key;
                 currentScheme = ControlScheme.Controller;
-                Notify(selectedObject, "OnPress", true);
+                _keyPressed = selectedObject;
+                Notify(_keyPressed, "OnPress", true);
             }
             if (EngineInput.GetKeyUp(key))
             {
                 currentKey = key;
-                var target = selectedObject;
+                // The release goes to the object the key pressed, which is clicked only while still selected.
+                var target = _keyPressed ?? selectedObject;
+                _keyPressed = null;
                 Notify(target, "OnPress", false);
-                Notify(target, "OnClick");
+                if (target == selectedObject) Notify(target, "OnClick");
             }
         }
         foreach (var key in NavigationKeys)

@@ -206,6 +206,25 @@ public sealed class InputCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_submit_key_releases_the_object_it_pressed_even_when_the_selection_moved_meanwhile()
+    {
+        var a = Target("a", Vector3.Zero);
+        var b = Target("b", new Vector3(0, -100, 0));
+        a.sceneObject.AddComponent<UIKeyNavigation>().onDown = b.sceneObject;
+        UICamera.selectedObject = a.sceneObject;
+        _ui.engine.Step();
+
+        Events.Clear();
+        _ui.input.PressKey(KeyCode.Return);
+        _ui.engine.Step();
+        _ui.input.TapKey(KeyCode.DownArrow); // Return still held
+        _ui.engine.Step();
+        _ui.input.ReleaseKey(KeyCode.Return);
+        _ui.engine.Step();
+        Assert.Equal(["a.OnPress(True)", "a.OnKey(DownArrow)", "a.OnSelect(False)", "b.OnSelect(True)", "a.OnPress(False)"], Events);
+    }
+
+    [Fact]
     public void A_throwing_handler_is_logged_and_the_click_still_completes()
     {
         var a = Target("a", Vector3.Zero);
