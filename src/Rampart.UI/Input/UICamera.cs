@@ -169,12 +169,23 @@ public sealed class UICamera : Behaviour
     protected override void OnDisable()
     {
         Live.Remove(this);
-        if (Live.Count == 0)
+        if (Live.Count > 0) return;
+        // No input camera is left to see the release: end the press, drag and hover now, without a click, so
+        // that nothing stays pressed (a button tinted, a scroll view held) until the next press.
+        if (Mouse.pressed is { } pressed)
         {
-            _hovered = null;
+            var dragged = Mouse.dragStarted;
             Mouse.pressed = null;
-            _keyPressed = null;
+            Mouse.dragStarted = false;
+            Notify(pressed, "OnPress", false);
+            if (dragged) Notify(pressed, "OnDragEnd");
         }
+        if (_keyPressed is { } keyPressed)
+        {
+            _keyPressed = null;
+            Notify(keyPressed, "OnPress", false);
+        }
+        SetHovered(null);
     }
 
     protected override void OnDestroy()

@@ -225,6 +225,31 @@ public sealed class InputCameraTests : IDisposable
     }
 
     [Fact]
+    public void Switching_the_input_off_mid_press_releases_what_was_pressed_without_a_click()
+    {
+        Target("a", Vector3.Zero);
+        _ui.engine.Step();
+        _ui.input.MovePointer(Screen(0, 0));
+        _ui.input.PressButton();
+        _ui.engine.Step();
+        for (var i = 1; i <= 3; i++)
+        {
+            _ui.input.MovePointer(Screen(5 * i, 0));
+            _ui.engine.Step();
+        }
+        Events.Clear();
+        _camera.enabled = false; // input blocked during a transition
+        Assert.Equal(["a.OnPress(False)", "a.OnDragEnd", "a.OnHover(False)"], Events);
+
+        Events.Clear();
+        _camera.enabled = true;
+        _ui.input.ReleaseButton();
+        _ui.engine.Step();
+        Assert.DoesNotContain("a.OnClick", Events);
+        Assert.DoesNotContain("a.OnPress(False)", Events);
+    }
+
+    [Fact]
     public void A_throwing_handler_is_logged_and_the_click_still_completes()
     {
         var a = Target("a", Vector3.Zero);
