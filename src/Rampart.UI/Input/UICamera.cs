@@ -81,10 +81,13 @@ public sealed class UICamera : Behaviour
     /// <summary>True while the pointer drags something.</summary>
     public static bool isDragging => Mouse.dragStarted && Mouse.pressed is not null;
 
-    /// <summary>The selected object; changing it sends "OnSelect" false to the old and true to the new one.</summary>
+    /// <summary>
+    /// The selected object; changing it sends "OnSelect" false to the old and true to the new one. An object that
+    /// was destroyed or hidden is not selected, so keys do not reach it.
+    /// </summary>
     public static SceneObject? selectedObject
     {
-        get => _selected is { isAlive: true } ? _selected : null;
+        get => _selected is { isAlive: true, activeInHierarchy: true } ? _selected : null;
         set
         {
             if (_selected == value) return;

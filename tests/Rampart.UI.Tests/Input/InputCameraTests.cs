@@ -250,6 +250,22 @@ public sealed class InputCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_selected_object_hidden_by_its_own_click_is_not_clicked_again_by_the_submit_key()
+    {
+        var buy = Target("buy", Vector3.Zero);
+        UIEventListener.Get(buy.sceneObject).onClick = go => go.SetActive(false); // the popup closes
+        _ui.engine.Step();
+        Click(Screen(0, 0));
+        Assert.Null(UICamera.selectedObject);
+
+        Events.Clear();
+        _ui.input.TapKey(KeyCode.Return);
+        _ui.engine.Step();
+        Assert.DoesNotContain("buy.OnClick", Events);
+        Assert.DoesNotContain("buy.OnPress(True)", Events);
+    }
+
+    [Fact]
     public void A_throwing_handler_is_logged_and_the_click_still_completes()
     {
         var a = Target("a", Vector3.Zero);
