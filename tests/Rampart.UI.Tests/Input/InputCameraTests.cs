@@ -323,4 +323,26 @@ public sealed class InputCameraTests : IDisposable
         Click(Screen(0, 0));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_button_added_before_its_widget_returns_to_the_widget_colour_after_a_hover()
+    {
+        var o = new SceneObject("button");
+        o.transform.SetParent(_ui.rootObject.transform, worldPositionStays: false);
+        var button = o.AddComponent<UIButton>();
+        button.duration = 0;
+        var sprite = o.AddComponent<UITexture>();
+        sprite.texture = Texture.White;
+        sprite.color = Color.red;
+        sprite.SetDimensions(100, 50);
+        sprite.AddCollider();
+        _ui.engine.Step();
+
+        _ui.input.MovePointer(Screen(0, 0));
+        _ui.engine.Step(2);
+        Assert.Equal(button.hover, sprite.color);
+        _ui.input.MovePointer(Screen(400, 0));
+        _ui.engine.Step(2);
+        Assert.Equal(Color.red, sprite.color);
+    }
 }
