@@ -43,12 +43,16 @@ public sealed class EventDelegate
         return true;
     }
 
-    /// <summary>Runs every valid entry of the list in order. An entry that throws is logged and the rest still run.</summary>
+    /// <summary>
+    /// Runs every valid entry of the list in order. An entry that throws is logged and the rest still run; an
+    /// entry that a handler took out of the list before its turn does not run, one added runs next time.
+    /// </summary>
     public static void Execute(List<EventDelegate>? list)
     {
         if (list is null) return;
         foreach (var entry in list.ToArray())
         {
+            if (!list.Contains(entry)) continue;
             try
             {
                 entry.Execute();

@@ -34,10 +34,15 @@ public sealed class UIButton : Behaviour
 
     private SceneObject target => tweenTarget ?? sceneObject;
 
-    /// <summary>The target's colour at rest (taken from the widget when first needed).</summary>
+    /// <summary>The target's colour at rest (taken from the widget when first needed; white while there is none).</summary>
     public Color defaultColor
     {
-        get => _normal ??= target.GetComponent<UIWidget>()?.color ?? Color.white;
+        get
+        {
+            // Not kept before the widget exists: a button added first would reset its widget to white.
+            if (_normal is null && target.GetComponent<UIWidget>() is { } widget) _normal = widget.color;
+            return _normal ?? Color.white;
+        }
         set
         {
             _normal = value;
@@ -99,7 +104,9 @@ public sealed class UIButton : Behaviour
     private void ShowState(bool immediate)
     {
         if (target.GetComponent<UIWidget>() is null) return;
-        var color = !isEnabled ? disabledColor : _pressed ? pressed : _hovered ? hover : defaultColor;
+        // Read before the first tint, while the widget still shows its own colour.
+        var rest = defaultColor;
+        var color = !isEnabled ? disabledColor : _pressed ? pressed : _hovered ? hover : rest;
         TweenColor.Begin(target, immediate ? 0f : duration, color);
     }
 }

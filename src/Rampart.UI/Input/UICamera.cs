@@ -24,6 +24,9 @@ public sealed class UICamera : Behaviour
     private static bool _dispatching;
     private static SceneObject? _hovered;
 
+    // The object a submit key pressed, until the key's release.
+    private static SceneObject? _keyPressed;
+
     /// <summary>Layers whose colliders receive events.</summary>
     public int eventReceiverMask = Physics.AllLayers;
 
@@ -78,10 +81,13 @@ public sealed class UICamera : Behaviour
     /// <summary>True while the pointer drags something.</summary>
     public static bool isDragging => Mouse.dragStarted && Mouse.pressed is not null;
 
-    /// <summary>The selected object; changing it sends "OnSelect" false to the old and true to the new one.</summary>
+    /// <summary>
+    /// The selected object; changing it sends "OnSelect" false to the old and true to the new one. An object that
+    /// was destroyed or hidden is not selected, so keys do not reach it.
+    /// </summary>
     public static SceneObject? selectedObject
     {
-        get => _selected is { isAlive: true } ? _selected : null;
+        get => _selected is { isAlive: true, activeInHierarchy: true } ? _selected : null;
         set
         {
             if (_selected == value) return;
@@ -166,11 +172,23 @@ public sealed class UICamera : Behaviour
     protected override void OnDisable()
     {
         Live.Remove(this);
-        if (Live.Count == 0)
+        if (Live.Count > 0) return;
+        // No input camera is left to see the release: end the press, drag and hover now, without a click, so
+        // that nothing stays pressed (a button tinted, a scroll view held) until the next press.
+        if (Mouse.pressed is { } pressed)
         {
-            _hovered = null;
+            var dragged = Mouse.dragStarted;
             Mouse.pressed = null;
+            Mouse.dragStarted = false;
+            Notify(pressed, "OnPress", false);
+            if (dragged) Notify(pressed, "OnDragEnd");
         }
+        if (_keyPressed is { } keyPressed)
+        {
+            _keyPressed = null;
+            Notify(keyPressed, "OnPress", false);
+        }
+        SetHovered(null);
     }
 
     protected override void OnDestroy()
@@ -266,14 +284,17 @@ public sealed class UICamera : Behaviour
             {
                 currentKey = key;
                 currentScheme = ControlScheme.Controller;
-                Notify(selectedObject, "OnPress", true);
+                _keyPressed = selectedObject;
+                Notify(_keyPressed, "OnPress", true);
             }
             if (EngineInput.GetKeyUp(key))
             {
                 currentKey = key;
-                var target = selectedObject;
+                // The release goes to the object the key pressed, which is clicked only while still selected.
+                var target = _keyPressed ?? selectedObject;
+                _keyPressed = null;
                 Notify(target, "OnPress", false);
-                Notify(target, "OnClick");
+                if (target == selectedObject) Notify(target, "OnClick");
             }
         }
         foreach (var key in NavigationKeys)

@@ -36,6 +36,7 @@ public sealed class UIKeyNavigation : Behaviour
     {
         if (!isActiveAndEnabled) return;
         var shift = Rampart.Engine.Platform.Input.GetKey(KeyCode.LeftShift) || Rampart.Engine.Platform.Input.GetKey(KeyCode.RightShift);
-        if (GetTarget(key, shift) is { activeInHierarchy: true } target) UICamera.selectedObject = target;
+        // A neighbour that was destroyed would take the selection and leave nothing selected.
+        if (GetTarget(key, shift) is { isAlive: true, activeInHierarchy: true } target) UICamera.selectedObject = target;
     }
 }

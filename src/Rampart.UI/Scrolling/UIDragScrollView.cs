@@ -9,6 +9,9 @@ public sealed class UIDragScrollView : Behaviour
     /// <summary>The scroll view to drive; the nearest one above when null.</summary>
     public UIScrollView? scrollView;
 
+    // The view this item's press went to, until the release.
+    private UIScrollView? _pressedView;
+
     private UIScrollView? Find()
     {
         if (scrollView is not null) return scrollView;
@@ -17,7 +20,21 @@ public sealed class UIDragScrollView : Behaviour
         return null;
     }
 
-    private void OnPress(bool pressed) => Find()?.Press(pressed);
+    private void OnPress(bool pressed)
+    {
+        if (Find() is not { } view) return;
+        _pressedView = pressed ? view : null;
+        view.Press(pressed);
+    }
+
+    protected override void OnDisable()
+    {
+        // An item hidden or destroyed while pressed never gets its release: end the press here, so the view
+        // does not stay held (no glide, no spring back) until the next press.
+        if (_pressedView is not { } view) return;
+        _pressedView = null;
+        if (!view.isDestroyed && view.sceneObject.isAlive) view.Press(false);
+    }
 
     private void OnDrag(Vector2 delta) => Find()?.Drag(delta);
 

@@ -181,7 +181,9 @@ public sealed class UIScrollView : Behaviour
             onDragStarted?.Invoke();
         }
         var scale = transform.parent?.lossyScale ?? Vector3.One;
-        var offset = new Vector3(canMoveHorizontally ? delta.X / scale.X : 0, canMoveVertically ? delta.Y / scale.Y : 0, 0);
+        // Under a parent scaled to nothing (a popup scaling in) the content cannot follow the pointer: it stays.
+        var offset = new Vector3(canMoveHorizontally && scale.X != 0 ? delta.X / scale.X : 0,
+            canMoveVertically && scale.Y != 0 ? delta.Y / scale.Y : 0, 0);
         // Past the content's edge the drag moves at half speed, so the edge feels elastic.
         if (restrictWithinPanel && dragEffect == DragEffect.MomentumAndSpring && CalculateConstrainOffset().LengthSquared() > 0.0001f) offset *= 0.5f;
         MoveRelative(offset);
@@ -212,6 +214,16 @@ public sealed class UIScrollView : Behaviour
             _momentum = Vector3.Zero;
         }
         if (_momentum.LengthSquared() < 0.01f) _momentum = Vector3.Zero;
+    }
+
+    protected override void OnDisable()
+    {
+        // A disabled view gets no release: drop the press and the glide, so it does not resume either later.
+        _pressed = false;
+        _momentum = Vector3.Zero;
+        if (!_dragStarted) return;
+        _dragStarted = false;
+        onDragFinished?.Invoke();
     }
 
     private void OnPress(bool pressed) => Press(pressed);

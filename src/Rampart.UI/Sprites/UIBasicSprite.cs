@@ -29,13 +29,13 @@ public abstract class UIBasicSprite : UIWidget
         set { if (_fillDirection != value) { _fillDirection = value; MarkAsChanged(); } }
     }
 
-    /// <summary>0 (nothing) to 1 (all) of a filled sprite.</summary>
+    /// <summary>0 (nothing) to 1 (all) of a filled sprite; not a number (a ratio over 0) counts as 0.</summary>
     public float fillAmount
     {
         get => _fillAmount;
         set
         {
-            var v = Math.Clamp(value, 0f, 1f);
+            var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (_fillAmount != v) { _fillAmount = v; MarkAsChanged(); }
         }
     }

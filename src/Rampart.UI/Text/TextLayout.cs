@@ -58,6 +58,9 @@ public static class TextLayout
         var lineStart = 0;
         var lastSpace = -1;
         var widthSinceSpace = 0f;
+        // Characters printed on the line (and since its last space): tags take no room, so they do not count.
+        var lineCharacters = 0;
+        var charactersSinceSpace = 0;
         var scripted = 0;
         var previous = -1;
         for (var i = 0; i < text.Length;)
@@ -76,10 +79,11 @@ public static class TextLayout
                 sb.Append('\n');
                 lines++;
                 NewLine(ref lineWidth, ref lineStart, ref lastSpace, ref widthSinceSpace, ref previous, sb.Length);
+                lineCharacters = 0;
                 continue;
             }
             var advance = Advance(settings, previous, cp, scripted > 0);
-            if (settings.maxWidth > 0 && lineWidth + advance > settings.maxWidth + 1e-3f && sb.Length > lineStart)
+            if (settings.maxWidth > 0 && lineWidth + advance > settings.maxWidth + 1e-3f && lineCharacters > 0)
             {
                 if (cp == ' ')
                 {
@@ -88,6 +92,7 @@ public static class TextLayout
                     sb.Append('\n');
                     lines++;
                     NewLine(ref lineWidth, ref lineStart, ref lastSpace, ref widthSinceSpace, ref previous, sb.Length);
+                    lineCharacters = 0;
                     continue;
                 }
                 if (lastSpace >= lineStart)
@@ -97,29 +102,34 @@ public static class TextLayout
                     lines++;
                     lineStart = lastSpace + 1;
                     lineWidth = widthSinceSpace;
+                    lineCharacters = charactersSinceSpace;
                     lastSpace = -1;
                 }
-                if (lineWidth + advance > settings.maxWidth + 1e-3f && sb.Length > lineStart)
+                if (lineWidth + advance > settings.maxWidth + 1e-3f && lineCharacters > 0)
                 {
                     // A word wider than the whole line: break inside it.
                     if (lines + 1 > limit) { wrapped = sb.ToString(); return false; }
                     sb.Append('\n');
                     lines++;
                     NewLine(ref lineWidth, ref lineStart, ref lastSpace, ref widthSinceSpace, ref previous, sb.Length);
+                    lineCharacters = 0;
                     advance = Advance(settings, -1, cp, scripted > 0);
                 }
             }
             sb.Append(text, charStart, i - charStart);
             lineWidth += advance;
+            lineCharacters++;
             previous = cp;
             if (cp == ' ')
             {
                 lastSpace = sb.Length - 1;
                 widthSinceSpace = 0;
+                charactersSinceSpace = 0;
             }
             else
             {
                 widthSinceSpace += advance;
+                charactersSinceSpace++;
             }
         }
         wrapped = sb.ToString();

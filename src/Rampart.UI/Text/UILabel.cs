@@ -45,10 +45,10 @@ public sealed class UILabel : UIWidget
         set { if (_font != value) { _font = value; MarkAsChanged(); panel?.SetOrderChanged(); } }
     }
 
-    /// <summary>Size in design pixels (1..256).</summary>
+    /// <summary>Size in design pixels (1..256; a template's stored size outside that reads as the nearest).</summary>
     public int fontSize
     {
-        get => _fontSize;
+        get => Math.Clamp(_fontSize, 1, 256);
         set { var v = Math.Clamp(value, 1, 256); if (_fontSize != v) { _fontSize = v; MarkAsChanged(); } }
     }
 
@@ -117,13 +117,21 @@ public sealed class UILabel : UIWidget
         get { ProcessText(); return _finalScale; }
     }
 
-    /// <summary>Characters that are printed (tags left out) of <see cref="processedText"/>, newlines excluded.</summary>
+    /// <summary>Characters that are printed (tags left out) of <see cref="processedText"/>, newlines excluded; the unit of <see cref="visibleCharacters"/>.</summary>
     public int printedCharacterCount
     {
         get
         {
             var stripped = _supportEncoding ? TextMarkup.Strip(processedText) : processedText;
-            return stripped.Count(c => c != '\n');
+            var count = 0;
+            for (var i = 0; i < stripped.Length; i++)
+            {
+                if (stripped[i] == '\n') continue;
+                // A surrogate pair prints as one character.
+                if (char.IsLowSurrogate(stripped[i]) && i > 0 && char.IsHighSurrogate(stripped[i - 1])) continue;
+                count++;
+            }
+            return count;
         }
     }
 
@@ -134,8 +142,9 @@ public sealed class UILabel : UIWidget
     {
         var wraps = _overflow != Overflow.ResizeFreely;
         var limitsHeight = _overflow is Overflow.ShrinkContent or Overflow.ClampContent;
-        return new TextSettings(font.GetFace(_fontSize), scale, _spacingX, _spacingY,
-            wraps ? width : 0, limitsHeight ? height : 0, _maxLineCount, _supportEncoding);
+        // To the layout 0 means "no limit": a side of 0 stands for the smallest limit instead.
+        return new TextSettings(font.GetFace(fontSize), scale, _spacingX, _spacingY,
+            wraps ? MathF.Max(width, float.Epsilon) : 0, limitsHeight ? MathF.Max(height, float.Epsilon) : 0, _maxLineCount, _supportEncoding);
     }
 
     /// <summary>Wraps text in this label's rectangle with its settings; false when some of it does not fit.</summary>
@@ -167,7 +176,7 @@ public sealed class UILabel : UIWidget
 
     private void Layout()
     {
-        var key = new LayoutKey(_text, font, _fontSize, _overflow == Overflow.ResizeFreely ? -1 : width,
+        var key = new LayoutKey(_text, font, fontSize, _overflow == Overflow.ResizeFreely ? -1 : width,
             _overflow is Overflow.ShrinkContent or Overflow.ClampContent ? height : -1, _overflow, _spacingX, _spacingY, _maxLineCount, _supportEncoding);
         if (_laidOut == key) return;
         _laidOut = key;
@@ -180,9 +189,9 @@ public sealed class UILabel : UIWidget
         if (!fits && _overflow == Overflow.ShrinkContent)
         {
             // One design pixel of size at a time, down to the smallest size that still reads.
-            for (var size = _fontSize - 1; size >= 1 && !fits; size--)
+            for (var size = fontSize - 1; size >= 1 && !fits; size--)
             {
-                _finalScale = (float)size / _fontSize;
+                _finalScale = (float)size / fontSize;
                 settings = GetSettings(_finalScale);
                 fits = TextLayout.Wrap(source, settings, out wrapped);
             }
@@ -236,7 +245,7 @@ public sealed class UILabel : UIWidget
     private FontFace RenderFace()
     {
         var rootScale = panel?.root?.pixelScale ?? 1f;
-        var size = (int)MathF.Round(_fontSize * _finalScale * rootScale);
+        var size = (int)MathF.Round(fontSize * _finalScale * rootScale);
         return font.GetFace(Math.Clamp(size, 1, 512));
     }
 

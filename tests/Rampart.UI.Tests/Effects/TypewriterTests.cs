@@ -55,4 +55,13 @@ public sealed class TypewriterTests : IDisposable
         Assert.True(typewriter.isActive);
         Assert.InRange(label.visibleCharacters, 0, 1);
     }
+
+    [Fact]
+    public void A_character_outside_the_basic_plane_counts_once_so_typing_ends_when_the_last_one_shows()
+    {
+        var (label, typewriter) = Typing("[ff0000]\U0001D11E\U0001D11E[-]ab"); // two musical symbols, each a surrogate pair
+        Assert.Equal(4, label.printedCharacterCount);
+        _ui.engine.RunUntil(() => label.visibleCharacters >= 4 || !typewriter.isActive, 60, "last character shown");
+        Assert.False(typewriter.isActive);
+    }
 }

@@ -184,6 +184,88 @@ public sealed class InputCameraTests : IDisposable
     }
 
     [Fact]
+    public void Navigation_skips_a_neighbour_that_was_destroyed_and_keeps_the_selection()
+    {
+        var a = Target("a", Vector3.Zero);
+        var b = Target("b", new Vector3(0, -100, 0));
+        var c = Target("c", new Vector3(0, -200, 0));
+        var nav = a.sceneObject.AddComponent<UIKeyNavigation>();
+        nav.onDown = b.sceneObject;
+        nav.onRight = c.sceneObject;
+        UICamera.selectedObject = a.sceneObject;
+        _ui.engine.Step();
+
+        SceneObject.Destroy(b.sceneObject);
+        SceneObject.Destroy(c.sceneObject);
+        _ui.input.TapKey(KeyCode.RightArrow); // destroyed later in this frame
+        _ui.engine.Step();
+        _ui.input.TapKey(KeyCode.DownArrow); // destroyed already
+        _ui.engine.Step();
+        Assert.Equal("a", UICamera.selectedObject?.name);
+        Assert.DoesNotContain("a.OnSelect(False)", Events);
+    }
+
+    [Fact]
+    public void A_submit_key_releases_the_object_it_pressed_even_when_the_selection_moved_meanwhile()
+    {
+        var a = Target("a", Vector3.Zero);
+        var b = Target("b", new Vector3(0, -100, 0));
+        a.sceneObject.AddComponent<UIKeyNavigation>().onDown = b.sceneObject;
+        UICamera.selectedObject = a.sceneObject;
+        _ui.engine.Step();
+
+        Events.Clear();
+        _ui.input.PressKey(KeyCode.Return);
+        _ui.engine.Step();
+        _ui.input.TapKey(KeyCode.DownArrow); // Return still held
+        _ui.engine.Step();
+        _ui.input.ReleaseKey(KeyCode.Return);
+        _ui.engine.Step();
+        Assert.Equal(["a.OnPress(True)", "a.OnKey(DownArrow)", "a.OnSelect(False)", "b.OnSelect(True)", "a.OnPress(False)"], Events);
+    }
+
+    [Fact]
+    public void Switching_the_input_off_mid_press_releases_what_was_pressed_without_a_click()
+    {
+        Target("a", Vector3.Zero);
+        _ui.engine.Step();
+        _ui.input.MovePointer(Screen(0, 0));
+        _ui.input.PressButton();
+        _ui.engine.Step();
+        for (var i = 1; i <= 3; i++)
+        {
+            _ui.input.MovePointer(Screen(5 * i, 0));
+            _ui.engine.Step();
+        }
+        Events.Clear();
+        _camera.enabled = false; // input blocked during a transition
+        Assert.Equal(["a.OnPress(False)", "a.OnDragEnd", "a.OnHover(False)"], Events);
+
+        Events.Clear();
+        _camera.enabled = true;
+        _ui.input.ReleaseButton();
+        _ui.engine.Step();
+        Assert.DoesNotContain("a.OnClick", Events);
+        Assert.DoesNotContain("a.OnPress(False)", Events);
+    }
+
+    [Fact]
+    public void A_selected_object_hidden_by_its_own_click_is_not_clicked_again_by_the_submit_key()
+    {
+        var buy = Target("buy", Vector3.Zero);
+        UIEventListener.Get(buy.sceneObject).onClick = go => go.SetActive(false); // the popup closes
+        _ui.engine.Step();
+        Click(Screen(0, 0));
+        Assert.Null(UICamera.selectedObject);
+
+        Events.Clear();
+        _ui.input.TapKey(KeyCode.Return);
+        _ui.engine.Step();
+        Assert.DoesNotContain("buy.OnClick", Events);
+        Assert.DoesNotContain("buy.OnPress(True)", Events);
+    }
+
+    [Fact]
     public void A_throwing_handler_is_logged_and_the_click_still_completes()
     {
         var a = Target("a", Vector3.Zero);
@@ -240,5 +322,27 @@ public sealed class InputCameraTests : IDisposable
         Assert.Equal(button.disabledColor, sprite.color);
         Click(Screen(0, 0));
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_button_added_before_its_widget_returns_to_the_widget_colour_after_a_hover()
+    {
+        var o = new SceneObject("button");
+        o.transform.SetParent(_ui.rootObject.transform, worldPositionStays: false);
+        var button = o.AddComponent<UIButton>();
+        button.duration = 0;
+        var sprite = o.AddComponent<UITexture>();
+        sprite.texture = Texture.White;
+        sprite.color = Color.red;
+        sprite.SetDimensions(100, 50);
+        sprite.AddCollider();
+        _ui.engine.Step();
+
+        _ui.input.MovePointer(Screen(0, 0));
+        _ui.engine.Step(2);
+        Assert.Equal(button.hover, sprite.color);
+        _ui.input.MovePointer(Screen(400, 0));
+        _ui.engine.Step(2);
+        Assert.Equal(Color.red, sprite.color);
     }
 }

@@ -120,4 +120,56 @@ public sealed class ScrollViewTests : IDisposable
         _view.disableDragIfFits = true;
         Assert.False(_view.shouldMove);
     }
+
+    [Fact]
+    public void Content_springs_back_when_the_item_being_dragged_goes_away_mid_drag()
+    {
+        _ui.input.MovePointer(new Vector2(640, 340));
+        _ui.input.PressButton();
+        _ui.engine.Step();
+        for (var i = 1; i <= 6; i++)
+        {
+            _ui.input.MovePointer(new Vector2(640, 340 + 10 * i)); // down the screen: past the top edge
+            _ui.engine.Step();
+        }
+        Assert.True(_view.CalculateConstrainOffset().Y > 0);
+        // The list is rebuilt while the finger is still down: the dragged item is gone.
+        SceneObject.Destroy(_ui.rootObject.transform.Find("list/item0")!.sceneObject);
+        _ui.engine.Step();
+        _ui.input.ReleaseButton();
+        _ui.engine.Step();
+        Assert.False(_view.isDragging);
+        _ui.engine.RunUntil(() => _view.CalculateConstrainOffset() == Vector3.Zero, 240, "spring back after the item went away");
+    }
+
+    [Fact]
+    public void A_view_disabled_mid_drag_forgets_the_press_and_its_glide()
+    {
+        // Disabled mid-drag, the view forgets the press: once enabled again the wheel moves it.
+        _view.Press(true);
+        _view.Drag(new Vector2(0, 30));
+        _view.enabled = false;
+        _view.enabled = true;
+        Assert.False(_view.isDragging);
+        Assert.Equal(Vector3.Zero, _view.currentMomentum);
+        var before = _panel.transform.localPosition.Y;
+        _view.Scroll(-1);
+        _ui.engine.Step(10);
+        Assert.True(_panel.transform.localPosition.Y > before, "the wheel scrolls after the view was enabled again");
+    }
+
+    [Fact]
+    public void A_drag_while_the_parent_is_scaled_to_zero_leaves_the_content_where_it_is()
+    {
+        // A popup that opens by scaling up from nothing may be dragged before it has any size.
+        _ui.rootObject.transform.localScale = new Vector3(0, 0, 1);
+        _view.Press(true);
+        _view.Drag(new Vector2(0, 30));
+        _view.Press(false);
+        _ui.rootObject.transform.localScale = Vector3.One;
+        _ui.engine.Step(5);
+        var p = _panel.transform.localPosition;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"content position {p}");
+        Assert.True(float.IsFinite(_panel.clipOffset.Y), $"clip offset {_panel.clipOffset}");
+    }
 }

@@ -99,4 +99,18 @@ public sealed class SpriteTests : IDisposable
         }
         return area;
     }
+
+    [Fact]
+    public void A_fill_amount_that_is_not_a_number_fills_nothing()
+    {
+        // A progress bar of "done / total" with a total of 0 sets 0 / 0.
+        var s = Sprite("square", SpriteType.Filled);
+        s.fillDirection = FillDirection.Radial360;
+        s.SetDimensions(40, 40);
+        s.fillAmount = 0f / 0f;
+        _ui.engine.Step();
+        Assert.Equal(0f, s.fillAmount);
+        Assert.Equal(0, _ui.drawList.quadCount);
+        Assert.All(_ui.drawList.vertices, v => Assert.True(float.IsFinite(v.position.X) && float.IsFinite(v.position.Y)));
+    }
 }

@@ -175,4 +175,34 @@ public sealed class LabelTests : IDisposable
         Assert.NotSame(atSmall, _ui.drawList.batches[0].texture);
         Assert.Same(UIFixture.font.GetFace(40).atlas, _ui.drawList.batches[0].texture);
     }
+
+    [Theory]
+    [InlineData("W", 0)]
+    [InlineData("W", 1)]
+    [InlineData("ab cd", 0)]
+    [InlineData("abc", 2)]
+    public void A_tag_at_the_start_of_a_line_takes_no_room_when_a_glyph_is_wider_than_the_line(string text, int maxLines)
+    {
+        var s = Settings(Width("i"), maxLines: maxLines);
+        var plainFits = TextLayout.Wrap(text, s, out var plain);
+        var taggedFits = TextLayout.Wrap("[ff0000]" + text, s, out var tagged);
+        Assert.Equal((plainFits, "[ff0000]" + plain), (taggedFits, tagged));
+    }
+
+    [Theory]
+    [InlineData(Overflow.ClampContent)]
+    [InlineData(Overflow.ShrinkContent)]
+    [InlineData(Overflow.ResizeHeight)]
+    public void A_label_of_zero_size_wraps_and_clamps_like_one_of_size_one_not_as_if_unlimited(Overflow overflow)
+    {
+        string Printed(int side)
+        {
+            var label = _ui.Add<UILabel>($"label{side}");
+            label.overflowMethod = overflow;
+            label.SetDimensions(side, side);
+            label.text = "hello world";
+            return label.processedText;
+        }
+        Assert.Equal(Printed(1), Printed(0));
+    }
 }

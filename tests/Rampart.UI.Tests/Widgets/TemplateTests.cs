@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Templates;
 using Rampart.UI.Sprites;
@@ -54,5 +55,23 @@ public sealed class TemplateTests : IDisposable
         _ui.engine.Step();
         Assert.Same(p, l.panel);
         Assert.True(_ui.drawList.quadCount >= 10); // both labels' glyphs
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(1000, 256)]
+    public void A_label_template_with_a_font_size_out_of_range_draws_at_the_nearest_size(int stored, int used)
+    {
+        UIComponents.Register();
+        var label = _ui.Add<UILabel>("label");
+        label.text = "hi";
+        var json = ObjectTemplate.FromObject(label.sceneObject).ToJson().Replace("\"_fontSize\": 20", $"\"_fontSize\": {stored}");
+        SceneObject.Destroy(label.sceneObject);
+        _ui.engine.Step();
+        var copy = ObjectTemplate.Parse(json).Instantiate(_ui.rootObject.transform).GetComponent<UILabel>()!;
+        _ui.engine.Step();
+        Assert.Equal(used, copy.fontSize);
+        Assert.Equal(2, _ui.drawList.quadCount);
     }
 }
