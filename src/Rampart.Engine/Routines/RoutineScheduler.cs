@@ -49,6 +49,9 @@ public sealed class RoutineScheduler
         foreach (var r in _running.ToArray())
         {
             if (r.isDone || r.lastStepFrame == frame && !endOfFrame) continue;
+            // An owner destroyed where StopAll could not see the routine (during the routine's first step, or in
+            // its own OnDisable or OnDestroy) still ends it.
+            if (r.owner.isDestroyed) { r.Stop(); continue; }
             if (!IsReady(r, endOfFrame)) continue;
             r.lastStepFrame = frame;
             if (r.Step()) Arm(r);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Routines;
+using Rampart.Engine.Scenes;
 using Rampart.Engine.Timing;
 using Rampart.Testing;
 
@@ -101,6 +102,41 @@ public sealed class RoutineTests : IDisposable
         _engine.Step();
         Assert.True(d.isDone);
         Assert.Equal(0, _engine.host.routines.Count);
+    }
+
+    [Fact]
+    public void A_routine_started_while_its_owner_is_being_destroyed_dies_with_it()
+    {
+        SceneManager.Register("Next", _ => { });
+        var loader = _host.StartRoutine(Count("loader", loadSceneFirst: "Next"));
+        Assert.True(_host.isDestroyed);
+
+        var other = new SceneObject("other").AddComponent<StartsRoutineOnDestroy>();
+        other.body = Count("late");
+        SceneObject.Destroy(other.sceneObject);
+        _engine.Step(3);
+
+        Assert.True(loader.isDone);
+        Assert.True(other.routine!.isDone);
+        Assert.Equal(["loader step f0", "late step f1"], _log);
+        Assert.Equal(0, _engine.host.routines.Count);
+    }
+
+    private IEnumerator Count(string name, string? loadSceneFirst = null)
+    {
+        if (loadSceneFirst is not null) SceneManager.LoadScene(loadSceneFirst);
+        while (true)
+        {
+            _log.Add($"{name} step f{Time.frameCount}");
+            yield return null;
+        }
+    }
+
+    private sealed class StartsRoutineOnDestroy : Behaviour
+    {
+        public IEnumerator? body;
+        public Routine? routine;
+        protected override void OnDestroy() => routine = StartRoutine(body!);
     }
 
     [Fact]
