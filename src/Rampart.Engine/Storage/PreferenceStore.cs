@@ -191,6 +191,8 @@ public sealed class PreferenceStore : IFrameService
             {
                 PreferenceKind.String => (SqliteType.Text, (object)v.text!),
                 PreferenceKind.Int => (SqliteType.Integer, v.integer),
+                // SQLite has no NaN (the driver refuses to bind one): a float NaN is stored as NULL.
+                _ when float.IsNaN(v.real) => (SqliteType.Real, DBNull.Value),
                 _ => (SqliteType.Real, (double)v.real),
             };
             upsert.ExecuteNonQuery();
@@ -240,6 +242,7 @@ public sealed class PreferenceStore : IFrameService
                 ((int)PreferenceKind.String, string s) => PreferenceValue.Of(s),
                 ((int)PreferenceKind.Int, long i) when i is >= int.MinValue and <= int.MaxValue => PreferenceValue.Of((int)i),
                 ((int)PreferenceKind.Float, double d) => PreferenceValue.Of((float)d),
+                ((int)PreferenceKind.Float, DBNull) => PreferenceValue.Of(float.NaN),
                 _ => null,
             };
             if (value is { } v) values[key] = v;

@@ -36,6 +36,25 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Floats_that_are_not_numbers_or_infinite_are_stored_and_do_not_hold_up_other_writes()
+    {
+        using (var store = PreferenceStore.Open(DbPath))
+        {
+            store.SetFloat("nan", float.NaN);
+            store.SetFloat("up", float.PositiveInfinity);
+            store.SetFloat("down", float.NegativeInfinity);
+            store.SetInt("other", 1);
+            store.Save();
+            Assert.Equal(1L, ReadCommitted(DbPath, "other"));
+        }
+        using var reopened = PreferenceStore.Open(DbPath);
+        Assert.True(float.IsNaN(reopened.GetFloat("nan", 1f)));
+        Assert.Equal(float.PositiveInfinity, reopened.GetFloat("up"));
+        Assert.Equal(float.NegativeInfinity, reopened.GetFloat("down"));
+        Assert.Equal(4, reopened.count);
+    }
+
+    [Fact]
     public void Delete_all_then_writes_in_the_same_frame_keep_only_the_new_writes()
     {
         using (var store = PreferenceStore.Open(DbPath))
