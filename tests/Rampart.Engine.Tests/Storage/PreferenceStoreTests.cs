@@ -124,6 +124,27 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Damaged_rows_are_skipped_with_a_warning_and_the_others_are_read()
+    {
+        // A table without the NOT NULL constraints stands for records damaged inside an otherwise sound file.
+        using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "CREATE TABLE preferences (key TEXT PRIMARY KEY, kind INTEGER, value);" +
+                                  "INSERT INTO preferences VALUES ('no kind', NULL, 1), (NULL, 1, 2), ('text kind', 'x', 3), ('kept', 1, 5)";
+            command.ExecuteNonQuery();
+        }
+        using var log = new LogCapture();
+        using var store = PreferenceStore.Open(DbPath);
+        Assert.True(store.isPersistent);
+        Assert.Equal(5, store.GetInt("kept"));
+        Assert.Equal(1, store.count);
+        Assert.Contains(log.Messages(LogType.Warning), m => m.Contains("ignored a row without a key"));
+        Assert.Contains(log.Messages(LogType.Warning), m => m.Contains("ignored key 'no kind'"));
+    }
+
+    [Fact]
     public void A_path_that_cannot_be_opened_keeps_values_in_memory_with_an_error()
     {
         Directory.CreateDirectory(DbPath);
