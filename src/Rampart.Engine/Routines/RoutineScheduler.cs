@@ -63,7 +63,7 @@ public sealed class RoutineScheduler
     {
         r.resumeAt = r.waitingOn switch
         {
-            WaitForSeconds w => Time.time + w.seconds,
+            WaitForSeconds w => Time.timeAsDouble + w.seconds,
             WaitForSecondsRealtime w => Time.realtimeSinceStartupAsDouble + w.seconds,
             _ => 0,
         };
@@ -76,7 +76,7 @@ public sealed class RoutineScheduler
         return r.waitingOn switch
         {
             null => true,
-            WaitForSeconds => Time.time >= r.resumeAt - TimeTolerance,
+            WaitForSeconds => Time.timeAsDouble >= r.resumeAt - TimeTolerance,
             WaitForSecondsRealtime => Time.realtimeSinceStartupAsDouble >= r.resumeAt - TimeTolerance,
             IWaitable w => !w.keepWaiting,
             _ => true, // any other value waits one frame

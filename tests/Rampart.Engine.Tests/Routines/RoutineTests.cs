@@ -59,6 +59,19 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Scaled_time_and_its_waits_keep_going_after_days_of_running()
+    {
+        _engine.clock.Advance(7 * 24 * 3600); // a week of uptime, passed in one long frame
+        _engine.Step();
+        _engine.clock.FrameStep = 1.0 / 60.0;
+        var before = Time.timeAsDouble;
+        _host.StartRoutine(Body(new WaitForSeconds(1f), "late"));
+        _engine.Step(61);
+        Assert.InRange(Time.timeAsDouble - before, 1.0, 1.02);
+        Assert.Contains(_log, l => l.StartsWith("late resumed"));
+    }
+
+    [Fact]
     public void End_of_frame_waitables_and_other_routines_resume_when_they_should()
     {
         var flag = new Flag();
