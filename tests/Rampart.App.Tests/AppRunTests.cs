@@ -102,6 +102,21 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_or_screenshot_folder_that_cannot_be_made_is_one_line_and_a_failed_exit()
+    {
+        var file = Path.Combine(_data, "a-file");
+        File.WriteAllText(file, "not a folder");
+
+        Assert.Equal(1, Run("--headless", "--frames", "2", "--scene", "Boot", "--data-dir", file));
+        Assert.Contains($"rampart: the data folder '{file}' cannot be used: ", _err.ToString());
+
+        _err.GetStringBuilder().Clear();
+        var shot = Path.Combine(file, "shot.png");
+        Assert.Equal(1, Run("--headless", "--frames", "2", "--scene", "Boot", "--data-dir", Path.Combine(_data, "data"), "--screenshot", shot));
+        Assert.Contains($"rampart: screenshot not saved to {shot}: its folder cannot be made: ", _err.ToString());
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_by_name()
     {
         Assert.Equal(2, Run("--headless", "--frames", "1", "--scene", "Nowhere", "--data-dir", _data));
