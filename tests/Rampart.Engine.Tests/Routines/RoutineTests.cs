@@ -166,6 +166,34 @@ public sealed class RoutineTests : IDisposable
         _engine.Step();
     }
 
+    [Fact]
+    public void A_finally_block_that_throws_when_the_routine_is_stopped_is_logged_and_the_frame_goes_on()
+    {
+        using var log = new LogCapture();
+        var r = _host.StartRoutine(FailingCleanup());
+        var other = new SceneObject("other");
+        SceneObject.Destroy(_host.sceneObject);
+        SceneObject.Destroy(other);
+        _engine.Step();
+
+        Assert.True(_host.isDestroyed);
+        Assert.True(other.isDestroyed);
+        Assert.Equal("cleanup failed", r.error?.Message);
+        Assert.Contains(log.Messages(Logging.LogType.Error), m => m.Contains("failed while stopping") && m.Contains("cleanup failed"));
+    }
+
+    private static IEnumerator FailingCleanup()
+    {
+        try
+        {
+            while (true) yield return null;
+        }
+        finally
+        {
+            throw new InvalidOperationException("cleanup failed");
+        }
+    }
+
     private static IEnumerator Failing()
     {
         yield return null;
