@@ -15,10 +15,12 @@ public sealed class AppRunTests : IDisposable
 
     private int Run(params string[] args) => AppHost.Run(args, _out, _err);
 
-    [Fact]
-    public void A_headless_run_of_N_frames_ends_cleanly_and_writes_its_log_in_the_data_folder()
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    public void A_headless_run_of_N_frames_ends_cleanly_and_writes_its_log_in_the_data_folder(string trailingSeparator)
     {
-        Assert.Equal(0, Run("--headless", "--frames", "12", "--data-dir", _data));
+        Assert.Equal(0, Run("--headless", "--frames", "12", "--data-dir", _data + trailingSeparator));
         Assert.Equal(12, Engine.Timing.Time.frameCount);
         Assert.Contains("Dusk Rampart", File.ReadAllText(Path.Combine(_data, "rampart.log")));
     }
