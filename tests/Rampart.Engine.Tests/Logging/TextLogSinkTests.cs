@@ -32,10 +32,11 @@ public sealed class TextLogSinkTests : IDisposable
     public void A_run_that_logs_on_and_on_sets_its_log_aside_at_the_limit_instead_of_growing_it()
     {
         var path = Path.Combine(_folder, "rampart.log");
-        var message = new string('x', 1000);
+        // Large entries: just past one limit's worth of writing, in few writes.
+        var message = new string('x', 64 * 1024);
         using (var sink = TextLogSink.ToFile(path))
         {
-            for (var i = 0; i < 3 * TextLogSink.RotateBytes / message.Length; i++) sink.Write($"{i} {message}", "", LogType.Log);
+            for (var i = 0; i < TextLogSink.RotateBytes / message.Length + 2; i++) sink.Write($"{i} {message}", "", LogType.Log);
             sink.Write("last", "", LogType.Log);
         }
         var limit = TextLogSink.RotateBytes + 2 * message.Length;
