@@ -46,14 +46,28 @@ internal static class AppHost
         Fonts.overridePath = options.font;
         UIComponents.Register();
         var backend = BackendChooser.Choose(options, stderr);
-        using var engine = EngineHost.Start(new EngineOptions
+        var dataPath = options.dataDir ?? DefaultDataPath();
+        EngineHost started;
+        try
         {
-            backend = backend,
-            clock = new SystemClock(),
-            dataPath = options.dataDir ?? DefaultDataPath(),
-            appVersion = Version,
-            logToStderr = true,
-        });
+            started = EngineHost.Start(new EngineOptions
+            {
+                backend = backend,
+                clock = new SystemClock(),
+                dataPath = dataPath,
+                appVersion = Version,
+                logToStderr = true,
+            });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The engine creates the data folder and opens its log there: a path that is a file, or a folder
+            // without write access, ends here.
+            backend.Dispose();
+            stderr.WriteLine($"rampart: the data folder '{Path.GetFullPath(dataPath)}' cannot be used: {ex.Message}");
+            return 1;
+        }
+        using var engine = started;
         backend.window.title = Title;
         ConsoleLog.Log($"{Title} {Version} on the {backend.name} backend, data in {engine.dataPath}");
         // The network engine's runner knows the main thread from here on, so work posted from it is refused.
@@ -159,7 +173,15 @@ internal static class AppHost
     private static bool SaveScreenshot(IRenderer renderer, string path, TextWriter stderr)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"rampart: screenshot not saved to {full}: its folder cannot be made: {ex.Message}");
+            return false;
+        }
         if (renderer.TrySaveScreenshot(full, out var reason))
         {
             ConsoleLog.Log($"screenshot saved to {full}");

@@ -25,7 +25,8 @@ public sealed class EngineHost : IDisposable
         this.options = options;
         backend = options.backend;
         clock = options.clock;
-        dataPath = Path.GetFullPath(options.dataPath);
+        // Without a trailing separator ("--data-dir DIR/"), so that paths built from it compare as they should.
+        dataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.dataPath));
         Directory.CreateDirectory(dataPath);
         _mainThreadId = Environment.CurrentManagedThreadId;
         World = new World();

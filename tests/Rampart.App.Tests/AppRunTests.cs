@@ -15,10 +15,12 @@ public sealed class AppRunTests : IDisposable
 
     private int Run(params string[] args) => AppHost.Run(args, _out, _err);
 
-    [Fact]
-    public void A_headless_run_of_N_frames_ends_cleanly_and_writes_its_log_in_the_data_folder()
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    public void A_headless_run_of_N_frames_ends_cleanly_and_writes_its_log_in_the_data_folder(string trailingSeparator)
     {
-        Assert.Equal(0, Run("--headless", "--frames", "12", "--data-dir", _data));
+        Assert.Equal(0, Run("--headless", "--frames", "12", "--data-dir", _data + trailingSeparator));
         Assert.Equal(12, Engine.Timing.Time.frameCount);
         Assert.Contains("Dusk Rampart", File.ReadAllText(Path.Combine(_data, "rampart.log")));
     }
@@ -99,6 +101,21 @@ public sealed class AppRunTests : IDisposable
     {
         Assert.Equal(0, Run("--help"));
         Assert.Contains("--screenshot-frame", _out.ToString());
+    }
+
+    [Fact]
+    public void A_data_folder_or_screenshot_folder_that_cannot_be_made_is_one_line_and_a_failed_exit()
+    {
+        var file = Path.Combine(_data, "a-file");
+        File.WriteAllText(file, "not a folder");
+
+        Assert.Equal(1, Run("--headless", "--frames", "2", "--scene", "Boot", "--data-dir", file));
+        Assert.Contains($"rampart: the data folder '{file}' cannot be used: ", _err.ToString());
+
+        _err.GetStringBuilder().Clear();
+        var shot = Path.Combine(file, "shot.png");
+        Assert.Equal(1, Run("--headless", "--frames", "2", "--scene", "Boot", "--data-dir", Path.Combine(_data, "data"), "--screenshot", shot));
+        Assert.Contains($"rampart: screenshot not saved to {shot}: its folder cannot be made: ", _err.ToString());
     }
 
     [Fact]

@@ -47,8 +47,10 @@ internal static class WavDecoder
                 if (!haveFormat) throw Fail(name, "the data chunk comes before the format chunk");
                 return new AudioClip(name, ToSamples(chunk, bits, channels), channels, frequency);
             }
-            // Chunks are padded to an even size.
-            offset = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            // Chunks are padded to an even size. A size reaching past the end (in long: it may be near 4 GB) ends the walk.
+            var next = body + (long)size + (size & 1);
+            if (next > data.Length) break;
+            offset = (int)next;
         }
         throw Fail(name, haveFormat ? "no data chunk" : "no format chunk");
     }

@@ -6,9 +6,12 @@ namespace Rampart.Engine.Logging;
 /// </summary>
 public sealed class TextLogSink : ILogSink, IDisposable
 {
-    private readonly TextWriter _writer;
+    private TextWriter _writer;
     private readonly bool _ownsWriter;
     private readonly object _gate = new();
+    // For a file sink: the file, and about how many bytes it holds (characters written, counted as bytes).
+    private readonly string? _path;
+    private long _fileBytes;
 
     public TextLogSink(TextWriter writer, bool ownsWriter = false)
     {
@@ -16,22 +19,35 @@ public sealed class TextLogSink : ILogSink, IDisposable
         _ownsWriter = ownsWriter;
     }
 
-    /// <summary>Size past which a log file is set aside when a sink opens it.</summary>
+    private TextLogSink(string path, long fileBytes) : this(OpenAppend(path), ownsWriter: true)
+    {
+        _path = path;
+        _fileBytes = fileBytes;
+    }
+
+    /// <summary>Size past which a log file is set aside and a fresh one started.</summary>
     public const long RotateBytes = 4 * 1024 * 1024;
 
     /// <summary>
     /// A sink appending to a file, created with its folder when missing. A file grown past <see cref="RotateBytes"/>
-    /// is kept as "NAME.1" (replacing an older one) and a fresh file started, so the log stays bounded and the last
-    /// runs stay readable.
+    /// (when opened, or while the sink writes to it) is kept as "NAME.1" (replacing an older one) and a fresh file
+    /// started, so the log stays bounded, even through a long run that logs every frame, and the last runs stay readable.
     /// </summary>
     public static TextLogSink ToFile(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var existing = new FileInfo(path);
-        if (existing.Exists && existing.Length > RotateBytes) File.Move(path, path + ".1", overwrite: true);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return new TextLogSink(new StreamWriter(stream) { AutoFlush = true }, ownsWriter: true);
+        var kept = existing.Exists ? existing.Length : 0;
+        if (kept > RotateBytes)
+        {
+            File.Move(path, path + ".1", overwrite: true);
+            kept = 0;
+        }
+        return new TextLogSink(path, kept);
     }
+
+    private static StreamWriter OpenAppend(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
 
     /// <summary>Least severe kind written; lower kinds are dropped (Log &lt; Warning &lt; Error).</summary>
     public LogType MinimumSeverity { get; init; } = LogType.Log;
@@ -47,12 +63,32 @@ public sealed class TextLogSink : ILogSink, IDisposable
             LogType.Exception => "exception",
             _ => "info",
         };
+        var line = $"{DateTime.Now:HH:mm:ss.fff} [{label}] {message}\n";
+        var stack = stackTrace.Length > 0 && Rank(type) >= Rank(LogType.Error)
+            ? stackTrace.EndsWith('\n') ? stackTrace : stackTrace + "\n"
+            : "";
         lock (_gate)
         {
-            _writer.Write($"{DateTime.Now:HH:mm:ss.fff} [{label}] {message}\n");
-            if (stackTrace.Length > 0 && Rank(type) >= Rank(LogType.Error))
-                _writer.Write(stackTrace.EndsWith('\n') ? stackTrace : stackTrace + "\n");
+            if (_path is not null && _fileBytes > RotateBytes) Rotate(_path);
+            _writer.Write(line);
+            _writer.Write(stack);
+            _fileBytes += line.Length + stack.Length;
         }
+    }
+
+    private void Rotate(string path)
+    {
+        _writer.Dispose();
+        _fileBytes = 0;
+        try
+        {
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Keep appending to the same file rather than lose the log; the next limit tries again.
+        }
+        _writer = OpenAppend(path);
     }
 
     private static int Rank(LogType type) => type switch

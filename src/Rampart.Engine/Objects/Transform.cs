@@ -120,7 +120,7 @@ public sealed class Transform
         parent?._children.Remove(this);
         parent = newParent;
         newParent?._children.Add(this);
-        if (newParent is not null) sceneObject.scene = newParent.root.sceneObject.scene;
+        if (newParent is not null) SetScene(this, newParent.root.sceneObject.scene);
 
         if (worldPositionStays)
         {
@@ -159,6 +159,13 @@ public sealed class Transform
     }
 
     public int GetSiblingIndex() => parent?._children.IndexOf(this) ?? 0;
+
+    // The whole moved hierarchy joins the new scene, so that a part detached from it later stays there.
+    private static void SetScene(Transform t, Scenes.Scene scene)
+    {
+        t.sceneObject.scene = scene;
+        foreach (var child in t._children) SetScene(child, scene);
+    }
 
     internal void DetachForDestroy()
     {

@@ -68,6 +68,8 @@ internal sealed class World
             if (o != root && !o.activeSelf) return;
             foreach (var c in o.components.ToArray())
             {
+                // A callback that switched the hierarchy back has already brought every component in line.
+                if (o.activeInHierarchy != active) return;
                 if (c.isDestroyed) continue;
                 if (active) Activate(c);
                 else if (c is Behaviour b && b.enableCalled) Disable(b);

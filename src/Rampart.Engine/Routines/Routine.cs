@@ -36,7 +36,17 @@ public sealed class Routine : IWaitable
     {
         if (isDone) return;
         isDone = true;
-        (_body as IDisposable)?.Dispose();
+        // Disposing runs the routine's finally blocks; one that throws must not break off the caller (a destroy
+        // at the end of the frame, say), so it is logged like a failing step.
+        try
+        {
+            (_body as IDisposable)?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            error = ex;
+            Logging.ConsoleLog.Error($"routine on {owner} failed while stopping: {ex.GetType().Name}: {ex.Message}", ex.ToString());
+        }
     }
 
     /// <summary>Runs one step; returns false when the routine ended.</summary>

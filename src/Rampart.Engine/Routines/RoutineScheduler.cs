@@ -49,6 +49,9 @@ public sealed class RoutineScheduler
         foreach (var r in _running.ToArray())
         {
             if (r.isDone || r.lastStepFrame == frame && !endOfFrame) continue;
+            // An owner destroyed where StopAll could not see the routine (during the routine's first step, or in
+            // its own OnDisable or OnDestroy) still ends it.
+            if (r.owner.isDestroyed) { r.Stop(); continue; }
             if (!IsReady(r, endOfFrame)) continue;
             r.lastStepFrame = frame;
             if (r.Step()) Arm(r);
@@ -60,7 +63,7 @@ public sealed class RoutineScheduler
     {
         r.resumeAt = r.waitingOn switch
         {
-            WaitForSeconds w => Time.time + w.seconds,
+            WaitForSeconds w => Time.timeAsDouble + w.seconds,
             WaitForSecondsRealtime w => Time.realtimeSinceStartupAsDouble + w.seconds,
             _ => 0,
         };
@@ -73,7 +76,7 @@ public sealed class RoutineScheduler
         return r.waitingOn switch
         {
             null => true,
-            WaitForSeconds => Time.time >= r.resumeAt - TimeTolerance,
+            WaitForSeconds => Time.timeAsDouble >= r.resumeAt - TimeTolerance,
             WaitForSecondsRealtime => Time.realtimeSinceStartupAsDouble >= r.resumeAt - TimeTolerance,
             IWaitable w => !w.keepWaiting,
             _ => true, // any other value waits one frame

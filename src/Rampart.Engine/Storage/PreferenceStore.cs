@@ -191,6 +191,8 @@ public sealed class PreferenceStore : IFrameService
             {
                 PreferenceKind.String => (SqliteType.Text, (object)v.text!),
                 PreferenceKind.Int => (SqliteType.Integer, v.integer),
+                // SQLite has no NaN (the driver refuses to bind one): a float NaN is stored as NULL.
+                _ when float.IsNaN(v.real) => (SqliteType.Real, DBNull.Value),
                 _ => (SqliteType.Real, (double)v.real),
             };
             upsert.ExecuteNonQuery();
@@ -234,12 +236,18 @@ public sealed class PreferenceStore : IFrameService
         using var reader = select.ExecuteReader();
         while (reader.Read())
         {
-            var key = reader.GetString(0);
-            PreferenceValue? value = (reader.GetInt64(1), reader.GetValue(2)) switch
+            // Damaged rows (a NULL key or kind passes the integrity check) are skipped rather than failing the open.
+            if (reader.GetValue(0) is not string key)
             {
-                ((int)PreferenceKind.String, string s) => PreferenceValue.Of(s),
-                ((int)PreferenceKind.Int, long i) when i is >= int.MinValue and <= int.MaxValue => PreferenceValue.Of((int)i),
-                ((int)PreferenceKind.Float, double d) => PreferenceValue.Of((float)d),
+                ConsoleLog.Warning($"preferences file '{path}': ignored a row without a key");
+                continue;
+            }
+            PreferenceValue? value = (reader.GetValue(1), reader.GetValue(2)) switch
+            {
+                ((long)PreferenceKind.String, string s) => PreferenceValue.Of(s),
+                ((long)PreferenceKind.Int, long i) when i is >= int.MinValue and <= int.MaxValue => PreferenceValue.Of((int)i),
+                ((long)PreferenceKind.Float, double d) => PreferenceValue.Of((float)d),
+                ((long)PreferenceKind.Float, DBNull) => PreferenceValue.Of(float.NaN),
                 _ => null,
             };
             if (value is { } v) values[key] = v;

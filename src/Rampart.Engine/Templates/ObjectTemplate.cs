@@ -45,9 +45,34 @@ public sealed class ObjectTemplate
     public static ObjectTemplate Parse(string json)
     {
         JsonNode? document;
-        try { document = JsonNode.Parse(json, documentOptions: ReadOptions); }
-        catch (JsonException ex) { throw new TemplateException($"template is not valid JSON: {ex.Message}", ex); }
+        try
+        {
+            document = JsonNode.Parse(json, documentOptions: ReadOptions);
+            ReadEveryString(document);
+        }
+        // The parser lets a string escape through that is not valid UTF-16 (a lone surrogate such as "\ud800");
+        // reading that string throws InvalidOperationException, here before any of the template is used.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            throw new TemplateException($"template is not valid JSON: {ex.Message}", ex);
+        }
         return new ObjectTemplate(TemplateNode.Read(document, null, "template root"));
+    }
+
+    private static void ReadEveryString(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (_, value) in obj) ReadEveryString(value);
+                break;
+            case JsonArray array:
+                foreach (var item in array) ReadEveryString(item);
+                break;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                value.GetValue<string>();
+                break;
+        }
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ namespace Rampart.Engine.Web;
 /// </summary>
 /// <remarks>
 /// Outcomes: success (<see cref="error"/> null); an HTTP error status (error names the status line, such as
-/// "HTTP/1.1 404 Not Found", and the body is still readable); or no response (time-out, abort, connection
+/// "HTTP/1.1 404 Not Found", and the body is still readable; a redirect that could not be followed is one too); or no response (time-out, abort, connection
 /// failure, bad URL: <see cref="responseCode"/> 0, error says why). Main thread only.
 /// </remarks>
 public sealed class WebRequest : IWaitable, IDisposable

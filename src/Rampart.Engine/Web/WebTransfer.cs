@@ -106,7 +106,12 @@ internal sealed class WebTransfer
         }
 
         var code = (int)response.StatusCode;
-        var error = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase ?? response.StatusCode.ToString()}" : null;
+        var status = $"HTTP/{response.Version} {code} {response.ReasonPhrase ?? response.StatusCode.ToString()}";
+        // The client follows redirects itself; one still standing here was not followed (a loop past the client's
+        // limit, or https to http), so the resource never came.
+        var error = code >= 400 ? status
+            : code is >= 300 and < 400 && response.Headers.Location is { } location ? $"{status}: redirect to '{location}' not followed"
+            : null;
         return new WebResult(code, error, body.ToArray(), headers);
     }
 

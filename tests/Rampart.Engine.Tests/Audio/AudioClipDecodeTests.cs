@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Rampart.Engine.Audio;
 
 namespace Rampart.Engine.Tests.Audio;
@@ -45,7 +46,16 @@ public sealed class AudioClipDecodeTests
         { "extensible float", WavBuilder.Build(new byte[8], bits: 32, extensibleSubFormat: 3), "IEEE float" },
         { "no data", WavBuilder.Build([])[..36], "no data chunk" },
         { "not riff", "RIFX\0\0\0\0WAVEfmt "u8.ToArray(), "not a WAV file" },
+        { "chunk of 2 GB", WithChunkSize(WavBuilder.Build(new byte[4], extraChunkBeforeData: ("LIST", [1, 2])), 0x7FFFFFF0), "no data chunk" },
+        { "chunk of 4 GB", WithChunkSize(WavBuilder.Build(new byte[4], extraChunkBeforeData: ("LIST", [1, 2])), 0xFFFFFFF0), "no data chunk" },
     };
+
+    /// <summary>Overwrites the size of the chunk after the format chunk (WavBuilder's extra chunk).</summary>
+    private static byte[] WithChunkSize(byte[] wav, uint size)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(12 + 8 + 16 + 4), size);
+        return wav;
+    }
 
     [Theory]
     [MemberData(nameof(BadWavs))]

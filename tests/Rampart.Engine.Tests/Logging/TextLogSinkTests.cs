@@ -27,4 +27,22 @@ public sealed class TextLogSinkTests : IDisposable
         Assert.Equal(setAside ? line.Length + 1 : size + line.Length + 1, new FileInfo(path).Length);
         Assert.Equal(setAside ? size : "the run before last".Length, new FileInfo(path + ".1").Length);
     }
+
+    [Fact]
+    public void A_run_that_logs_on_and_on_sets_its_log_aside_at_the_limit_instead_of_growing_it()
+    {
+        var path = Path.Combine(_folder, "rampart.log");
+        // Large entries: just past one limit's worth of writing, in few writes.
+        var message = new string('x', 64 * 1024);
+        using (var sink = TextLogSink.ToFile(path))
+        {
+            for (var i = 0; i < TextLogSink.RotateBytes / message.Length + 2; i++) sink.Write($"{i} {message}", "", LogType.Log);
+            sink.Write("last", "", LogType.Log);
+        }
+        var limit = TextLogSink.RotateBytes + 2 * message.Length;
+        Assert.InRange(new FileInfo(path).Length, 1, limit);
+        Assert.InRange(new FileInfo(path + ".1").Length, TextLogSink.RotateBytes, limit);
+        Assert.EndsWith("[info] last", File.ReadAllLines(path)[^1]);
+        Assert.Equal(2, Directory.GetFiles(_folder).Length);
+    }
 }

@@ -78,6 +78,40 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_that_switches_its_object_back_leaves_every_component_in_the_new_state()
+    {
+        var o = new SceneObject("o");
+        var guard = o.AddComponent<Reactivator>();
+        var r = o.AddComponent<Recorder>();
+        _engine.Step();
+
+        Calls.Clear();
+        o.SetActive(false); // the guard's OnDisable switches it on again
+        Assert.True(o.activeInHierarchy);
+        Assert.True(guard.enableCalled);
+        Assert.True(r.enableCalled);
+        _engine.Step();
+        Assert.Contains("r.Update", Calls);
+
+        Calls.Clear();
+        guard.reactivate = false;
+        guard.deactivateOnEnable = true;
+        o.SetActive(false);
+        o.SetActive(true); // the guard's OnEnable switches it off again: the recorder must not wake up
+        Assert.False(o.activeInHierarchy);
+        Assert.False(r.enableCalled);
+        Assert.Equal(["r.OnDisable"], Calls);
+    }
+
+    private sealed class Reactivator : Behaviour
+    {
+        public bool reactivate = true;
+        public bool deactivateOnEnable;
+        protected override void OnEnable() { if (deactivateOnEnable) sceneObject.SetActive(false); }
+        protected override void OnDisable() { if (reactivate) sceneObject.SetActive(true); }
+    }
+
+    [Fact]
     public void Start_runs_once_before_the_first_frame_of_a_component_added_during_a_frame()
     {
         var spawner = new SceneObject("spawner").AddComponent<Spawner>();

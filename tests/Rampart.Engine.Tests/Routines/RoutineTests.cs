@@ -1,6 +1,7 @@
 using System.Collections;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Routines;
+using Rampart.Engine.Scenes;
 using Rampart.Engine.Timing;
 using Rampart.Testing;
 
@@ -58,6 +59,19 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Scaled_time_and_its_waits_keep_going_after_days_of_running()
+    {
+        _engine.clock.Advance(7 * 24 * 3600); // a week of uptime, passed in one long frame
+        _engine.Step();
+        _engine.clock.FrameStep = 1.0 / 60.0;
+        var before = Time.timeAsDouble;
+        _host.StartRoutine(Body(new WaitForSeconds(1f), "late"));
+        _engine.Step(61);
+        Assert.InRange(Time.timeAsDouble - before, 1.0, 1.02);
+        Assert.Contains(_log, l => l.StartsWith("late resumed"));
+    }
+
+    [Fact]
     public void End_of_frame_waitables_and_other_routines_resume_when_they_should()
     {
         var flag = new Flag();
@@ -104,6 +118,41 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_started_while_its_owner_is_being_destroyed_dies_with_it()
+    {
+        SceneManager.Register("Next", _ => { });
+        var loader = _host.StartRoutine(Count("loader", loadSceneFirst: "Next"));
+        Assert.True(_host.isDestroyed);
+
+        var other = new SceneObject("other").AddComponent<StartsRoutineOnDestroy>();
+        other.body = Count("late");
+        SceneObject.Destroy(other.sceneObject);
+        _engine.Step(3);
+
+        Assert.True(loader.isDone);
+        Assert.True(other.routine!.isDone);
+        Assert.Equal(["loader step f0", "late step f1"], _log);
+        Assert.Equal(0, _engine.host.routines.Count);
+    }
+
+    private IEnumerator Count(string name, string? loadSceneFirst = null)
+    {
+        if (loadSceneFirst is not null) SceneManager.LoadScene(loadSceneFirst);
+        while (true)
+        {
+            _log.Add($"{name} step f{Time.frameCount}");
+            yield return null;
+        }
+    }
+
+    private sealed class StartsRoutineOnDestroy : Behaviour
+    {
+        public IEnumerator? body;
+        public Routine? routine;
+        protected override void OnDestroy() => routine = StartRoutine(body!);
+    }
+
+    [Fact]
     public void An_exception_ends_the_routine_and_is_logged_as_an_error_with_its_stack()
     {
         using var log = new LogCapture();
@@ -115,6 +164,34 @@ public sealed class RoutineTests : IDisposable
         Assert.Contains("bad step", entry.message);
         Assert.Contains(nameof(Failing), entry.stackTrace);
         _engine.Step();
+    }
+
+    [Fact]
+    public void A_finally_block_that_throws_when_the_routine_is_stopped_is_logged_and_the_frame_goes_on()
+    {
+        using var log = new LogCapture();
+        var r = _host.StartRoutine(FailingCleanup());
+        var other = new SceneObject("other");
+        SceneObject.Destroy(_host.sceneObject);
+        SceneObject.Destroy(other);
+        _engine.Step();
+
+        Assert.True(_host.isDestroyed);
+        Assert.True(other.isDestroyed);
+        Assert.Equal("cleanup failed", r.error?.Message);
+        Assert.Contains(log.Messages(Logging.LogType.Error), m => m.Contains("failed while stopping") && m.Contains("cleanup failed"));
+    }
+
+    private static IEnumerator FailingCleanup()
+    {
+        try
+        {
+            while (true) yield return null;
+        }
+        finally
+        {
+            throw new InvalidOperationException("cleanup failed");
+        }
     }
 
     private static IEnumerator Failing()

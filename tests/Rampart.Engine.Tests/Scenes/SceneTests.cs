@@ -43,6 +43,33 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void A_hierarchy_moved_under_a_kept_object_is_kept_also_in_parts_detached_from_it_later()
+    {
+        SceneManager.LoadScene("One");
+        var kept = new SceneObject("kept");
+        SceneObject.KeepAcrossScenes(kept);
+        var panel = new SceneObject("panel");
+        var button = new SceneObject("button");
+        button.transform.SetParent(panel.transform);
+        panel.transform.SetParent(kept.transform);
+        button.transform.SetParent(null);
+
+        SceneManager.LoadScene("Two");
+        Assert.False(button.isDestroyed);
+        Assert.True(button.keepAcrossScenes);
+
+        // And back: a part of a kept hierarchy moved into the scene goes with the scene.
+        var keptChild = new SceneObject("keptChild");
+        var keptGrandchild = new SceneObject("keptGrandchild");
+        keptChild.transform.SetParent(kept.transform);
+        keptGrandchild.transform.SetParent(keptChild.transform);
+        keptChild.transform.SetParent(SceneObject.Find("two")!.transform);
+        keptGrandchild.transform.SetParent(null);
+        SceneManager.LoadScene("One");
+        Assert.True(keptGrandchild.isDestroyed);
+    }
+
+    [Fact]
     public void An_asynchronous_load_reports_progress_over_frames_then_is_done()
     {
         SceneManager.LoadScene("One");

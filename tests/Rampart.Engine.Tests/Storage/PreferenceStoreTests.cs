@@ -36,6 +36,25 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Floats_that_are_not_numbers_or_infinite_are_stored_and_do_not_hold_up_other_writes()
+    {
+        using (var store = PreferenceStore.Open(DbPath))
+        {
+            store.SetFloat("nan", float.NaN);
+            store.SetFloat("up", float.PositiveInfinity);
+            store.SetFloat("down", float.NegativeInfinity);
+            store.SetInt("other", 1);
+            store.Save();
+            Assert.Equal(1L, ReadCommitted(DbPath, "other"));
+        }
+        using var reopened = PreferenceStore.Open(DbPath);
+        Assert.True(float.IsNaN(reopened.GetFloat("nan", 1f)));
+        Assert.Equal(float.PositiveInfinity, reopened.GetFloat("up"));
+        Assert.Equal(float.NegativeInfinity, reopened.GetFloat("down"));
+        Assert.Equal(4, reopened.count);
+    }
+
+    [Fact]
     public void Delete_all_then_writes_in_the_same_frame_keep_only_the_new_writes()
     {
         using (var store = PreferenceStore.Open(DbPath))
@@ -102,6 +121,27 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(aside));
         using var reopened = PreferenceStore.Open(DbPath);
         Assert.Equal(7, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Damaged_rows_are_skipped_with_a_warning_and_the_others_are_read()
+    {
+        // A table without the NOT NULL constraints stands for records damaged inside an otherwise sound file.
+        using (var db = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "CREATE TABLE preferences (key TEXT PRIMARY KEY, kind INTEGER, value);" +
+                                  "INSERT INTO preferences VALUES ('no kind', NULL, 1), (NULL, 1, 2), ('text kind', 'x', 3), ('kept', 1, 5)";
+            command.ExecuteNonQuery();
+        }
+        using var log = new LogCapture();
+        using var store = PreferenceStore.Open(DbPath);
+        Assert.True(store.isPersistent);
+        Assert.Equal(5, store.GetInt("kept"));
+        Assert.Equal(1, store.count);
+        Assert.Contains(log.Messages(LogType.Warning), m => m.Contains("ignored a row without a key"));
+        Assert.Contains(log.Messages(LogType.Warning), m => m.Contains("ignored key 'no kind'"));
     }
 
     [Fact]

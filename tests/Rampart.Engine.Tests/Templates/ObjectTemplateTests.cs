@@ -308,6 +308,9 @@ public sealed class ObjectTemplateTests : IDisposable
     [InlineData("""{"name": "Root", "components": [{"type": "BadlyMarked"}]}""", "BadlyMarked._callback", "a template cannot hold its type Action")]
     [InlineData("""{"name": "Root", "name": "Again"}""", "template is not valid JSON", "Duplicate")]
     [InlineData("""{"name": "Root" """, "template", "not valid JSON")]
+    [InlineData("""{"name": "Root", "\ud800": 1}""", "template is not valid JSON", "surrogate")]
+    [InlineData("""{"name": "Root", "children": [{"name": "\ud800"}]}""", "template is not valid JSON", "surrogate")]
+    [InlineData("""{"name": "Root", "components": [{"type": "Panel", "fields": {"tags": ["\udc00"]}}]}""", "template is not valid JSON", "surrogate")]
     public void Bad_structure_is_an_error_naming_the_object_and_the_cause(string json, string where, string cause)
     {
         var error = Assert.Throws<TemplateException>(() => ObjectTemplate.Parse(json));

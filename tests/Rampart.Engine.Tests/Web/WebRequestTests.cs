@@ -86,6 +86,32 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_redirect_is_followed_and_one_that_is_never_resolved_is_an_error()
+    {
+        var target = _server.Text("/target", "arrived");
+        var hop = _server.Route("/hop", c => Redirect(c, target));
+        var loop = _server.Route("/loop", c => Redirect(c, _server.baseUrl + "/loop"));
+
+        var followed = WebRequest.Get(hop).Send();
+        var looping = WebRequest.Get(loop).Send();
+        RunUntilDone(followed);
+        RunUntilDone(looping);
+
+        Assert.Null(followed.error);
+        Assert.Equal("arrived", followed.text);
+        Assert.Equal(302, looping.responseCode);
+        Assert.StartsWith("HTTP/1.1 302 Found: redirect to ", looping.error);
+        Assert.Contains("/loop' not followed", looping.error);
+    }
+
+    private static Task Redirect(HttpListenerContext context, string to)
+    {
+        context.Response.StatusCode = 302;
+        context.Response.RedirectLocation = to;
+        return Task.CompletedTask;
+    }
+
+    [Fact]
     public void A_server_slower_than_the_time_out_ends_the_request_with_a_time_out_error()
     {
         var request = WebRequest.Get(_server.Route("/slow", HoldOpen));
