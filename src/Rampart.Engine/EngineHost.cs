@@ -14,6 +14,7 @@ namespace Rampart.Engine;
 public sealed class EngineHost : IDisposable
 {
     private readonly List<IDrawSource> _drawSources = [];
+    private readonly Dictionary<IDrawSource, string> _drawFaults = [];
     private readonly List<IFrameService> _services = [];
     private readonly List<ILogSink> _sinks = [];
     private readonly int _mainThreadId;
@@ -87,7 +88,28 @@ public sealed class EngineHost : IDisposable
         if (!_drawSources.Contains(source)) _drawSources.Add(source);
     }
 
-    public void RemoveDrawSource(IDrawSource source) => _drawSources.Remove(source);
+    public void RemoveDrawSource(IDrawSource source)
+    {
+        _drawSources.Remove(source);
+        _drawFaults.Remove(source);
+    }
+
+    // A source that throws (a widget with broken content, say) loses its part of the frame, not the app; the same
+    // fault is logged once, not on every frame.
+    private void Draw(IDrawSource source)
+    {
+        try
+        {
+            source.Draw(drawList);
+            _drawFaults.Remove(source);
+        }
+        catch (Exception ex)
+        {
+            if (_drawFaults.TryGetValue(source, out var last) && last == ex.Message) return;
+            _drawFaults[source] = ex.Message;
+            ConsoleLog.Exception(ex, $"drawing {source}");
+        }
+    }
 
     /// <summary>Adds a service whose end-of-frame hook runs after every frame; it is disposed with the engine.</summary>
     public T AddService<T>(T service) where T : IFrameService
@@ -129,7 +151,7 @@ public sealed class EngineHost : IDisposable
         World.RunLateUpdate();
 
         drawList.Clear();
-        foreach (var source in _drawSources.OrderBy(s => s.drawOrder).ToArray()) source.Draw(drawList);
+        foreach (var source in _drawSources.OrderBy(s => s.drawOrder).ToArray()) Draw(source);
         backend.renderer.Present(drawList);
         backend.audio.Update();
 
