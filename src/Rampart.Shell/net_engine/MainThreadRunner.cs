@@ -167,7 +167,8 @@ public sealed class MainThreadRunner : Behaviour
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
-        ConsoleLog.Error("prepare to shutdown all engines.");
+        // Said at every app exit: an error by its level, but no fault, so without a stack trace.
+        ConsoleLog.Error("prepare to shutdown all engines.", "");
         NetEngineWrapper.shutdown();
     }
 }
