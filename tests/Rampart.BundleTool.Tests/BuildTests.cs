@@ -237,6 +237,7 @@ public sealed class BuildTests : IDisposable
         var pub = Path.Combine(_root, "k.pub");
         Assert.Equal(0, Run(out _, "keygen", key, pub));
         Assert.Contains("BEGIN PUBLIC KEY", File.ReadAllText(pub));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
         Assert.Equal(1, Run(out var again, "keygen", key, pub));
         Assert.Contains("exists already", again);
 

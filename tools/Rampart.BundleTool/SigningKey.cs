@@ -60,8 +60,11 @@ public static class SigningKey
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         foreach (var path in new[] { privatePath, publicPath })
             if (File.Exists(path)) throw new BundleToolException($"'{path}' exists already; keygen never overwrites a key");
-        File.WriteAllText(privatePath, key.ExportPkcs8PrivateKeyPem() + "\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(privatePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        // Created readable by its owner only, so the key is never readable by others, not even for a moment.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var writer = new StreamWriter(privatePath, new System.Text.UTF8Encoding(false), options))
+            writer.Write(key.ExportPkcs8PrivateKeyPem() + "\n");
         File.WriteAllText(publicPath, key.ExportSubjectPublicKeyInfoPem() + "\n");
     }
 }

@@ -80,7 +80,10 @@ public sealed class BundleCache : IFrameService
         foreach (var folder in Directory.EnumerateDirectories(cachePath))
         {
             try { Directory.Delete(folder, recursive: true); }
-            catch (IOException ex) { Logging.ConsoleLog.Warning($"bundle cache: could not remove {folder}: {ex.Message}"); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Logging.ConsoleLog.Warning($"bundle cache: could not remove {folder}: {ex.Message}");
+            }
         }
     }
 

@@ -101,7 +101,7 @@ public sealed partial class LuaManager : Behaviour
                 ?? throw new InvalidOperationException($"bundle '{pluginName}' holds no script '{assetPath}'");
             return asset.bytes;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException)
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException)
         {
             ConsoleLog.Error($"cannot load '{fileName}' of plugin {pluginName}: {ex.Message}");
             return null;

@@ -21,8 +21,10 @@ internal static class ContentEndpoints
                 await context.Response.WriteAsync($"bundle '{failing}' is switched to fail");
                 return;
             }
-            if (path.StartsWithSegments(PathPrefix) && switches.contentBytesPerSecond > 0)
-                context.Response.Body = new ThrottledStream(context.Response.Body, switches.contentBytesPerSecond);
+            // Read once: a test may change the switch while the request runs.
+            var bytesPerSecond = switches.contentBytesPerSecond;
+            if (path.StartsWithSegments(PathPrefix) && bytesPerSecond > 0)
+                context.Response.Body = new ThrottledStream(context.Response.Body, bytesPerSecond);
             await next(context);
         });
         // The file provider refuses paths that leave the folder; ranges and ETags come with the middleware.

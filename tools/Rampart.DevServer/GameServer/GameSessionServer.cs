@@ -141,18 +141,30 @@ public sealed class GameSessionServer : IDisposable
             try { socket = listener.AcceptSocket(); }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
             var connection = new GameConnection(this, socket);
-            lock (gate) live.Add(connection);
+            lock (gate)
+            {
+                // Dispose copies the list under this lock after setting the flag: one accepted meanwhile closes here.
+                if (disposed)
+                {
+                    connection.Close();
+                    return;
+                }
+                live.Add(connection);
+            }
             new Thread(connection.Run) { IsBackground = true, Name = "GameSessionServer connection" }.Start();
         }
     }
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        listener.Stop();
         GameConnection[] all;
-        lock (gate) all = live.ToArray();
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            all = live.ToArray();
+        }
+        listener.Stop();
         foreach (var connection in all) connection.Close();
     }
 }
