@@ -61,6 +61,8 @@ public sealed class WebURLRouteUtil : DontDestroyObject
     {
         var hosts = urlList;
         while (delay.Count < hosts.Length) delay.Add(0);
+        // A shorter host list from a script leaves no delays for hosts that are gone: the best route must be a host.
+        if (delay.Count > hosts.Length) delay.RemoveRange(hosts.Length, delay.Count - hosts.Length);
         for (var i = 0; i < hosts.Length; i++) delay[i] = Preferences.GetInt(DelayKeyPrefix + hosts[i], Untimed(i));
         for (var i = 0; i < hosts.Length; i++) Preferences.SetInt(DelayKeyPrefix + hosts[i], Untimed(i));
         new SceneObject(nameof(WebURLRouteUtil)).AddComponent<WebURLRouteUtil>();

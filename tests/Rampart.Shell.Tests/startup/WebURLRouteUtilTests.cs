@@ -106,6 +106,19 @@ public sealed class WebURLRouteUtilTests : IDisposable
         Assert.Equal((index, delay), WebURLRouteUtil.GetBestRoute());
     }
 
+    [Fact]
+    public void A_shorter_host_list_leaves_no_delays_of_hosts_that_are_gone()
+    {
+        WebURLRouteUtil.delay.AddRange([300, 400, 200, 100, 50]);
+        WebURLRouteUtil.urlList = Hosts[..2];
+        WebURLRouteUtil.RefreshDelay();
+        RunToEnd();
+
+        Assert.Equal(2, WebURLRouteUtil.delay.Count);
+        WebURLRouteUtil.ApplyRouteLogon();
+        Assert.True(WebURLRouteUtil.GetBestRoute().index < 2);
+    }
+
     [Theory]
     [InlineData(300, "http://relay-b.test:7000/", "relay-b.test", 7001)]
     [InlineData(250, "http://account.duskrampart.example/", "game.test", 9000)]
