@@ -20,6 +20,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     private readonly string? _contentType;
     private readonly List<(string name, string value)> _headers = [];
     private WebTransfer? _transfer;
+    private bool _aborted;
+    private static readonly WebResult Aborted = new(0, "request aborted", null, WebResult.NoHeaders);
     private WebResult? _result;
     private long _expectedBytes = -1;
     private string? _text;
@@ -126,7 +128,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Stops a running request; it ends with the error "request aborted" at the next frame end.</summary>
     public void Abort()
     {
-        if (_transfer is not null && !isDone) _transfer.Abort();
+        if (_transfer is null || isDone) return;
+        _aborted = true;
+        _transfer.Abort();
     }
 
     /// <summary>Aborts the request if it is still running.</summary>
@@ -142,7 +146,8 @@ public sealed class WebRequest : IWaitable, IDisposable
         var (received, expected, result) = _transfer.Snapshot();
         downloadedBytes = received;
         _expectedBytes = expected;
-        _result = result;
+        // Aborted on the main thread after the worker had finished but before the hand-over: still aborted.
+        _result = _aborted && result is not null ? Aborted : result;
     }
 
     private string? BuildMessage(out HttpRequestMessage? message)

@@ -135,6 +135,16 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(0, request.responseCode);
     }
 
+    [Fact]
+    public void Abort_after_the_worker_finished_but_before_the_hand_over_still_ends_the_request_aborted()
+    {
+        var request = WebRequest.Get(_server.Route("/quick", c => Reply(c, 200, "done"))).Send();
+        Assert.True(SpinWait.SpinUntil(() => request.finishedOnWorker, TimeSpan.FromSeconds(10)));
+        request.Abort();
+        _engine.Step();
+        Assert.Equal(("request aborted", 0L, (byte[]?)null), (request.error, request.responseCode, request.bytes));
+    }
+
     public static TheoryData<string, bool> Bodies => new() { { "name=Åsa&gold=42", true }, { "\u0001\u0002binary\u00ff", false } };
 
     [Theory]
