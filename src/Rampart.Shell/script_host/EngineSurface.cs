@@ -48,10 +48,11 @@ internal static class EngineSurface
             .Property("Length", a => a.Length)
             .Indexer((a, i) => a[i]);
 
-    private static void List<T>(LuaRegistry r, string name) =>
+    // The lists hold components and transforms: a nil from a script would break every later lookup by name.
+    private static void List<T>(LuaRegistry r, string name) where T : class =>
         r.HiddenClass<List<T>>(name)
             .Property("Count", l => l.Count)
-            .Indexer((l, i) => l[i], (l, i, v) => l[i] = v)
+            .Indexer((l, i) => l[i], (List<T> l, int i, T v) => l[i] = v)
             .Method("Add", (List<T> l, T item) => l.Add(item))
             .Method("Clear", (List<T> l) => l.Clear());
 }

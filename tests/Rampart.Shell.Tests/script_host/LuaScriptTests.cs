@@ -197,6 +197,27 @@ public sealed class LuaScriptTests : IDisposable
         Assert.True(LuaPluginUtil.debug);
     }
 
+    [Theory]
+    [InlineData("transforms.transformList:Add(nil)")]
+    [InlineData("transforms.transformList[0] = nil")]
+    [InlineData("attacher.behaviourList:Add(nil)")]
+    [InlineData("attacher.behaviourList[0] = nil")]
+    public void Scripts_cannot_put_nil_into_the_attachers_lists(string code)
+    {
+        var transforms = new SceneObject("transforms").AddComponent<TransformAttacher>();
+        var attacher = new SceneObject("attacher").AddComponent<BehaviourAttacher>();
+        transforms.AddTransform(transforms.transform);
+        attacher.AddBehaviour(attacher);
+        _world.lua.SetGlobal("transforms", transforms);
+        _world.lua.SetGlobal("attacher", attacher);
+
+        var refused = Assert.Throws<LuaException>(() => _world.Eval(code));
+
+        Assert.Contains("got nil", refused.Message);
+        Assert.Same(transforms.transform, transforms.FindTransformByName("transforms"));
+        Assert.Same(attacher, attacher.FindBehaviourByName("attacher"));
+    }
+
     [Fact]
     public void Attachers_find_the_first_entry_by_object_name_and_hand_out_copies()
     {
