@@ -218,6 +218,30 @@ public sealed class LuaScriptTests : IDisposable
         Assert.Same(attacher, attacher.FindBehaviourByName("attacher"));
     }
 
+    [Theory]
+    [InlineData("holder.sceneObject.name = nil")]
+    [InlineData("holder.name = nil")]
+    [InlineData("holder.behaviourList = nil")]
+    [InlineData("transforms.transformList = nil")]
+    [InlineData("LuaManager.Instance.pluginSearchPathInEditor = nil")]
+    [InlineData("LuaManager.Instance.autoBootPlugin = nil")]
+    public void Scripts_cannot_set_nil_where_the_host_keeps_no_null(string code)
+    {
+        var holder = new SceneObject("holder").AddComponent<BehaviourAttacher>();
+        var transforms = holder.sceneObject.AddComponent<TransformAttacher>();
+        _world.lua.SetGlobal("holder", holder);
+        _world.lua.SetGlobal("transforms", transforms);
+
+        var refused = Assert.Throws<LuaException>(() => _world.Eval(code));
+
+        Assert.Contains("got nil", refused.Message);
+        Assert.Equal("holder", holder.name);
+        Assert.NotNull(holder.behaviourList);
+        Assert.NotNull(transforms.transformList);
+        Assert.NotNull(LuaManager.Instance.pluginSearchPathInEditor);
+        Assert.NotNull(LuaManager.Instance.autoBootPlugin);
+    }
+
     [Fact]
     public void Attachers_find_the_first_entry_by_object_name_and_hand_out_copies()
     {
