@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Platform;
+using Rampart.Lua;
 using Rampart.Shell.ui;
 using Physics = Rampart.Engine.Physics.Physics;
 
@@ -69,10 +70,19 @@ public sealed class BehaviourDelegate : DontDestroyObject
         foreach (var (key, action) in updateActionDict.ToArray())
         {
             if (action is null) continue;
-            if (!Call(action, "per-frame callback '" + key + "'")) return;
+            var ok = Call(action, "per-frame callback '" + key + "'", out var gone);
+            if (gone) Forget(updateActionDict, key, action);
+            if (!ok) return;
         }
         if (Input.GetKeyDown(KeyCode.Escape) && !isLayerTutorial() && backClickAction is { } back)
-            Call(back, "back-key callback '" + backClickActionKey + "'");
+        {
+            Call(back, "back-key callback '" + backClickActionKey + "'", out var gone);
+            if (gone && backClickAction == back)
+            {
+                backClickAction = null;
+                backClickActionKey = "";
+            }
+        }
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -80,16 +90,27 @@ public sealed class BehaviourDelegate : DontDestroyObject
         foreach (var (key, action) in onPauseActionDict.ToArray())
         {
             if (action is null) continue;
-            if (!Call(() => action(paused), "pause callback '" + key + "'")) return;
+            var ok = Call(() => action(paused), "pause callback '" + key + "'", out var gone);
+            if (gone) Forget(onPauseActionDict, key, action);
+            if (!ok) return;
         }
     }
 
-    /// <summary>Runs one callback; a failure is logged and ends the pass it belongs to.</summary>
-    private static bool Call(Action action, string what)
+    /// <summary>
+    /// Runs one callback; a failure is logged and ends the pass it belongs to. A script callback whose Lua state
+    /// was closed (replaced by a later setup) can never run again: it is <paramref name="gone"/>, not a failure.
+    /// </summary>
+    private static bool Call(Action action, string what, out bool gone)
     {
+        gone = false;
         try
         {
             action();
+            return true;
+        }
+        catch (ObjectDisposedException ex) when (ex.ObjectName == typeof(LuaServer).FullName)
+        {
+            gone = true;
             return true;
         }
         catch (Exception ex)
@@ -97,5 +118,11 @@ public sealed class BehaviourDelegate : DontDestroyObject
             LuaErrorLog.Report(ex, what);
             return false;
         }
+    }
+
+    /// <summary>Removes the entry of a gone callback, unless a callback set since has taken its key.</summary>
+    private static void Forget<T>(OrderedDictionary<string, T?> map, string key, T callback) where T : Delegate
+    {
+        if (map.TryGetValue(key, out var current) && current == callback) map.Remove(key);
     }
 }

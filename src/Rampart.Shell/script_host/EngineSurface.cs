@@ -7,10 +7,12 @@ namespace Rampart.Shell.script_host;
 /// <summary>The engine's scene structure, routines and the arrays and lists the shell's members hand to scripts.</summary>
 internal static class EngineSurface
 {
+    // A setter whose value is a non-null reference names its parameter types: the binding refuses nil only where
+    // it can read the parameter's declared nullability, which an inferred lambda parameter does not carry.
     public static void Register(LuaRegistry r)
     {
         r.Class<SceneObject>("SceneObject")
-            .Property("name", o => o.name, (o, v) => o.name = v)
+            .Property("name", o => o.name, (SceneObject o, string v) => o.name = v)
             .Property("layer", o => o.layer, (o, v) => o.layer = v)
             .Property("activeSelf", o => o.activeSelf)
             .Property("transform", o => o.transform)
@@ -23,7 +25,7 @@ internal static class EngineSurface
             .Property("childCount", t => t.childCount)
             .Method("GetChild", (Transform t, int index) => t.GetChild(index));
         r.Class<Component>("Component")
-            .Property("name", c => c.name, (c, v) => c.name = v)
+            .Property("name", c => c.name, (Component c, string v) => c.name = v)
             .Property("sceneObject", c => c.sceneObject)
             .Property("transform", c => c.transform);
         r.Class<Behaviour>("Behaviour")
@@ -48,10 +50,11 @@ internal static class EngineSurface
             .Property("Length", a => a.Length)
             .Indexer((a, i) => a[i]);
 
-    private static void List<T>(LuaRegistry r, string name) =>
+    // The lists hold components and transforms: a nil from a script would break every later lookup by name.
+    private static void List<T>(LuaRegistry r, string name) where T : class =>
         r.HiddenClass<List<T>>(name)
             .Property("Count", l => l.Count)
-            .Indexer((l, i) => l[i], (l, i, v) => l[i] = v)
+            .Indexer((l, i) => l[i], (List<T> l, int i, T v) => l[i] = v)
             .Method("Add", (List<T> l, T item) => l.Add(item))
             .Method("Clear", (List<T> l) => l.Clear());
 }

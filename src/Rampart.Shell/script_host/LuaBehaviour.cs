@@ -30,6 +30,15 @@ public class LuaBehaviour : Behaviour
     protected override void Update()
     {
         if (_update is null || _luaTable is null) return;
+        if (_luaTable.Server.IsClosed)
+        {
+            // The state was replaced by a later setup: the table is gone for good, so the binding goes too.
+            _update.Dispose();
+            _luaTable.Dispose();
+            _update = null;
+            _luaTable = null;
+            return;
+        }
         try
         {
             _update.Run(_luaTable);

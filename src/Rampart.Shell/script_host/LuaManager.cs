@@ -33,6 +33,7 @@ public sealed partial class LuaManager : Behaviour
     private LuaServer? _svr;
     private bool _isInited;
     private LuaTable? _pluginsTable;
+    private readonly HashSet<string> _unloading = new(StringComparer.Ordinal);
 
     /// <summary>The manager: the one recorded, else the first in the loaded scenes, else a new "LuaManager" object.</summary>
     public static LuaManager Instance
@@ -237,10 +238,15 @@ public sealed partial class LuaManager : Behaviour
     /// <summary>Calls the plugin's <c>__unload</c> when it has one and removes its table from <c>plugins</c>.</summary>
     public static void Unload(string pluginName)
     {
-        var plugins = Instance._pluginsTable;
+        var manager = Instance;
+        var plugins = manager._pluginsTable;
+        // An __unload that unloads plugins itself (UnloadAll, say) reaches its own plugin again: that one is on
+        // its way out already.
+        if (manager._unloading.Contains(pluginName)) return;
         if (plugins?[pluginName] is not LuaTable plugin) return;
         using (plugin)
         {
+            manager._unloading.Add(pluginName);
             try
             {
                 if (plugin["__unload"] is LuaFunction unload)
@@ -254,6 +260,7 @@ public sealed partial class LuaManager : Behaviour
             }
             finally
             {
+                manager._unloading.Remove(pluginName);
                 plugins[pluginName] = null;
             }
         }

@@ -42,9 +42,9 @@ internal static class ScriptHostSurface
             .Method("LaunchAllPlugin", (LuaManager m) => m.LaunchAllPlugin())
             .Method("GetPluginList", (LuaManager m, bool containsIgnored) => m.GetPluginList(containsIgnored))
             .Property("mode", m => m.mode, (m, v) => m.mode = v)
-            .Property("pluginSearchPathInEditor", m => m.pluginSearchPathInEditor, (m, v) => m.pluginSearchPathInEditor = v)
+            .Property("pluginSearchPathInEditor", m => m.pluginSearchPathInEditor, (LuaManager m, string[] v) => m.pluginSearchPathInEditor = v)
             .Property("autoBoot", m => m.autoBoot, (m, v) => m.autoBoot = v)
-            .Property("autoBootPlugin", m => m.autoBootPlugin, (m, v) => m.autoBootPlugin = v);
+            .Property("autoBootPlugin", m => m.autoBootPlugin, (LuaManager m, string v) => m.autoBootPlugin = v);
 
         r.Class<LuaBehaviour>("LuaBehaviour")
             .Method("__BindLuaTable", (LuaBehaviour b, LuaTable? table) => b.__BindLuaTable(table))
@@ -72,14 +72,14 @@ internal static class ScriptHostSurface
             .Method("RemoveBehaviour", (BehaviourAttacher a, Component c) => a.RemoveBehaviour(c))
             .Method("RemoveAll", (BehaviourAttacher a) => a.RemoveAll())
             .Method("FindBehaviourByName", (BehaviourAttacher a, string name) => a.FindBehaviourByName(name))
-            .Property("behaviourList", a => a.behaviourList, (a, v) => a.behaviourList = v)
+            .Property("behaviourList", a => a.behaviourList, (BehaviourAttacher a, List<Component> v) => a.behaviourList = v)
             .Property("behaviourArray", a => a.behaviourArray);
         r.Class<TransformAttacher>("TransformAttacher")
             .Method("AddTransform", (TransformAttacher a, Transform t) => a.AddTransform(t))
             .Method("RemoveTransfrom", (TransformAttacher a, Transform t) => a.RemoveTransfrom(t))
             .Method("RemoveAll", (TransformAttacher a) => a.RemoveAll())
             .Method("FindTransformByName", (TransformAttacher a, string name) => a.FindTransformByName(name))
-            .Property("transformList", a => a.transformList, (a, v) => a.transformList = v)
+            .Property("transformList", a => a.transformList, (TransformAttacher a, List<Transform> v) => a.transformList = v)
             .Property("transformArray", a => a.transformArray);
     }
 }

@@ -1,5 +1,6 @@
 using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
+using Rampart.Engine.Platform;
 using Rampart.Engine.Scenes;
 using Rampart.Lua;
 using Rampart.Shell.script_host;
@@ -146,6 +147,42 @@ public sealed class LuaBootTests : IDisposable
         Assert.True(old.IsClosed);
         Assert.NotSame(old, LuaManager.L);
         Assert.Null(Global("launchLog"));
+    }
+
+    [Fact]
+    public void Callbacks_and_bindings_of_a_replaced_state_are_dropped_and_the_new_states_run()
+    {
+        _world.Boot();
+        var bound = new SceneObject("bound").AddComponent<LuaBehaviour>();
+        _world.lua.SetGlobal("bound", bound);
+        _world.Eval("""
+            BehaviourDelegate.SetUpdate("old", function() end)
+            BehaviourDelegate.SetBackClickAction("old", function() end)
+            BehaviourDelegate.SetOnPause("old", function() end)
+            bound:__BindLuaTable({update = function() end})
+            setupHandle = LuaManager.Setup()
+            """);
+        _world.engine.RunUntil(() => LuaManager.isInited, what: "second setup");
+        _world.Eval("""
+            ticks, pauses = 0, 0
+            BehaviourDelegate.SetUpdate("new", function() ticks = ticks + 1 end)
+            BehaviourDelegate.SetOnPause("new", function() pauses = pauses + 1 end)
+            """);
+
+        _world.engine.Step(2);
+        _world.engine.input.PressKey(KeyCode.Escape);
+        _world.engine.Step();
+        _world.engine.input.ReleaseKey(KeyCode.Escape);
+        _world.engine.host.SetPaused(true);
+        _world.engine.host.SetPaused(false);
+
+        Assert.Equal(3L, Global("ticks"));
+        Assert.Equal(2L, Global("pauses"));
+        Assert.Equal(["new"], BehaviourDelegate.INSTANCE.updateActionDict.Keys);
+        Assert.Equal(["new"], BehaviourDelegate.INSTANCE.onPauseActionDict.Keys);
+        Assert.Null(BehaviourDelegate.INSTANCE.backClickAction);
+        Assert.Null(bound.luaObject);
+        Assert.DoesNotContain(_log.entries, e => e.type == LogType.Error);
     }
 
     [Fact]

@@ -178,6 +178,25 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_plugins_unload_that_unloads_plugins_itself_runs_once_and_an_unload_that_fails_still_unloads()
+    {
+        LuaManager.LaunchPlugin("game");
+        LuaManager.LaunchPlugin("tools");
+        _world.Eval("""
+            unloads = ""
+            function plugins.game.__unload() unloads = unloads .. "game;" LuaManager.UnloadAll() end
+            function plugins.tools.__unload() unloads = unloads .. "tools;" error("tools cannot stop") end
+            """);
+
+        LuaManager.Unload("game");
+
+        Assert.Equal("game;tools;", _world.Eval("return unloads"));
+        Assert.False(LuaManager.Instance.IsPluginLoaded("game"));
+        Assert.False(LuaManager.Instance.IsPluginLoaded("tools"));
+        Assert.Contains(_log.entries, e => e.message.StartsWith("Lua error in plugin 'tools', __unload: test:3: tools cannot stop", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void DoFile_returns_what_main_returns_and_GCCollect_frees_dropped_values()
     {
         var folder = Path.Combine(_world.engine.dataPath, "scripts");

@@ -197,6 +197,51 @@ public sealed class LuaScriptTests : IDisposable
         Assert.True(LuaPluginUtil.debug);
     }
 
+    [Theory]
+    [InlineData("transforms.transformList:Add(nil)")]
+    [InlineData("transforms.transformList[0] = nil")]
+    [InlineData("attacher.behaviourList:Add(nil)")]
+    [InlineData("attacher.behaviourList[0] = nil")]
+    public void Scripts_cannot_put_nil_into_the_attachers_lists(string code)
+    {
+        var transforms = new SceneObject("transforms").AddComponent<TransformAttacher>();
+        var attacher = new SceneObject("attacher").AddComponent<BehaviourAttacher>();
+        transforms.AddTransform(transforms.transform);
+        attacher.AddBehaviour(attacher);
+        _world.lua.SetGlobal("transforms", transforms);
+        _world.lua.SetGlobal("attacher", attacher);
+
+        var refused = Assert.Throws<LuaException>(() => _world.Eval(code));
+
+        Assert.Contains("got nil", refused.Message);
+        Assert.Same(transforms.transform, transforms.FindTransformByName("transforms"));
+        Assert.Same(attacher, attacher.FindBehaviourByName("attacher"));
+    }
+
+    [Theory]
+    [InlineData("holder.sceneObject.name = nil")]
+    [InlineData("holder.name = nil")]
+    [InlineData("holder.behaviourList = nil")]
+    [InlineData("transforms.transformList = nil")]
+    [InlineData("LuaManager.Instance.pluginSearchPathInEditor = nil")]
+    [InlineData("LuaManager.Instance.autoBootPlugin = nil")]
+    public void Scripts_cannot_set_nil_where_the_host_keeps_no_null(string code)
+    {
+        var holder = new SceneObject("holder").AddComponent<BehaviourAttacher>();
+        var transforms = holder.sceneObject.AddComponent<TransformAttacher>();
+        _world.lua.SetGlobal("holder", holder);
+        _world.lua.SetGlobal("transforms", transforms);
+
+        var refused = Assert.Throws<LuaException>(() => _world.Eval(code));
+
+        Assert.Contains("got nil", refused.Message);
+        Assert.Equal("holder", holder.name);
+        Assert.NotNull(holder.behaviourList);
+        Assert.NotNull(transforms.transformList);
+        Assert.NotNull(LuaManager.Instance.pluginSearchPathInEditor);
+        Assert.NotNull(LuaManager.Instance.autoBootPlugin);
+    }
+
     [Fact]
     public void Attachers_find_the_first_entry_by_object_name_and_hand_out_copies()
     {
