@@ -156,6 +156,17 @@ public sealed class BuildTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Out(), "Bundles", "sfx")));
     }
 
+    [Fact]
+    public void A_content_folder_inside_a_folder_the_build_replaces_is_refused_and_kept()
+    {
+        var inside = Path.Combine(Out(), ContentBuilder.PackageFolder);
+        Directory.CreateDirectory(Out());
+        Directory.Move(_content, inside);
+        var error = Assert.Throws<BundleToolException>(() => ContentBuilder.Build(inside, Out(), new BuildOptions()));
+        Assert.Contains("which the build replaces", error.Message);
+        Assert.True(File.Exists(Path.Combine(inside, "Bundles", "sfx", "click.wav")));
+    }
+
     public static TheoryData<string, Action<BuildTests>, string> Faults => new()
     {
         { "duplicate across groups", t => t.Put("LuaPlugins/sfx/main.lua.txt", "x"), "duplicate bundle name 'sfx' in group 'LuaPlugins': it clashes with bundle 'Bundles/sfx'" },

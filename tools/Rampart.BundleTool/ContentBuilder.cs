@@ -33,6 +33,9 @@ public static partial class ContentBuilder
         if (groups.Length == 0) throw new BundleToolException($"content folder '{contentDir}' holds no group folders (such as Bundles/ or LuaPlugins/)");
         var bundlesByGroup = groups.ToDictionary(g => g, g => Folders(Path.Combine(content, g)));
         CheckNames(bundlesByGroup);
+        foreach (var owned in groups.Append(PackageFolder))
+            if (IsInside(content, Path.Combine(output, owned)))
+                throw new BundleToolException($"content folder '{contentDir}' lies inside '{Path.Combine(outDir, owned)}', which the build replaces; choose another output folder");
 
         Directory.CreateDirectory(output);
         // Only what a build writes is replaced, so that a bundle removed from the content disappears from the output.
