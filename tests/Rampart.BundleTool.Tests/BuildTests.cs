@@ -190,11 +190,18 @@ public sealed class BuildTests : IDisposable
     [MemberData(nameof(Faults))]
     public void Content_faults_fail_the_build_naming_the_thing_and_cause(string what, Action<BuildTests> spoil, string message)
     {
+        ContentBuilder.Build(_content, Out(), new BuildOptions());
+        var before = OutputFiles();
         spoil(this);
         var error = Assert.Throws<BundleToolException>(() => ContentBuilder.Build(_content, Out(), new BuildOptions()));
         Assert.Contains(message, error.Message);
+        // The last good output stays whole: a server reading it keeps serving bundles its records name.
+        Assert.Equal(before, OutputFiles());
         Assert.NotNull(what);
     }
+
+    private Dictionary<string, string> OutputFiles() => Directory.GetFiles(Out(), "*", SearchOption.AllDirectories)
+        .ToDictionary(f => Path.GetRelativePath(Out(), f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
 
     [Fact]
     public void A_missing_content_folder_is_named()
