@@ -74,7 +74,7 @@ public sealed class DevSwitches
     }
 
     /// <summary>Puts every switch back to a healthy, open server.</summary>
-    public void Reset() => _state = new State();
+    public void Reset() => Change(_ => new State());
 
     /// <summary>Every switch as it is now, for a reply that reads several of them (or one of them twice).</summary>
     internal State current => _state;
