@@ -271,6 +271,12 @@ public sealed class BuildTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", unwritable);
         Assert.Equal(2, Run(out var usage, "build", _content, Out(), "--version", "x"));
         Assert.Contains("bad option '--version' 'x'", usage);
+        foreach (var args in new[] { new[] { "build", "", Out() }, ["build", _content, Out(), "--sign", ""], ["keygen", "", pub] })
+        {
+            Assert.Equal(2, Run(out var empty, args));
+            Assert.Contains("an argument is empty", empty);
+            Assert.DoesNotContain("Unhandled exception", empty);
+        }
     }
 
     private static int Run(out string output, params string[] args)
