@@ -183,6 +183,8 @@ public sealed class BuildTests : IDisposable
         { "sound that is not WAV", t => t.Put("Bundles/sfx/bad.wav", "not a sound at all"), "not a WAV file" },
         { "bad bundle settings", t => t.Put("Bundles/sfx/bundle.json", """{"shipp": true}"""), "unknown or mistyped member 'shipp'" },
         { "bad bundle name", t => t.Put("Bundles/my bundle/a.txt", "x"), "bundle folder 'Bundles/my bundle'" },
+        { "group named like the package folder", t => t.Put("Package/extra/a.txt", "x"), "group folder 'Package': the name is taken by the output's package/ or builtin/ folder" },
+        { "group named like the built-in folder", t => t.Put("builtin/extra/a.txt", "x"), "group folder 'builtin': the name is taken" },
         { "empty bundle", t => Directory.CreateDirectory(Path.Combine(t._content, "Bundles", "empty")), "bundle 'empty' of group 'Bundles'" },
     };
 

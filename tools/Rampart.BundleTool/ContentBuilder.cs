@@ -16,7 +16,8 @@ namespace Rampart.BundleTool;
 public static partial class ContentBuilder
 {
     public const string PackageFolder = "package";
-    public const string HashListPath = "builtin/Build/assetsHash.txt";
+    public const string HashListPath = BuiltinFolder + "/Build/assetsHash.txt";
+    private const string BuiltinFolder = "builtin";
 
     [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9_.-]*$")]
     private static partial Regex NamePattern();
@@ -106,6 +107,9 @@ public static partial class ContentBuilder
         foreach (var group in bundlesByGroup.Keys)
         {
             if (!NamePattern().IsMatch(group)) throw new BundleToolException($"group folder '{group}': names use letters, digits, '_', '-' and '.'");
+            // A group's output folder would be the package's or the hash list's, mixing the two.
+            if (group.Equals(PackageFolder, StringComparison.OrdinalIgnoreCase) || group.Equals(BuiltinFolder, StringComparison.OrdinalIgnoreCase))
+                throw new BundleToolException($"group folder '{group}': the name is taken by the output's {PackageFolder}/ or {BuiltinFolder}/ folder");
             seen[group] = $"the manifest of group '{group}'";
         }
         foreach (var (group, bundles) in bundlesByGroup)
