@@ -156,6 +156,19 @@ public sealed class BuildTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Out(), "Bundles", "sfx")));
     }
 
+    // A trailing separator, as shell completion adds it, still names the same folder.
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("/", "")]
+    [InlineData("", "/")]
+    [InlineData("", "/out")]
+    public void An_output_folder_inside_the_content_is_refused_and_the_content_kept(string contentEnd, string outputEnd)
+    {
+        var error = Assert.Throws<BundleToolException>(() => ContentBuilder.Build(_content + contentEnd, _content + outputEnd, new BuildOptions()));
+        Assert.Contains("lies inside the content folder", error.Message);
+        Assert.True(File.Exists(Path.Combine(_content, "Bundles", "sfx", "click.wav")));
+    }
+
     [Fact]
     public void A_content_folder_inside_a_folder_the_build_replaces_is_refused_and_kept()
     {

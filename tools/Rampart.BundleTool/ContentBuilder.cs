@@ -158,6 +158,9 @@ public static partial class ContentBuilder
 
     private static bool IsInside(string path, string folder)
     {
+        // "content/" and "content" are one folder.
+        path = Path.TrimEndingDirectorySeparator(path);
+        folder = Path.TrimEndingDirectorySeparator(folder);
         var withSeparator = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
         return path == folder || path.StartsWith(withSeparator, StringComparison.Ordinal);
     }
