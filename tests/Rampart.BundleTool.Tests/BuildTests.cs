@@ -156,6 +156,30 @@ public sealed class BuildTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Out(), "Bundles", "sfx")));
     }
 
+    // A trailing separator, as shell completion adds it, still names the same folder.
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("/", "")]
+    [InlineData("", "/")]
+    [InlineData("", "/out")]
+    public void An_output_folder_inside_the_content_is_refused_and_the_content_kept(string contentEnd, string outputEnd)
+    {
+        var error = Assert.Throws<BundleToolException>(() => ContentBuilder.Build(_content + contentEnd, _content + outputEnd, new BuildOptions()));
+        Assert.Contains("lies inside the content folder", error.Message);
+        Assert.True(File.Exists(Path.Combine(_content, "Bundles", "sfx", "click.wav")));
+    }
+
+    [Fact]
+    public void A_content_folder_inside_a_folder_the_build_replaces_is_refused_and_kept()
+    {
+        var inside = Path.Combine(Out(), ContentBuilder.PackageFolder);
+        Directory.CreateDirectory(Out());
+        Directory.Move(_content, inside);
+        var error = Assert.Throws<BundleToolException>(() => ContentBuilder.Build(inside, Out(), new BuildOptions()));
+        Assert.Contains("which the build replaces", error.Message);
+        Assert.True(File.Exists(Path.Combine(inside, "Bundles", "sfx", "click.wav")));
+    }
+
     public static TheoryData<string, Action<BuildTests>, string> Faults => new()
     {
         { "duplicate across groups", t => t.Put("LuaPlugins/sfx/main.lua.txt", "x"), "duplicate bundle name 'sfx' in group 'LuaPlugins': it clashes with bundle 'Bundles/sfx'" },
@@ -172,6 +196,8 @@ public sealed class BuildTests : IDisposable
         { "sound that is not WAV", t => t.Put("Bundles/sfx/bad.wav", "not a sound at all"), "not a WAV file" },
         { "bad bundle settings", t => t.Put("Bundles/sfx/bundle.json", """{"shipp": true}"""), "unknown or mistyped member 'shipp'" },
         { "bad bundle name", t => t.Put("Bundles/my bundle/a.txt", "x"), "bundle folder 'Bundles/my bundle'" },
+        { "group named like the package folder", t => t.Put("Package/extra/a.txt", "x"), "group folder 'Package': the name is taken by the output's package/ or builtin/ folder" },
+        { "group named like the built-in folder", t => t.Put("builtin/extra/a.txt", "x"), "group folder 'builtin': the name is taken" },
         { "empty bundle", t => Directory.CreateDirectory(Path.Combine(t._content, "Bundles", "empty")), "bundle 'empty' of group 'Bundles'" },
     };
 
@@ -179,11 +205,18 @@ public sealed class BuildTests : IDisposable
     [MemberData(nameof(Faults))]
     public void Content_faults_fail_the_build_naming_the_thing_and_cause(string what, Action<BuildTests> spoil, string message)
     {
+        ContentBuilder.Build(_content, Out(), new BuildOptions());
+        var before = OutputFiles();
         spoil(this);
         var error = Assert.Throws<BundleToolException>(() => ContentBuilder.Build(_content, Out(), new BuildOptions()));
         Assert.Contains(message, error.Message);
+        // The last good output stays whole: a server reading it keeps serving bundles its records name.
+        Assert.Equal(before, OutputFiles());
         Assert.NotNull(what);
     }
+
+    private Dictionary<string, string> OutputFiles() => Directory.GetFiles(Out(), "*", SearchOption.AllDirectories)
+        .ToDictionary(f => Path.GetRelativePath(Out(), f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
 
     [Fact]
     public void A_missing_content_folder_is_named()
@@ -253,6 +286,12 @@ public sealed class BuildTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", unwritable);
         Assert.Equal(2, Run(out var usage, "build", _content, Out(), "--version", "x"));
         Assert.Contains("bad option '--version' 'x'", usage);
+        foreach (var args in new[] { new[] { "build", "", Out() }, ["build", _content, Out(), "--sign", ""], ["keygen", "", pub] })
+        {
+            Assert.Equal(2, Run(out var empty, args));
+            Assert.Contains("an argument is empty", empty);
+            Assert.DoesNotContain("Unhandled exception", empty);
+        }
     }
 
     private static int Run(out string output, params string[] args)

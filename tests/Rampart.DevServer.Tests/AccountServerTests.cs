@@ -72,6 +72,68 @@ public sealed class AccountServerTests(DevServerFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public async Task A_reply_built_while_switches_change_shows_one_setting_of_them()
+    {
+        using var stop = new CancellationTokenSource();
+        var flipper = Task.Run(() =>
+        {
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                server.switches.message = i % 2 == 0 ? "open" : "closing";
+                server.switches.forceUpdate = i % 3 == 0;
+            }
+        });
+        try
+        {
+            for (var n = 0; n < 100; n++)
+            {
+                var reply = await PostJson("androidFullInfo");
+                var rst = reply.GetProperty("rstInfo");
+                Assert.Equal(reply.GetProperty("msg").GetString(), rst.GetProperty("serverMsg").GetString());
+                Assert.Equal(rst.GetProperty("forceUpdate").GetBoolean(), rst.GetProperty("hasUpdate").GetBoolean());
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            await flipper;
+        }
+    }
+
+    [Fact]
+    public async Task A_reset_is_not_undone_by_a_switch_set_at_the_same_time()
+    {
+        var switches = new DevSwitches();
+        var sets = 0L;
+        using var stop = new CancellationTokenSource();
+        var setter = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                switches.message = "busy";
+                Interlocked.Increment(ref sets);
+            }
+        });
+        try
+        {
+            for (var n = 0; n < 200; n++)
+            {
+                switches.serverCode = 0;
+                switches.Reset();
+                // Once a later set is done, one that raced the reset has landed too.
+                var seen = Interlocked.Read(ref sets);
+                Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref sets) >= seen + 2, TimeSpan.FromSeconds(10)));
+                Assert.Equal(1, switches.serverCode);
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            await setter;
+        }
+    }
+
+    [Fact]
     public async Task A_reply_that_is_not_json_is_an_html_page()
     {
         server.switches.replyNotJson = true;

@@ -44,6 +44,7 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
     [Theory]
     [InlineData("--nope", "unknown option '--nope'")]
     [InlineData("--content", "--content needs a value")]
+    [InlineData("--content ", "--content needs a folder path, got ''")]
     [InlineData("--account-port --game-port 1", "--account-port needs a value")]
     [InlineData("--game-port 70000", "--game-port needs a port number from 0 to 65535, got '70000'")]
     [InlineData("--account-port -1", "--account-port needs a port number from 0 to 65535, got '-1'")]

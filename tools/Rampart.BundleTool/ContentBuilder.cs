@@ -16,7 +16,8 @@ namespace Rampart.BundleTool;
 public static partial class ContentBuilder
 {
     public const string PackageFolder = "package";
-    public const string HashListPath = "builtin/Build/assetsHash.txt";
+    public const string HashListPath = BuiltinFolder + "/Build/assetsHash.txt";
+    private const string BuiltinFolder = "builtin";
 
     [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9_.-]*$")]
     private static partial Regex NamePattern();
@@ -33,18 +34,17 @@ public static partial class ContentBuilder
         if (groups.Length == 0) throw new BundleToolException($"content folder '{contentDir}' holds no group folders (such as Bundles/ or LuaPlugins/)");
         var bundlesByGroup = groups.ToDictionary(g => g, g => Folders(Path.Combine(content, g)));
         CheckNames(bundlesByGroup);
-
-        Directory.CreateDirectory(output);
-        // Only what a build writes is replaced, so that a bundle removed from the content disappears from the output.
         foreach (var owned in groups.Append(PackageFolder))
-            if (Directory.Exists(Path.Combine(output, owned))) Directory.Delete(Path.Combine(output, owned), recursive: true);
+            if (IsInside(content, Path.Combine(output, owned)))
+                throw new BundleToolException($"content folder '{contentDir}' lies inside '{Path.Combine(outDir, owned)}', which the build replaces; choose another output folder");
 
-        var built = new List<BuiltGroup>();
+        // Everything is built before the output is touched, so a content fault leaves the last good output whole.
+        var made = new List<(string group, List<BuiltBundle> bundles, List<byte[]> files, byte[] manifest, byte[] record)>();
         var shipped = new List<(string name, byte[] bytes, Hash128 hash)>();
         foreach (var group in groups)
         {
-            var groupOut = Directory.CreateDirectory(Path.Combine(output, group)).FullName;
             var bundles = new List<BuiltBundle>();
+            var files = new List<byte[]>();
             foreach (var bundleName in bundlesByGroup[group])
             {
                 var folder = Path.Combine(content, group, bundleName);
@@ -53,16 +53,29 @@ public static partial class ContentBuilder
                 AssetReader.AddAll(writer, folder, bundleName, settings);
                 if (writer.count == 0) throw new BundleToolException($"bundle '{bundleName}' of group '{group}' ({folder}) holds no assets");
                 var bytes = writer.ToBytes();
-                File.WriteAllBytes(Path.Combine(groupOut, bundleName), bytes);
                 var hash = Hash128.Of(bytes);
                 bundles.Add(new BuiltBundle(bundleName, hash, bytes.Length, settings.ship));
+                files.Add(bytes);
                 if (settings.ship) shipped.Add((bundleName, bytes, hash));
             }
             var manifest = new BundleManifest(bundles.Select(b => (b.name, b.hash)));
+            made.Add((group, bundles, files, new BundleWriter().AddManifest(manifest).ToBytes(signer), Record(group, bundles, options)));
+        }
+
+        Directory.CreateDirectory(output);
+        // Only what a build writes is replaced, so that a bundle removed from the content disappears from the output.
+        foreach (var owned in groups.Append(PackageFolder))
+            if (Directory.Exists(Path.Combine(output, owned))) Directory.Delete(Path.Combine(output, owned), recursive: true);
+
+        var built = new List<BuiltGroup>();
+        foreach (var (group, bundles, files, manifest, record) in made)
+        {
+            var groupOut = Directory.CreateDirectory(Path.Combine(output, group)).FullName;
+            for (var i = 0; i < bundles.Count; i++) File.WriteAllBytes(Path.Combine(groupOut, bundles[i].name), files[i]);
             var manifestPath = Path.Combine(groupOut, group);
-            File.WriteAllBytes(manifestPath, new BundleWriter().AddManifest(manifest).ToBytes(signer));
+            File.WriteAllBytes(manifestPath, manifest);
             var recordPath = Path.Combine(output, group + ".json");
-            File.WriteAllBytes(recordPath, Record(group, bundles, options));
+            File.WriteAllBytes(recordPath, record);
             built.Add(new BuiltGroup(group, bundles, manifestPath, recordPath));
         }
 
@@ -94,6 +107,9 @@ public static partial class ContentBuilder
         foreach (var group in bundlesByGroup.Keys)
         {
             if (!NamePattern().IsMatch(group)) throw new BundleToolException($"group folder '{group}': names use letters, digits, '_', '-' and '.'");
+            // A group's output folder would be the package's or the hash list's, mixing the two.
+            if (group.Equals(PackageFolder, StringComparison.OrdinalIgnoreCase) || group.Equals(BuiltinFolder, StringComparison.OrdinalIgnoreCase))
+                throw new BundleToolException($"group folder '{group}': the name is taken by the output's {PackageFolder}/ or {BuiltinFolder}/ folder");
             seen[group] = $"the manifest of group '{group}'";
         }
         foreach (var (group, bundles) in bundlesByGroup)
@@ -142,6 +158,9 @@ public static partial class ContentBuilder
 
     private static bool IsInside(string path, string folder)
     {
+        // "content/" and "content" are one folder.
+        path = Path.TrimEndingDirectorySeparator(path);
+        folder = Path.TrimEndingDirectorySeparator(folder);
         var withSeparator = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
         return path == folder || path.StartsWith(withSeparator, StringComparison.Ordinal);
     }

@@ -7,6 +7,10 @@ const string Usage = """
       Rampart.BundleTool keygen <private-key-file> <public-key-file>
     """;
 
+// Every argument is a path or a value; an empty one (an unset shell variable) or one holding a NUL names nothing.
+if (args.Any(a => a.Length == 0 || a.Contains('\0')))
+    return Print($"an argument is empty or holds a NUL character; every argument names a path or a value\n{Usage}", 2, toError: true);
+
 try
 {
     return args switch

@@ -51,6 +51,12 @@ public static class DevServerCommand
                     break;
                 case "--content":
                     if (!OptionValues.Take(args, ref i, arg, out var content, ref error)) return null;
+                    // An empty value (an unset shell variable) or a NUL is no path at all.
+                    if (content.Length == 0 || content.Contains('\0'))
+                    {
+                        error = $"{arg} needs a folder path, got '{content}'";
+                        return null;
+                    }
                     options = options with { contentDir = Path.GetFullPath(content) };
                     break;
                 case "--app-version":

@@ -74,14 +74,17 @@ public sealed class DevSwitches
     }
 
     /// <summary>Puts every switch back to a healthy, open server.</summary>
-    public void Reset() => _state = new State();
+    public void Reset() => Change(_ => new State());
+
+    /// <summary>Every switch as it is now, for a reply that reads several of them (or one of them twice).</summary>
+    internal State current => _state;
 
     private void Change(Func<State, State> change)
     {
         lock (_gate) _state = change(_state);
     }
 
-    private sealed record State
+    internal sealed record State
     {
         public int serverCode { get; init; } = 1;
         public string message { get; init; } = "";

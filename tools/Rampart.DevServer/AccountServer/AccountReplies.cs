@@ -8,14 +8,16 @@ internal sealed class AccountReplies(DevServerOptions options, DevSwitches switc
     /// <summary>The full-info record: server state, app version state, both bundle groups and the game servers.</summary>
     public JsonObject FullInfo()
     {
+        // One reading of the switches: a change while the reply is built must not give it half of each setting.
+        var now = switches.current;
         var rstInfo = new JsonObject
         {
-            ["serverCode"] = switches.serverCode,
-            ["serverMsg"] = switches.message,
-            ["serverUrl"] = switches.redirectUrl,
-            ["hasUpdate"] = switches.forceUpdate,
-            ["forceUpdate"] = switches.forceUpdate,
-            ["urls"] = Strings(switches.updateUrls),
+            ["serverCode"] = now.serverCode,
+            ["serverMsg"] = now.message,
+            ["serverUrl"] = now.redirectUrl,
+            ["hasUpdate"] = now.forceUpdate,
+            ["forceUpdate"] = now.forceUpdate,
+            ["urls"] = Strings(now.updateUrls),
             ["releasenotes"] = "",
             ["serverInfos"] = ServerList(),
         };
@@ -24,7 +26,7 @@ internal sealed class AccountReplies(DevServerOptions options, DevSwitches switc
         return new JsonObject
         {
             ["code"] = 1,
-            ["msg"] = switches.message,
+            ["msg"] = now.message,
             ["guid"] = 10000,
             ["serverId"] = options.gameServers.FirstOrDefault(s => s.defaultServer)?.serverId ?? 1,
             ["rate"] = 0,
@@ -36,23 +38,31 @@ internal sealed class AccountReplies(DevServerOptions options, DevSwitches switc
     /// <summary>The record of one bundle group, or null when the content has none.</summary>
     public JsonObject? Group(string group) => records.Read(group);
 
-    public JsonObject ServerState() => new()
+    public JsonObject ServerState()
     {
-        ["code"] = switches.serverCode,
-        ["msg"] = switches.message,
-        ["url"] = switches.redirectUrl,
-    };
+        var now = switches.current;
+        return new JsonObject
+        {
+            ["code"] = now.serverCode,
+            ["msg"] = now.message,
+            ["url"] = now.redirectUrl,
+        };
+    }
 
-    public JsonObject AppVersion() => new()
+    public JsonObject AppVersion()
     {
-        ["packageId"] = options.packageId,
-        ["version"] = options.appVersion,
-        ["language"] = "1",
-        ["hasUpdate"] = switches.forceUpdate,
-        ["forceUpdate"] = switches.forceUpdate,
-        ["urls"] = Strings(switches.updateUrls),
-        ["releasenotes"] = "",
-    };
+        var now = switches.current;
+        return new JsonObject
+        {
+            ["packageId"] = options.packageId,
+            ["version"] = options.appVersion,
+            ["language"] = "1",
+            ["hasUpdate"] = now.forceUpdate,
+            ["forceUpdate"] = now.forceUpdate,
+            ["urls"] = Strings(now.updateUrls),
+            ["releasenotes"] = "",
+        };
+    }
 
     public JsonObject ServerInfo() => new() { ["serverInfos"] = ServerList() };
 
