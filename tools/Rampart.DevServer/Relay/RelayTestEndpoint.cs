@@ -122,7 +122,8 @@ public sealed class RelayTestEndpoint : IDisposable
             {
                 client = await listener.AcceptTcpClientAsync(_stop.Token);
             }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
+            // A listener stopped between the check above and this accept says "not listening" (InvalidOperationException).
+            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException)
             {
                 return;
             }
