@@ -55,6 +55,13 @@ public static partial class DisplayProbe
             reason = $"no display: the X display '{display}' cannot be opened";
             return false;
         }
+        // Without GLX no OpenGL context can be made, and raylib crashes trying.
+        if (XQueryExtension(handle, "GLX", out _, out _, out _) == 0)
+        {
+            XCloseDisplay(handle);
+            reason = $"no display: the X display '{display}' has no OpenGL (GLX extension)";
+            return false;
+        }
         // Kept open: an X server resets when its last client leaves (Xvfb by default does), and a window
         // opened during the reset fails, which raylib answers by ending the process.
         Held[display] = handle;
@@ -65,4 +72,9 @@ public static partial class DisplayProbe
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);
 
+    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(LibX11)]
+    private static partial int XCloseDisplay(nint display);
 }

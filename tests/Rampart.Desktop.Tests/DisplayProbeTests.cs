@@ -1,6 +1,10 @@
+using System.Diagnostics;
+using System.ComponentModel;
+using Xunit.Abstractions;
+
 namespace Rampart.Desktop.Tests;
 
-public sealed class DisplayProbeTests
+public sealed class DisplayProbeTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
@@ -24,5 +28,41 @@ public sealed class DisplayProbeTests
 
         Assert.True(DisplayProbe.TryOpen(out var reason), reason);
         Assert.Equal("", reason);
+    }
+
+    [Fact]
+    public async Task A_display_without_opengl_is_reported_instead_of_opened()
+    {
+        // A virtual screen of its own without the GLX extension; it names its display once it is ready.
+        Process xvfb;
+        try
+        {
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -extension GLX -screen 0 320x200x24")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            })!;
+        }
+        catch (Win32Exception ex)
+        {
+            output.WriteLine($"skipped: Xvfb cannot be started ({ex.Message})");
+            return;
+        }
+        try
+        {
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            var display = $":{await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20))}";
+
+            Assert.False(DisplayProbe.TryOpen(display, out var reason));
+
+            Assert.Equal($"no display: the X display '{display}' has no OpenGL (GLX extension)", reason);
+        }
+        finally
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit();
+            xvfb.Dispose();
+        }
     }
 }

@@ -75,6 +75,26 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_clip_far_beyond_the_screen_clips_only_at_its_edges_that_are_on_screen()
+    {
+        using var backend = WindowSession.TryOpen(output);
+        if (backend is null) return;
+        var list = new DrawList { clearColor = Color.black };
+        // Edges billions of pixels away, on every side or on one: the clip covers the whole screen there.
+        list.AddRect(Texture.White, new Rect(10, 10, 20, 20), Color.red, clip: new Rect(-3e9f, -3e9f, 6e9f, 6e9f));
+        list.AddRect(Texture.White, new Rect(40, 10, 20, 20), Color.green, clip: new Rect(45, -3e9f, 3e9f, 6e9f));
+        list.AddRect(Texture.White, new Rect(70, 10, 20, 20), Color.blue, clip: new Rect(float.NaN, 0, 100, 100));
+
+        backend.renderer.Present(list);
+        var image = Screenshot(backend, "huge-clip.png");
+
+        Assert.Equal((255, 0, 0), Pixel(image, 20, 20));
+        Assert.Equal((0, 0, 0), Pixel(image, 42, 20));
+        Assert.Equal((0, 255, 0), Pixel(image, 50, 20));
+        Assert.Equal((0, 0, 0), Pixel(image, 80, 20));
+    }
+
+    [Fact]
     public void The_screenshot_shows_the_last_frame_and_changed_textures_are_uploaded_again()
     {
         using var backend = WindowSession.TryOpen(output);

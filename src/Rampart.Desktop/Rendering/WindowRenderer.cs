@@ -118,13 +118,17 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
             Raylib.EndScissorMode();
             return;
         }
-        // The pixels whose centres lie inside the clip, so a clip edge on a half pixel leaks nothing.
-        var x0 = (int)MathF.Ceiling(c.x - 0.5f);
-        var y0 = (int)MathF.Ceiling(c.y - 0.5f);
-        var x1 = (int)MathF.Ceiling(c.xMax - 0.5f);
-        var y1 = (int)MathF.Ceiling(c.yMax - 0.5f);
+        // The pixels whose centres lie inside the clip, so a clip edge on a half pixel leaks nothing. Edges are
+        // held to the screen first: far-off ones would overflow the box's integer size and clip everything.
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var x0 = PixelEdge(c.x, width);
+        var y0 = PixelEdge(c.y, height);
+        var x1 = PixelEdge(c.xMax, width);
+        var y1 = PixelEdge(c.yMax, height);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
+
+    private static int PixelEdge(float edge, int screenSize) => (int)Math.Clamp(MathF.Ceiling(edge - 0.5f), 0f, screenSize);
 
     private static Raylib_cs.Color ToRaylib(Rampart.Engine.Rendering.Color c)
     {

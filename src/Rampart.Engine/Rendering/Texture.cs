@@ -9,6 +9,9 @@ public sealed class Texture
     public Texture(int width, int height, byte[]? pixels = null, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is not positive");
+        // Counted in 64 bits: the int product wraps for large sizes and would give a pixel array shorter than the image.
+        if ((long)width * height * 4 > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture '{name}' of size {width}x{height} is too large for one pixel array");
         this.width = width;
         this.height = height;
         this.name = name;
