@@ -63,11 +63,11 @@ internal static class CommandLine
                     options = options with { height = height };
                     break;
                 case "--screenshot":
-                    if (!OptionValues.Take(args, ref i, arg, out var shot, ref error)) return null;
+                    if (!TakePath(args, ref i, arg, out var shot, ref error)) return null;
                     options = options with { screenshotPath = shot };
                     break;
                 case "--data-dir":
-                    if (!OptionValues.Take(args, ref i, arg, out var dir, ref error)) return null;
+                    if (!TakePath(args, ref i, arg, out var dir, ref error)) return null;
                     options = options with { dataDir = dir };
                     break;
                 case "--scene":
@@ -112,6 +112,15 @@ internal static class CommandLine
             return null;
         }
         return options;
+    }
+
+    // An empty path names no file or folder; taken as one it ended the app with an exception.
+    private static bool TakePath(IReadOnlyList<string> args, ref int i, string name, out string value, ref string? error)
+    {
+        if (!OptionValues.Take(args, ref i, name, out value, ref error)) return false;
+        if (value.Length > 0) return true;
+        error = $"{name} needs a path, got an empty one";
+        return false;
     }
 
     private static bool TakeCount(IReadOnlyList<string> args, ref int i, string name, out int value, ref string? error, int? max = null)

@@ -10,6 +10,8 @@ public sealed class CommandLineTests
     [InlineData("--height 2147483647", "--height needs a whole number from 1 to 16384, got '2147483647'")]
     [InlineData("--width -5", "--width needs a whole number from 1 to 16384, got '-5'")]
     [InlineData("--screenshot --headless", "--screenshot needs a value")]
+    [InlineData("--screenshot ", "--screenshot needs a path, got an empty one")]
+    [InlineData("--data-dir ", "--data-dir needs a path, got an empty one")]
     [InlineData("--frames 5 --screenshot-frame 6", "--screenshot-frame 6 is after the last frame (5)")]
     [InlineData("--verbose", "unknown option '--verbose'")]
     [InlineData("--server ftp://accounts.example/", "--server needs an http or https URL, got 'ftp://accounts.example/'")]
