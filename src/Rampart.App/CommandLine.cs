@@ -81,6 +81,12 @@ internal static class CommandLine
                         error = $"--server needs an http or https URL, got '{server}'";
                         return null;
                     }
+                    if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+                    {
+                        // The endpoint paths would land in the query or the fragment instead of the path.
+                        error = $"--server needs a base URL without a query or fragment, got '{server}'";
+                        return null;
+                    }
                     // Endpoint paths are appended to the base URL directly.
                     options = options with { server = server.EndsWith('/') ? server : server + "/" };
                     break;

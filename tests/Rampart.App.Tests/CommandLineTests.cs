@@ -16,6 +16,8 @@ public sealed class CommandLineTests
     [InlineData("--verbose", "unknown option '--verbose'")]
     [InlineData("--server ftp://accounts.example/", "--server needs an http or https URL, got 'ftp://accounts.example/'")]
     [InlineData("--server accounts", "--server needs an http or https URL, got 'accounts'")]
+    [InlineData("--server http://a.example/api?key=1", "--server needs a base URL without a query or fragment, got 'http://a.example/api?key=1'")]
+    [InlineData("--server http://a.example/#top", "--server needs a base URL without a query or fragment, got 'http://a.example/#top'")]
     [InlineData("--dev-switch serverCode", "--dev-switch needs NAME=VALUE, got 'serverCode'")]
     [InlineData("--server http://a.example/ --dev-switch serverCode=0", "--dev-switch sets the embedded dev server, which --server replaces")]
     public void Mistakes_are_named(string line, string error)
