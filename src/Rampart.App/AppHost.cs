@@ -192,6 +192,7 @@ internal static class AppHost
     }
 
     /// <summary>A per-user folder: ~/.local/share/Rampart on Linux, %LOCALAPPDATA%\Rampart on Windows.</summary>
+    /// <remarks>Not made here: the engine makes the data folder, and says in one line when it cannot.</remarks>
     public static string DefaultDataPath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Rampart");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Rampart");
 }

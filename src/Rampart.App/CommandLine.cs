@@ -14,7 +14,7 @@ internal static class CommandLine
           --screenshot FILE          save a PNG of a frame (needs a window)
           --screenshot-frame N       the frame to capture (default: the last frame, or 10)
           --data-dir DIR             the app's data folder (preferences, log, caches)
-          --width W, --height H      window size in pixels (default 1280x720)
+          --width W, --height H      window size in pixels (default 1280x720, at most 16384)
           --scene NAME               start in this scene instead of the startup scene
           --server URL               use this account server instead of the embedded dev server
           --dev-switch NAME=VALUE    set a switch of the embedded dev server (repeatable), e.g. serverCode=0,
@@ -23,6 +23,12 @@ internal static class CommandLine
           --font FILE                TrueType font for all text (default: DejaVu Sans from the system)
           --help                     show this text
         """;
+
+    /// <summary>
+    /// The largest window side asked for: the usual limit of a graphics driver's framebuffer. Far larger windows
+    /// end the process inside the window system (a crash or an X error) instead of opening.
+    /// </summary>
+    public const int MaxWindowSide = 16384;
 
     /// <summary>Returns the options, or null with a reason when the command line is wrong.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -49,19 +55,19 @@ internal static class CommandLine
                     options = options with { screenshotFrame = shotFrame };
                     break;
                 case "--width":
-                    if (!TakeCount(args, ref i, arg, out var width, ref error)) return null;
+                    if (!TakeCount(args, ref i, arg, out var width, ref error, MaxWindowSide)) return null;
                     options = options with { width = width };
                     break;
                 case "--height":
-                    if (!TakeCount(args, ref i, arg, out var height, ref error)) return null;
+                    if (!TakeCount(args, ref i, arg, out var height, ref error, MaxWindowSide)) return null;
                     options = options with { height = height };
                     break;
                 case "--screenshot":
-                    if (!OptionValues.Take(args, ref i, arg, out var shot, ref error)) return null;
+                    if (!TakePath(args, ref i, arg, out var shot, ref error)) return null;
                     options = options with { screenshotPath = shot };
                     break;
                 case "--data-dir":
-                    if (!OptionValues.Take(args, ref i, arg, out var dir, ref error)) return null;
+                    if (!TakePath(args, ref i, arg, out var dir, ref error)) return null;
                     options = options with { dataDir = dir };
                     break;
                 case "--scene":
@@ -73,6 +79,12 @@ internal static class CommandLine
                     if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
                     {
                         error = $"--server needs an http or https URL, got '{server}'";
+                        return null;
+                    }
+                    if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+                    {
+                        // The endpoint paths would land in the query or the fragment instead of the path.
+                        error = $"--server needs a base URL without a query or fragment, got '{server}'";
                         return null;
                     }
                     // Endpoint paths are appended to the base URL directly.
@@ -108,12 +120,21 @@ internal static class CommandLine
         return options;
     }
 
-    private static bool TakeCount(IReadOnlyList<string> args, ref int i, string name, out int value, ref string? error)
+    // An empty path names no file or folder; taken as one it ended the app with an exception.
+    private static bool TakePath(IReadOnlyList<string> args, ref int i, string name, out string value, ref string? error)
+    {
+        if (!OptionValues.Take(args, ref i, name, out value, ref error)) return false;
+        if (value.Length > 0) return true;
+        error = $"{name} needs a path, got an empty one";
+        return false;
+    }
+
+    private static bool TakeCount(IReadOnlyList<string> args, ref int i, string name, out int value, ref string? error, int? max = null)
     {
         value = 0;
         if (!OptionValues.Take(args, ref i, name, out var text, ref error)) return false;
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0) return true;
-        error = $"{name} needs a positive whole number, got '{text}'";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0 && value <= (max ?? int.MaxValue)) return true;
+        error = max is { } limit ? $"{name} needs a whole number from 1 to {limit}, got '{text}'" : $"{name} needs a positive whole number, got '{text}'";
         return false;
     }
 }

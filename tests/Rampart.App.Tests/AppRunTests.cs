@@ -119,6 +119,19 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public async Task An_unusable_default_data_folder_is_one_line_and_a_failed_exit()
+    {
+        // The per-user data folder lies under XDG_DATA_HOME; here that lies under a file, so no folder can be made there.
+        var file = Path.Combine(_data, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var dataHome = Path.Combine(file, "share");
+        using var app = StartApp(["--headless", "--frames", "2", "--scene", "Boot"], start => start.Environment["XDG_DATA_HOME"] = dataHome);
+
+        Assert.Equal(1, await app.WaitForExitAsync());
+        Assert.Single(app.stderr, line => line.StartsWith($"rampart: the data folder '{Path.Combine(dataHome, "Rampart")}' cannot be used: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_by_name()
     {
         Assert.Equal(2, Run("--headless", "--frames", "1", "--scene", "Nowhere", "--data-dir", _data));
