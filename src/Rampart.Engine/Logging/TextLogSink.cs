@@ -30,20 +30,15 @@ public sealed class TextLogSink : ILogSink, IDisposable
 
     /// <summary>
     /// A sink appending to a file, created with its folder when missing. A file grown past <see cref="RotateBytes"/>
-    /// (when opened, or while the sink writes to it) is kept as "NAME.1" (replacing an older one) and a fresh file
-    /// started, so the log stays bounded, even through a long run that logs every frame, and the last runs stay readable.
+    /// (by earlier runs, or while the sink writes to it) is kept as "NAME.1" (replacing an older one) before the next
+    /// line and a fresh file started, so the log stays bounded, even through a long run that logs every frame, and
+    /// the last runs stay readable.
     /// </summary>
     public static TextLogSink ToFile(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var existing = new FileInfo(path);
-        var kept = existing.Exists ? existing.Length : 0;
-        if (kept > RotateBytes)
-        {
-            File.Move(path, path + ".1", overwrite: true);
-            kept = 0;
-        }
-        return new TextLogSink(path, kept);
+        return new TextLogSink(path, existing.Exists ? existing.Length : 0);
     }
 
     private static StreamWriter OpenAppend(string path) =>
