@@ -152,7 +152,7 @@ public sealed class NetBenchmark : IBenchmark
             using var peer = listener.AcceptSocket();
             peer.NoDelay = true;
             var frame = new byte[17];
-            while (ReadExactly(peer, frame)) peer.Send(frame);
+            while (SocketReads.ReadExactly(peer, frame)) peer.Send(frame);
         }) { IsBackground = true };
         echo.Start();
         using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -164,7 +164,7 @@ public sealed class NetBenchmark : IBenchmark
         while (Stopwatch.GetTimestamp() < end)
         {
             client.Send(request);
-            ReadExactly(client, reply);
+            SocketReads.ReadExactly(client, reply);
             counter.value++;
         }
         client.Shutdown(SocketShutdown.Both);
@@ -177,14 +177,14 @@ public sealed class NetBenchmark : IBenchmark
         client.Connect(IPAddress.Loopback, port);
         client.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, []));
         var logonReply = new byte[17];
-        ReadExactly(client, logonReply);
+        SocketReads.ReadExactly(client, logonReply);
         var request = WireFormat.Frame(WireFormat.Request, 0, 1, [0]);
         var reply = new byte[17];
         var end = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < end)
         {
             client.Send(request);
-            ReadExactly(client, reply);
+            SocketReads.ReadExactly(client, reply);
             counter.value++;
         }
     }
@@ -258,17 +258,5 @@ public sealed class NetBenchmark : IBenchmark
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10_000; i++) engine.host.Step();
         counter.bytesPerEmptyFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10_000.0;
-    }
-
-    private static bool ReadExactly(Socket socket, byte[] into)
-    {
-        var read = 0;
-        while (read < into.Length)
-        {
-            var got = socket.Receive(into, read, into.Length - read, SocketFlags.None);
-            if (got == 0) return false;
-            read += got;
-        }
-        return true;
     }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Rampart.DevServer.GameServer;
+using Rampart.Testing;
 
 namespace Rampart.DevServer.Tests.GameServer;
 
@@ -22,22 +23,10 @@ public sealed class GameSessionServerTests : IDisposable
     private static (byte type, long userId, int msgIdx, byte[] body)? Read(Socket socket)
     {
         var length = new byte[4];
-        if (!ReadExactly(socket, length)) return null;
+        if (!SocketReads.ReadExactly(socket, length)) return null;
         var message = new byte[BinaryPrimitives.ReadInt32BigEndian(length)];
-        if (!ReadExactly(socket, message)) return null;
+        if (!SocketReads.ReadExactly(socket, message)) return null;
         return (message[0], BinaryPrimitives.ReadInt64BigEndian(message.AsSpan(1)), BinaryPrimitives.ReadInt32BigEndian(message.AsSpan(9)), message[13..]);
-    }
-
-    private static bool ReadExactly(Socket socket, byte[] into)
-    {
-        var read = 0;
-        while (read < into.Length)
-        {
-            var got = socket.Receive(into, read, into.Length - read, SocketFlags.None);
-            if (got == 0) return false;
-            read += got;
-        }
-        return true;
     }
 
     private Socket LogOn(string data)
