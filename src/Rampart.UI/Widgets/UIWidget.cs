@@ -32,6 +32,11 @@ public abstract class UIWidget : Behaviour
     private Texture? _builtTexture;
     private Transform? _knownParent;
 
+    // True between this widget's own OnEnable and OnDisable. A panel enabled first in an activation finds its
+    // children enabled and active before their OnEnable ran; a sibling may still disable them in its own OnEnable,
+    // and then no OnDisable follows, so only widgets whose OnEnable ran belong in a draw list.
+    private bool _live;
+
     internal readonly int order = Interlocked.Increment(ref _nextOrder);
 
     /// <summary>When the object has a box collider, keep it the size of the widget.</summary>
@@ -193,8 +198,9 @@ public abstract class UIWidget : Behaviour
     public void ParentHasChanged()
     {
         _knownParent = transform.parent;
-        var found = isActiveAndEnabled ? UIPanel.Find(transform) : null;
-        if (found is null && isActiveAndEnabled) { if (!Orphans.Contains(this)) Orphans.Add(this); }
+        var drawn = _live && isActiveAndEnabled;
+        var found = drawn ? UIPanel.Find(transform) : null;
+        if (found is null && drawn) { if (!Orphans.Contains(this)) Orphans.Add(this); }
         else Orphans.Remove(this);
         if (found == panel) return;
         panel?.RemoveWidget(this);
@@ -221,12 +227,14 @@ public abstract class UIWidget : Behaviour
 
     protected override void OnEnable()
     {
+        _live = true;
         MarkAsChanged();
         ParentHasChanged();
     }
 
     protected override void OnDisable()
     {
+        _live = false;
         Orphans.Remove(this);
         panel?.RemoveWidget(this);
         panel = null;
