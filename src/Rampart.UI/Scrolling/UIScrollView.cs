@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Timing;
+using Rampart.UI.Controls;
+using Rampart.UI.Input;
 using Rampart.UI.Widgets;
 
 namespace Rampart.UI.Scrolling;
@@ -41,6 +43,25 @@ public sealed class UIScrollView : Behaviour
 
     public Action? onDragStarted;
     public Action? onDragFinished;
+
+    private UIProgressBar? _horizontalBar;
+    private UIProgressBar? _verticalBar;
+    private EventDelegate? _barListener;
+    private bool _movingFromBar;
+
+    /// <summary>A bar that shows and sets how far the content is scrolled sideways (a scroll bar also shows how much is in view).</summary>
+    public UIProgressBar? horizontalScrollBar
+    {
+        get => _horizontalBar;
+        set => Bind(ref _horizontalBar, value);
+    }
+
+    /// <summary>A bar that shows and sets how far the content is scrolled down (0 at the top).</summary>
+    public UIProgressBar? verticalScrollBar
+    {
+        get => _verticalBar;
+        set => Bind(ref _verticalBar, value);
+    }
 
     public UIPanel panel => _panel ??= GetComponent<UIPanel>() ?? throw new InvalidOperationException($"scroll view '{name}' needs a UIPanel on its object");
 
@@ -96,6 +117,59 @@ public sealed class UIScrollView : Behaviour
     {
         transform.localPosition += relative;
         panel.clipOffset -= new Vector2(relative.X, relative.Y);
+        if (!_movingFromBar) UpdateScrollbars();
+    }
+
+    /// <summary>Shows on the bound bars how far the content is scrolled and how much of it is in view.</summary>
+    public void UpdateScrollbars()
+    {
+        if (_horizontalBar is null && _verticalBar is null) return;
+        var (bMin, bMax) = bounds;
+        var (rMin, rMax) = Region();
+        if (_horizontalBar is { } h) ShowOnBar(h, rMin.X - bMin.X, bMax.X - bMin.X, rMax.X - rMin.X);
+        if (_verticalBar is { } v) ShowOnBar(v, bMax.Y - rMax.Y, bMax.Y - bMin.Y, rMax.Y - rMin.Y);
+    }
+
+    /// <summary>Scrolls the content to a place: 0 shows its left or top edge, 1 its right or bottom edge.</summary>
+    public void SetDragAmount(float x, float y, bool updateScrollbars)
+    {
+        var (bMin, bMax) = bounds;
+        var (rMin, rMax) = Region();
+        var relative = Vector3.Zero;
+        if (canMoveHorizontally && bMax.X - bMin.X > rMax.X - rMin.X)
+            relative.X = rMin.X - (bMin.X + Math.Clamp(x, 0f, 1f) * (bMax.X - bMin.X - (rMax.X - rMin.X)));
+        if (canMoveVertically && bMax.Y - bMin.Y > rMax.Y - rMin.Y)
+            relative.Y = rMax.Y - (bMax.Y - Math.Clamp(y, 0f, 1f) * (bMax.Y - bMin.Y - (rMax.Y - rMin.Y)));
+        _momentum = Vector3.Zero;
+        if (GetComponent<SpringPanel>() is { } spring) spring.enabled = false;
+        _movingFromBar = !updateScrollbars;
+        try { MoveRelative(relative); }
+        finally { _movingFromBar = false; }
+    }
+
+    private void Bind(ref UIProgressBar? slot, UIProgressBar? bar)
+    {
+        if (slot == bar) return;
+        _barListener ??= new EventDelegate(OnScrollBar);
+        slot?.onChange.Remove(_barListener);
+        slot = bar;
+        if (bar is null) return;
+        if (!bar.onChange.Contains(_barListener)) bar.onChange.Add(_barListener);
+        UpdateScrollbars();
+    }
+
+    private static void ShowOnBar(UIProgressBar bar, float scrolled, float content, float region)
+    {
+        var free = content - region;
+        if (bar is UIScrollBar scrollBar) scrollBar.barSize = content > 0 ? Math.Min(1f, region / content) : 1f;
+        bar.Set(free > 0.001f ? scrolled / free : 0f, notify: false);
+    }
+
+    private void OnScrollBar()
+    {
+        var x = _horizontalBar?.value ?? 0f;
+        var y = _verticalBar?.value ?? 0f;
+        SetDragAmount(x, y, updateScrollbars: false);
     }
 
     /// <summary>
@@ -215,6 +289,8 @@ public sealed class UIScrollView : Behaviour
         }
         if (_momentum.LengthSquared() < 0.01f) _momentum = Vector3.Zero;
     }
+
+    protected override void Start() => UpdateScrollbars();
 
     protected override void OnDisable()
     {
