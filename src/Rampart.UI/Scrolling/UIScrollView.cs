@@ -68,8 +68,12 @@ public sealed class UIScrollView : Behaviour
     /// <summary>True while a drag is under way.</summary>
     public bool isDragging => _pressed && _dragStarted;
 
-    /// <summary>The current glide speed (local units per second).</summary>
-    public Vector3 currentMomentum => _momentum;
+    /// <summary>The current glide speed (local units per second); set to zero to stop the glide.</summary>
+    public Vector3 currentMomentum
+    {
+        get => _momentum;
+        set => _momentum = value;
+    }
 
     public bool canMoveHorizontally => movement is ScrollMovement.Horizontal or ScrollMovement.Unrestricted;
 
@@ -235,14 +239,15 @@ public sealed class UIScrollView : Behaviour
             return;
         }
         _pressed = false;
+        if (dragEffect == DragEffect.None) _momentum = Vector3.Zero;
+        if (restrictWithinPanel && dragEffect == DragEffect.MomentumAndSpring && RestrictWithinBounds(instant: false)) _momentum = Vector3.Zero;
+        else if (restrictWithinPanel && dragEffect != DragEffect.MomentumAndSpring) RestrictWithinBounds(instant: true);
+        // Last, so that a handler that moves the content (centring on a child) has the final word.
         if (_dragStarted)
         {
             _dragStarted = false;
             onDragFinished?.Invoke();
         }
-        if (dragEffect == DragEffect.None) _momentum = Vector3.Zero;
-        if (restrictWithinPanel && dragEffect == DragEffect.MomentumAndSpring && RestrictWithinBounds(instant: false)) _momentum = Vector3.Zero;
-        else if (restrictWithinPanel && dragEffect != DragEffect.MomentumAndSpring) RestrictWithinBounds(instant: true);
     }
 
     /// <summary>Moves the content with a drag of <paramref name="delta"/> window pixels (y up).</summary>
