@@ -1,5 +1,5 @@
 using Rampart.Engine.Storage;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
 
 namespace Rampart.Shell.platform;
 

@@ -1,7 +1,7 @@
 using Rampart.Engine.Objects;
 using Rampart.Engine.Storage;
 using Rampart.Shell.platform;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
 using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.platform;

@@ -1,5 +1,5 @@
 using Rampart.Engine.Objects;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.texts;
 using Rampart.Testing;
 using Rampart.UI.Text;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.records;
 
 namespace Rampart.Shell.Tests.startup;
 
