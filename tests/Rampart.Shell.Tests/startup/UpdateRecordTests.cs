@@ -70,6 +70,7 @@ public sealed class UpdateRecordTests
     [InlineData("1.0", 1)]
     [InlineData("2E0", 2)]
     [InlineData("1e4", 10000)]
+    [InlineData("1E+2", 100)]
     [InlineData("1024.000", 1024)]
     [InlineData("-0.0", 0)]
     [InlineData("2500e-2", 25)]
