@@ -234,6 +234,7 @@ public sealed class BuildTests : IDisposable
     {
         { "duplicate across groups", t => t.Put("LuaPlugins/sfx/main.lua.txt", "x"), "duplicate bundle name 'sfx' in group 'LuaPlugins': it clashes with bundle 'Bundles/sfx'" },
         { "duplicate in letter case", t => t.Put("LuaPlugins/UI.hd/main.lua.txt", "x"), "duplicate bundle name 'UI.hd'" },
+        { "script plugin with capitals", t => t.Put("LuaPlugins/Mixed/main.lua.txt", "x"), "bundle folder 'LuaPlugins/Mixed': script plugin names must be lower case" },
         { "bundle named like a manifest", t => t.Put("Bundles/LuaPlugins/a.txt", "x"), "clashes with the manifest of group 'LuaPlugins'" },
         { "bad png", t => t.Put("Bundles/ui.hd/broken.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0]), "asset 'broken.png' of bundle 'ui.hd' cannot be read" },
         { "text that is not UTF-8", t => t.Put("Bundles/data_csv/latin1.csv", [0x41, 0xE9, 0x42]), "asset 'latin1.csv' of bundle 'data_csv' cannot be read: not UTF-8" },
