@@ -3,7 +3,7 @@ using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Platform;
 using Rampart.Engine.Rendering;
-using Rampart.Shell.ui;
+using Rampart.Shell.ui.adaptation;
 using Rampart.UI.Controls;
 using Rampart.UI.Editing;
 using Rampart.UI.Input;

@@ -1,6 +1,6 @@
 using Rampart.Engine.Platform;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>The screen adaptation's shared values and the quantities its components derive from the screen's shape.</summary>
 public static class Adaptation

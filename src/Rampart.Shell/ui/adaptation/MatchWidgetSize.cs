@@ -1,7 +1,7 @@
 using Rampart.Engine.Objects;
 using Rampart.UI.Widgets;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Keeps a widget the size of another one plus a margin, every frame.</summary>
 public sealed class MatchWidgetSize : Behaviour

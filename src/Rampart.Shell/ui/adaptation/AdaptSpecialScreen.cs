@@ -1,8 +1,8 @@
 using Rampart.Engine.Logging;
 using Rampart.Engine.Platform;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>The inset kept clear on very long phone screens (the notch): 55 design pixels past a ratio of 2.1.</summary>
 public sealed class AdaptSpecialScreen

@@ -1,6 +1,6 @@
 using Rampart.Engine.Objects;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Moves an object sideways by (a part of) the special inset, towards its side.</summary>
 public sealed class AdaptSpecialPosition : Behaviour

@@ -1,7 +1,7 @@
 using Rampart.Engine.Objects;
 using Rampart.UI.Sprites;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Makes a sprite taller by the extra height of a taller screen.</summary>
 public sealed class ScaleUISpriteHeightByRatio : Behaviour

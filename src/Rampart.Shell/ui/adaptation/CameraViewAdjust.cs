@@ -3,7 +3,7 @@ using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Timing;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Sets the frame rate to 60 and makes the object's camera show the whole screen at an orthographic size of 1.</summary>
 public sealed class CameraViewAdjust : Behaviour

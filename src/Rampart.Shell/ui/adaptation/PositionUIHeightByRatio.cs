@@ -1,6 +1,6 @@
 using Rampart.Engine.Objects;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Moves an object up by (a part of) the extra height of a taller screen.</summary>
 public sealed class PositionUIHeightByRatio : Behaviour

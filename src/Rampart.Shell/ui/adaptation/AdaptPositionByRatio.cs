@@ -1,6 +1,6 @@
 using Rampart.Engine.Objects;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Moves an object sideways by (a part of) the extra width of a wide screen, towards its side.</summary>
 public sealed class AdaptPositionByRatio : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Stretches an object sideways on wide screens; <see cref="percent"/> below 1 stretches it less.</summary>
 public sealed class AdaptUISpriteByWidth : Behaviour

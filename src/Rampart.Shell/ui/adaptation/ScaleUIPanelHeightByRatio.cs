@@ -2,7 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.UI.Widgets;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Makes a panel's clip region taller by the extra height of a taller screen, moving it towards its side.</summary>
 public sealed class ScaleUIPanelHeightByRatio : Behaviour

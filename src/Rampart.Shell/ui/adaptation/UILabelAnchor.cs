@@ -2,7 +2,7 @@ using Rampart.Engine.Objects;
 using Rampart.UI.Text;
 using Rampart.UI.Widgets;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Keeps an object beside a label's printed text: at its left edge or just after its right edge, plus pixels.</summary>
 public sealed class UILabelAnchor : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Shrinks an object on screens wider than 16:9, its position with it, so the design fits the height.</summary>
 public sealed class AdaptByRatio : Behaviour

@@ -3,7 +3,7 @@ using Rampart.Engine.Objects;
 using Rampart.Engine.Platform;
 using Rampart.Engine.Timing;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>
 /// Scales an object by the screen's ratio against 16:9 (taller screens only; the ratio is at most 16:9), optionally

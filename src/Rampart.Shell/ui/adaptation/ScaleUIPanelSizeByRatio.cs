@@ -2,7 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.UI.Widgets;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Sizes a panel's clip region to the screen's shape: wider on wide screens, taller on tall ones, centre kept.</summary>
 public sealed class ScaleUIPanelSizeByRatio : Behaviour

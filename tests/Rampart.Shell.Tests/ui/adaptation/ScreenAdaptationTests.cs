@@ -1,13 +1,13 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
-using Rampart.Shell.ui;
+using Rampart.Shell.ui.adaptation;
 using Rampart.Testing;
 using Rampart.UI.Sprites;
 using Rampart.UI.Text;
 using Rampart.UI.Widgets;
 
-namespace Rampart.Shell.Tests.ui;
+namespace Rampart.Shell.Tests.ui.adaptation;
 
 public sealed class ScreenAdaptationTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Grows an object on wide screens, each axis by its <see cref="factor"/> of the growth ratio.</summary>
 public sealed class AdaptUpByRatio : Behaviour

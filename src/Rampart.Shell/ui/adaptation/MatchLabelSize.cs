@@ -2,7 +2,7 @@ using Rampart.Engine.Objects;
 using Rampart.UI.Text;
 using Rampart.UI.Widgets;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Keeps a widget (a bubble behind a text) the size of a label's printed text plus a margin, every frame.</summary>
 public sealed class MatchLabelSize : Behaviour

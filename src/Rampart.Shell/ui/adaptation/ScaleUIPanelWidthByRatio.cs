@@ -2,7 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.UI.Widgets;
 
-namespace Rampart.Shell.ui;
+namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>Makes a panel's clip region wider by the extra width of a wide screen, moving it against its side.</summary>
 public sealed class ScaleUIPanelWidthByRatio : Behaviour
