@@ -24,6 +24,28 @@ public sealed class TextFieldWindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => TempFolder.Delete(_folder);
 
+    /// <summary>A 480x200 window with an engine on it and the X input to drive it; null (the test returns) without a display or XTEST.</summary>
+    private Session? Open()
+    {
+        var backend = WindowSession.TryOpen(output, 480, 200);
+        if (backend is null) return null;
+        var host = EngineHost.Start(new EngineOptions { dataPath = _folder, backend = backend, logFileName = null });
+        var x11 = FakeX11Input.TryOpen(out var reason);
+        if (x11 is not null) return new Session(host, x11, backend);
+        output.WriteLine($"skipped: {reason}");
+        host.Dispose();
+        return null;
+    }
+
+    private sealed record Session(EngineHost host, FakeX11Input x11, WindowBackend backend) : IDisposable
+    {
+        public void Dispose()
+        {
+            x11.Dispose();
+            host.Dispose();
+        }
+    }
+
     private static SceneObject Root()
     {
         var root = new SceneObject("UI Root");
@@ -40,15 +62,9 @@ public sealed class TextFieldWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Clicks_typing_backspace_and_shift_arrows_edit_at_the_glyphs_under_the_pointer()
     {
-        var backend = WindowSession.TryOpen(output, 480, 200);
-        if (backend is null) return;
-        using var host = EngineHost.Start(new EngineOptions { dataPath = _folder, backend = backend, logFileName = null });
-        using var x11 = FakeX11Input.TryOpen(out var reason);
-        if (x11 is null)
-        {
-            output.WriteLine($"skipped: {reason}");
-            return;
-        }
+        using var session = Open();
+        if (session is null) return;
+        var (host, x11, backend) = (session.host, session.x11, session.backend);
         var root = Root();
         var box = new SceneObject("Field").AddComponent<UITexture>();
         box.transform.SetParent(root.transform, false);
@@ -117,15 +133,9 @@ public sealed class TextFieldWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_dragged_slider_thumb_stays_under_the_pointer()
     {
-        var backend = WindowSession.TryOpen(output, 480, 200);
-        if (backend is null) return;
-        using var host = EngineHost.Start(new EngineOptions { dataPath = _folder, backend = backend, logFileName = null });
-        using var x11 = FakeX11Input.TryOpen(out var reason);
-        if (x11 is null)
-        {
-            output.WriteLine($"skipped: {reason}");
-            return;
-        }
+        using var session = Open();
+        if (session is null) return;
+        var (host, x11, backend) = (session.host, session.x11, session.backend);
         var root = Root();
         var track = new SceneObject("Track").AddComponent<UITexture>();
         track.transform.SetParent(root.transform, false);

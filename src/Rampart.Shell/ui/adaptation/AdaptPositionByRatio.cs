@@ -20,9 +20,6 @@ public sealed class AdaptPositionByRatio : Behaviour
 
     protected override void Awake()
     {
-        if (!Adaptation.Constants.isFullScreen) return;
-        var move = side switch { Side.Right => percent * Adaptation.extraWidth, Side.Left => -percent * Adaptation.extraWidth, _ => 0f };
-        var p = transform.localPosition;
-        transform.localPosition = p with { X = p.X + move };
+        if (Adaptation.Constants.isFullScreen) Adaptation.MoveTowardsSide(transform, (int)side, percent * Adaptation.extraWidth);
     }
 }

@@ -17,10 +17,6 @@ public sealed class AdaptSpecialPosition : Behaviour
 
     protected override void Awake()
     {
-        if (!Adaptation.Constants.isFullScreen) return;
-        var s = AdaptSpecialScreen.GetSpecialLenght();
-        var move = side switch { Side.Right => s * percent, Side.Left => -s * percent, _ => 0f };
-        var p = transform.localPosition;
-        transform.localPosition = p with { X = p.X + move };
+        if (Adaptation.Constants.isFullScreen) Adaptation.MoveTowardsSide(transform, (int)side, AdaptSpecialScreen.GetSpecialLenght() * percent);
     }
 }
