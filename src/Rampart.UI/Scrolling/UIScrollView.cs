@@ -130,8 +130,9 @@ public sealed class UIScrollView : Behaviour
         if (_horizontalBar is null && _verticalBar is null) return;
         var (bMin, bMax) = bounds;
         var (rMin, rMax) = Region();
-        if (_horizontalBar is { } h) ShowOnBar(h, rMin.X - bMin.X, bMax.X - bMin.X, rMax.X - rMin.X);
-        if (_verticalBar is { } v) ShowOnBar(v, bMax.Y - rMax.Y, bMax.Y - bMin.Y, rMax.Y - rMin.Y);
+        var (x, y) = dragAmount;
+        if (_horizontalBar is { } h) ShowOnBar(h, x, bMax.X - bMin.X, rMax.X - rMin.X);
+        if (_verticalBar is { } v) ShowOnBar(v, y, bMax.Y - bMin.Y, rMax.Y - rMin.Y);
     }
 
     /// <summary>Scrolls the content to a place: 0 shows its left or top edge, 1 its right or bottom edge.</summary>
@@ -162,18 +163,30 @@ public sealed class UIScrollView : Behaviour
         UpdateScrollbars();
     }
 
-    private static void ShowOnBar(UIProgressBar bar, float scrolled, float content, float region)
+    private static void ShowOnBar(UIProgressBar bar, float amount, float content, float region)
     {
-        var free = content - region;
         if (bar is UIScrollBar scrollBar) scrollBar.barSize = content > 0 ? Math.Min(1f, region / content) : 1f;
-        bar.Set(free > 0.001f ? scrolled / free : 0f, notify: false);
+        bar.Set(amount, notify: false);
     }
 
     private void OnScrollBar()
     {
-        var x = _horizontalBar?.value ?? 0f;
-        var y = _verticalBar?.value ?? 0f;
-        SetDragAmount(x, y, updateScrollbars: false);
+        // An axis without a bar stays where it is.
+        var (x, y) = dragAmount;
+        SetDragAmount(_horizontalBar?.value ?? x, _verticalBar?.value ?? y, updateScrollbars: false);
+    }
+
+    /// <summary>How far the content is scrolled on each axis: 0 at its left or top edge, 1 at its right or bottom edge.</summary>
+    public (float x, float y) dragAmount
+    {
+        get
+        {
+            var (bMin, bMax) = bounds;
+            var (rMin, rMax) = Region();
+            var freeX = bMax.X - bMin.X - (rMax.X - rMin.X);
+            var freeY = bMax.Y - bMin.Y - (rMax.Y - rMin.Y);
+            return (freeX > 0.001f ? (rMin.X - bMin.X) / freeX : 0f, freeY > 0.001f ? (bMax.Y - rMax.Y) / freeY : 0f);
+        }
     }
 
     /// <summary>

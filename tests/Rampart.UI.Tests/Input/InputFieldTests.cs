@@ -117,11 +117,20 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal("hellpo", _field.value);
         Assert.Equal(PlaceX(5), CaretLeftEdge, 0.01f);
 
-        // The caret widget sits on the text line, inside the label's box.
+        // The caret widget sits on the text line, inside the label's box, and blinks twice a second.
         var caret = _field.caret!;
         Assert.True(caret.isActiveAndEnabled);
         Assert.InRange(caret.height, 18, 30);
         Assert.Equal(_label.depth + 2, caret.depth);
+        _ui.engine.Advance(0.45);
+        Assert.True(caret.enabled);
+        _ui.engine.Advance(0.1);
+        Assert.False(caret.enabled);
+        _ui.engine.Advance(0.5);
+        Assert.True(caret.enabled);
+        // An edit shows it at once.
+        Type("!");
+        Assert.True(caret.enabled);
     }
 
     [Fact]
