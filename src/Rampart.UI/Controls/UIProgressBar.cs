@@ -199,7 +199,8 @@ public class UIProgressBar : Behaviour
     // Protected, not private: messages reach the handlers of base classes only when derived classes can see them.
     protected void OnPress(bool pressed)
     {
-        if (isInteractive && enabled && UICamera.currentTouch is { } touch) PointerPressed(pressed, touch.position);
+        // Submit keys press the selected bar too, with no pointer press under way: those leave the value alone.
+        if (isInteractive && enabled && UICamera.currentTouch is { pressed: not null } touch) PointerPressed(pressed, touch.position);
     }
 
     protected void OnDrag(Vector2 delta)

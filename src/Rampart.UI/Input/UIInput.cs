@@ -313,7 +313,8 @@ public sealed class UIInput : Behaviour
 
     private void OnPress(bool pressed)
     {
-        if (!pressed || _label is null || !isSelected) return;
+        // Submit keys press the selected object too: only the pointer's own press places the caret.
+        if (!pressed || _label is null || !isSelected || UICamera.currentTouch?.pressed != sceneObject) return;
         var shift = EngineInput.GetKey(KeyCode.LeftShift) || EngineInput.GetKey(KeyCode.RightShift);
         _editor.MoveCaret(IndexUnderPointer(), shift);
         ShowEdit();

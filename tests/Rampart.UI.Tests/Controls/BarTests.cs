@@ -117,8 +117,11 @@ public sealed class BarTests : IDisposable
         Assert.Equal(1f, slider.value);
         Assert.Equal(200, fill.width);
 
-        // Selected (by the press), the arrow keys step it.
+        // Selected (by the press), the arrow keys step it; Return (which presses it too) leaves it.
         _ui.input.TapKey(KeyCode.LeftArrow);
+        _ui.engine.Step();
+        Assert.Equal(0.875f, slider.value, 0.001f);
+        _ui.input.TapKey(KeyCode.Return);
         _ui.engine.Step();
         Assert.Equal(0.875f, slider.value, 0.001f);
         slider.numberOfSteps = 3;

@@ -169,9 +169,12 @@ public sealed class InputFieldTests : IDisposable
         EventDelegate.Add(_field.onSubmit, () => submitted.Add(UIInput.current!.value));
         Click(Screen(0));
         Type("Ann");
+        Key(KeyCode.LeftArrow);
+        // The pointer rests at the start of the text: Return, which presses the field too, leaves the caret be.
         Key(KeyCode.Return);
         Assert.Equal(["Ann"], submitted);
         Assert.True(_field.isSelected);
+        Assert.Equal(2, _field.cursorPosition);
 
         Key(KeyCode.Escape);
         Assert.False(_field.isSelected);
