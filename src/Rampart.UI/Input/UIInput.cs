@@ -297,11 +297,8 @@ public sealed class UIInput : Behaviour
         if (selected)
         {
             // A click focuses at the clicked place; keys focus on the whole text (or its end).
-            if (UICamera.currentTouch is { } touch && touch.pressed == sceneObject)
-            {
-                UpdateLabel();
-                _editor.MoveCaret(IndexUnderPointer(), extend: false);
-            }
+            // The place is read from the text as shown before the focus (which may scroll a long text).
+            if (UICamera.currentTouch is { } touch && touch.pressed == sceneObject) _editor.MoveCaret(IndexUnderPointer(), extend: false);
             else if (selectAllTextOnFocus) _editor.SelectAll();
             else _editor.MoveCaret(_editor.text.Length, extend: false);
             ShowEdit();

@@ -244,6 +244,14 @@ public sealed class InputFieldTests : IDisposable
         Assert.StartsWith("abcdefghij", _label.text);
         Assert.Equal(0, CaretLeftEdge, 0.01f);
         Assert.Equal(100, _field.value.Length);
+
+        // Unfocused, the field shows the start; a click on its third glyph puts the caret there, not into the end.
+        Key(KeyCode.End);
+        Key(KeyCode.Escape);
+        Assert.StartsWith("abcdefghij", _label.text);
+        Click(Screen(PlaceX(2) + 1));
+        Assert.Equal(2, _field.cursorPosition);
+        Assert.StartsWith("abcdefghij", _label.text);
     }
 
     [Fact]
