@@ -27,7 +27,7 @@ public class UIProgressBar : Behaviour
     [SerializeField] private float _value = 1f;
     [SerializeField] private int _steps;
     [SerializeField] private FillDirection _direction;
-    private UIWidget? _foreground;
+    [SerializeField] private UIWidget? _foreground;
     private Vector4? _foregroundFull;
     private bool _shown;
     private readonly HashSet<SceneObject> _listened = [];

@@ -3,6 +3,7 @@ using Rampart.Engine.Objects;
 using Rampart.Engine.Platform;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Storage;
+using Rampart.Engine.Templates;
 using Rampart.Engine.Timing;
 using Rampart.UI.Editing;
 using Rampart.UI.Sprites;
@@ -34,11 +35,11 @@ public sealed class UIInput : Behaviour
     private readonly TextEditor _editor = new();
     private readonly LabelCaretLayout _layout = new();
     private readonly List<float> _offsets = [];
-    private UILabel? _label;
+    [SerializeField] private UILabel? _label;
     private bool _initialised;
     private string _defaultText = "";
     private Color _defaultColor = Color.white;
-    private InputType _inputType;
+    [SerializeField] private InputType _inputType;
     private int _scroll;
     private UITexture? _caret;
     private UITexture? _highlight;
@@ -67,7 +68,6 @@ public sealed class UIInput : Behaviour
         set
         {
             _inputType = value;
-            _editor.copyAllowed = value != InputType.Password;
             UpdateLabel();
         }
     }
@@ -79,11 +79,7 @@ public sealed class UIInput : Behaviour
     public Func<string, int, char, char>? onValidate;
 
     /// <summary>Most UTF-16 units the value may hold; 0 or less for no limit.</summary>
-    public int characterLimit
-    {
-        get => _editor.characterLimit;
-        set => _editor.characterLimit = value;
-    }
+    public int characterLimit;
 
     /// <summary>On focus, select the whole text rather than put the caret at its end.</summary>
     public bool selectAllTextOnFocus = true;
@@ -136,6 +132,7 @@ public sealed class UIInput : Behaviour
             Init();
             _loaded = true;
             var text = (value ?? "").Replace("\r\n", " ", StringComparison.Ordinal).Replace('\r', ' ').Replace('\n', ' ');
+            SyncEditor();
             if (!_editor.SetText(text)) return;
             if (!isSelected) SaveValue();
             UpdateLabel();
@@ -248,6 +245,13 @@ public sealed class UIInput : Behaviour
         PlaceOverlays(start, end);
     }
 
+    /// <summary>Hands the settings (which templates and scripts write as plain fields) to the editing core before it edits.</summary>
+    private void SyncEditor()
+    {
+        _editor.characterLimit = characterLimit;
+        _editor.copyAllowed = _inputType != InputType.Password;
+    }
+
     private char ValidateCharacter(string text, int pos, char ch)
     {
         if (onValidate is not null) return onValidate(text, pos, ch);
@@ -278,6 +282,7 @@ public sealed class UIInput : Behaviour
     protected override void Update()
     {
         if (_label is null || !isSelected) return;
+        SyncEditor();
         var outcome = _editor.ApplyFrameInput();
         if (outcome == EditOutcome.Changed) ExecuteOnChange();
         if (outcome != EditOutcome.None) ShowEdit();

@@ -1,5 +1,6 @@
 using Rampart.Engine;
 using Rampart.Engine.Rendering;
+using Rampart.Engine.Templates;
 
 namespace Rampart.UI.Sprites;
 
@@ -10,7 +11,7 @@ namespace Rampart.UI.Sprites;
 /// </summary>
 public sealed class UIDownloadTexture : UITexture
 {
-    private string _url = "";
+    [SerializeField] private string _url = "";
     private Texture? _placeholder;
     private DownloadedTexture? _pending;
 
@@ -49,6 +50,12 @@ public sealed class UIDownloadTexture : UITexture
 
     /// <summary>Why the current URL's image is not shown, or null.</summary>
     public string? error => _pending?.error;
+
+    // A template sets the address without the property: the image is asked for when the widget starts.
+    protected override void Start()
+    {
+        if (_pending is null && _url.Length > 0) Load();
+    }
 
     protected override void Update()
     {
