@@ -46,8 +46,6 @@ public sealed class UIInput : Behaviour
     private double _nextBlink;
     private bool _loaded;
 
-    public UIInput() => _editor.filter = ValidateCharacter;
-
     /// <summary>The label that shows the text; the field does nothing without one.</summary>
     public UILabel? label
     {
@@ -250,6 +248,8 @@ public sealed class UIInput : Behaviour
     {
         _editor.characterLimit = characterLimit;
         _editor.copyAllowed = _inputType != InputType.Password;
+        // Without a rule every character passes, and the core need not show the rule the text so far.
+        _editor.filter = onValidate is null && validation == InputValidation.None ? null : ValidateCharacter;
     }
 
     private char ValidateCharacter(string text, int pos, char ch)

@@ -54,8 +54,7 @@ public abstract class UILayoutGroup : Behaviour
     public List<Transform> GetChildList()
     {
         var list = new List<Transform>();
-        foreach (var child in transform.children)
-            if (!hideInactive || child.sceneObject.activeSelf) list.Add(child);
+        CollectChildren(list);
         Comparison<Transform>? order = sorting switch
         {
             Sorting.Alphabetic => static (a, b) => string.CompareOrdinal(a.sceneObject.name, b.sceneObject.name),
@@ -78,9 +77,8 @@ public abstract class UILayoutGroup : Behaviour
     public void Reposition()
     {
         repositionNow = false;
-        var children = GetChildList();
-        Remember(children);
-        Place(children);
+        CollectChildren(_known);
+        Place(GetChildList());
         onReposition?.Invoke();
     }
 
@@ -101,20 +99,20 @@ public abstract class UILayoutGroup : Behaviour
         return new Vector2(-width * p.X, -(bottom + (top - bottom) * p.Y));
     }
 
+    /// <summary>True when the children that are placed, in the order they stand under the object, differ from the last placing.</summary>
     private bool ChildrenChanged()
     {
-        _current.Clear();
-        foreach (var child in transform.children)
-            if (!hideInactive || child.sceneObject.activeSelf) _current.Add(child);
+        CollectChildren(_current);
         if (_current.Count != _known.Count) return true;
         for (var i = 0; i < _current.Count; i++)
-            if (!_known.Contains(_current[i])) return true;
+            if (_current[i] != _known[i]) return true;
         return false;
     }
 
-    private void Remember(List<Transform> children)
+    private void CollectChildren(List<Transform> into)
     {
-        _known.Clear();
-        _known.AddRange(children);
+        into.Clear();
+        foreach (var child in transform.children)
+            if (!hideInactive || child.sceneObject.activeSelf) into.Add(child);
     }
 }

@@ -73,6 +73,12 @@ public sealed class GridTableTests : IDisposable
         grid.repositionNow = true;
         _ui.engine.Step();
         Assert.Equal(0, At(a).X);
+
+        // Without sorting, a child moved to the front is placed first.
+        grid.sorting = UILayoutGroup.Sorting.None;
+        c.transform.SetSiblingIndex(0);
+        _ui.engine.Step();
+        Assert.Equal(0, At(c).X);
     }
 
     [Fact]
