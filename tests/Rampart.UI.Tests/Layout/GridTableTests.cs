@@ -74,11 +74,11 @@ public sealed class GridTableTests : IDisposable
         _ui.engine.Step();
         Assert.Equal(0, At(a).X);
 
-        // Without sorting, a child moved to the front is placed first.
+        // Without sorting, the order under the object counts: a child moved to the end is placed last.
         grid.sorting = UILayoutGroup.Sorting.None;
-        c.transform.SetSiblingIndex(0);
+        a.transform.SetSiblingIndex(2);
         _ui.engine.Step();
-        Assert.Equal(0, At(c).X);
+        Assert.Equal([0f, 10f, 20f], new[] { At(c).X, At(hidden).X, At(a).X });
     }
 
     [Fact]
