@@ -104,6 +104,9 @@ public sealed class UIInput : Behaviour
     /// <summary>The field whose event list is running, else null.</summary>
     public static UIInput? current { get; private set; }
 
+    /// <summary>The field that has the focus (the input camera's selected object), else null.</summary>
+    public static UIInput? selection => UICamera.selectedObject?.GetComponent<UIInput>();
+
     /// <summary>The editing core: text, selection and caret, for fields built on this one.</summary>
     public TextEditor editor => _editor;
 

@@ -98,8 +98,10 @@ public sealed class InputFieldTests : IDisposable
     {
         var changes = 0;
         EventDelegate.Add(_field.onChange, () => changes++);
+        Assert.Null(UIInput.selection);
         Click(Screen(0));
         Assert.True(_field.isSelected);
+        Assert.Same(_field, UIInput.selection);
         Assert.Equal("", _label.text);
         Type("hello");
         Assert.Equal("hello", _field.value);
