@@ -124,8 +124,12 @@ public class UIProgressBar : Behaviour
         var (from, to) = ShownRange();
         if (_foreground is UIBasicSprite { type: SpriteType.Filled } filled)
         {
-            filled.fillDirection = isHorizontal ? Sprites.FillDirection.Horizontal : Sprites.FillDirection.Vertical;
-            filled.invert = isInverted;
+            // A straight fill runs the bar's way; a radial one (a ring of progress) keeps its own.
+            if (filled.fillDirection is Sprites.FillDirection.Horizontal or Sprites.FillDirection.Vertical)
+            {
+                filled.fillDirection = isHorizontal ? Sprites.FillDirection.Horizontal : Sprites.FillDirection.Vertical;
+                filled.invert = isInverted;
+            }
             filled.fillAmount = to - from;
         }
         else if (_foreground is not null && TrackRect() is { } track)

@@ -75,6 +75,7 @@ public sealed class BarTests : IDisposable
     {
         var (bar, _, fill) = Bar<UIProgressBar>();
         fill.type = SpriteType.Filled;
+        fill.fillDirection = FillDirection.Vertical;
         var seen = new List<float>();
         EventDelegate.Add(bar.onChange, () => seen.Add(UIProgressBar.current!.value));
         bar.value = 0.4f;
@@ -88,6 +89,11 @@ public sealed class BarTests : IDisposable
         bar.value = 7f;
         Assert.Equal([0.4f, 0.5f, 0f, 1f], seen);
         Assert.Equal(1f, fill.fillAmount);
+
+        // A radial fill keeps its direction.
+        fill.fillDirection = FillDirection.Radial360;
+        bar.value = 0.5f;
+        Assert.Equal((FillDirection.Radial360, 0.5f), (fill.fillDirection, fill.fillAmount));
     }
 
     [Fact]
