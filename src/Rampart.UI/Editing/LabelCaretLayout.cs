@@ -8,7 +8,8 @@ namespace Rampart.UI.Editing;
 /// </summary>
 public sealed class LabelCaretLayout
 {
-    private readonly List<float> _offsets = [];
+    // One place (before an empty text) until the first layout.
+    private readonly List<float> _offsets = [0f];
     private float _left;
 
     /// <summary>The line's top and bottom in the label's local space.</summary>
