@@ -1,11 +1,12 @@
 using Rampart.Engine.Logging;
+using Rampart.Engine.Objects;
 using Rampart.Engine.Platform;
 using Rampart.Shell.settings;
 
 namespace Rampart.Shell.ui.adaptation;
 
 /// <summary>The inset kept clear on very long phone screens (the notch): 55 design pixels past a ratio of 2.1.</summary>
-public sealed class AdaptSpecialScreen
+public sealed class AdaptSpecialScreen : Behaviour
 {
     private const int Inset = 55;
 

@@ -97,6 +97,19 @@ public sealed class ScreenAdaptationTests : IDisposable
         Assert.Equal(new Vector3(2), Made<AdaptByRatio>(Vector3.Zero, a => a.originScale = new Vector3(2)).transform.localScale);
     }
 
+    [Theory]
+    [InlineData(2160, 1080, 0)]
+    [InlineData(2340, 1080, 55)]
+    public void The_long_screen_inset_is_55_past_a_ratio_of_2_1_and_only_on_an_iPhone(int width, int height, int iphone)
+    {
+        Screen(width, height);
+        Assert.Equal(iphone, AdaptSpecialScreen.GetIphoneLenght());
+        Assert.Equal(0, AdaptSpecialScreen.GetAndroidLenght());
+        // The desktop is no iPhone: nothing moves.
+        Assert.Equal(0, AdaptSpecialScreen.GetSpecialLenght());
+        Assert.Equal(new Vector3(10, 0, 0), Made<AdaptSpecialPosition>(new Vector3(10, 0, 0)).transform.localPosition);
+    }
+
     [Fact]
     public void On_a_4_by_3_screen_the_extra_height_is_240()
     {
