@@ -178,6 +178,7 @@ internal static class GallerySecondPage
             Label(card.sceneObject, $"Page {i + 1} caption", Vector3.Zero, $"[b]{i + 1}[/b]", 30).depth = 3;
         }
         var centre = grid.sceneObject.AddComponent<UICenterOnChild>();
+        centre.nextPageThreshold = 30;
         centre.onCenter = o => centred.text = $"[888899]Centred on[-] {o.name}";
         view.horizontalScrollBar = ScrollBar(page, atlas, "Pages bar", new Vector3(0, 97, 0), horizontal: true);
         grid.onReposition = view.UpdateScrollbars;

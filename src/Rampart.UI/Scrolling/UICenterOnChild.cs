@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
+using Rampart.UI.Input;
 using Rampart.UI.Widgets;
 
 namespace Rampart.UI.Scrolling;
@@ -15,6 +16,12 @@ public sealed class UICenterOnChild : Behaviour
 
     /// <summary>Strength of the spring that brings the item to the middle.</summary>
     public float springStrength = 8f;
+
+    /// <summary>
+    /// Pixels a drag must cover to turn to the next item even when the one centred before is still the nearest
+    /// (paged views); 0 always takes the nearest.
+    /// </summary>
+    public float nextPageThreshold;
 
     /// <summary>Run when the view came to rest on the item.</summary>
     public Action? onFinished;
@@ -66,7 +73,21 @@ public sealed class UICenterOnChild : Behaviour
                 nearest = child;
             }
         }
-        if (nearest is not null) CenterOn(nearest);
+        if (nearest is null) return;
+        if (nextPageThreshold > 0 && nearest.sceneObject == centeredObject && UICamera.currentTouch is { } touch)
+            nearest = NextPage(view, nearest, touch.totalDelta) ?? nearest;
+        CenterOn(nearest);
+    }
+
+    /// <summary>The active item after (or before) <paramref name="from"/> in the drag's direction, when the drag passed the threshold.</summary>
+    private Transform? NextPage(UIScrollView view, Transform from, Vector2 drag)
+    {
+        // Content dragged left (or up) brings the items after the current one.
+        var along = view.canMoveHorizontally ? -drag.X : drag.Y;
+        if (MathF.Abs(along) < nextPageThreshold) return null;
+        var items = transform.children.Where(c => c.sceneObject.activeInHierarchy).ToList();
+        var index = items.IndexOf(from) + (along > 0 ? 1 : -1);
+        return index >= 0 && index < items.Count ? items[index] : null;
     }
 
     /// <summary>Springs the view so that <paramref name="target"/> comes to the middle of its region.</summary>

@@ -67,5 +67,21 @@ public sealed class CenterOnChildTests : IDisposable
         _ui.engine.Step(10);
         Assert.Equal(0f, items[1].transform.position.X, 0.02f);
         Assert.Equal(2, finished);
+
+        // Paged: a short drag (30 pixels, item1 still the nearest) turns to the next item past the threshold.
+        centre.nextPageThreshold = 20;
+        _ui.input.MovePointer(new Vector2(640, 360));
+        _ui.input.PressButton();
+        _ui.engine.Step();
+        for (var x = 630; x >= 610; x -= 10)
+        {
+            _ui.input.MovePointer(new Vector2(x, 360));
+            _ui.engine.Step();
+        }
+        _ui.input.ReleaseButton();
+        _ui.engine.Step();
+        Assert.Same(items[2].sceneObject, centre.centeredObject);
+        _ui.engine.RunUntil(() => finished == 3, 300, "the view coming to rest on the next page");
+        Assert.Equal(0f, items[2].transform.position.X, 0.02f);
     }
 }
