@@ -22,7 +22,8 @@ public sealed class AnchorPoint(float relative)
     /// <summary>Local units added to the point (design pixels below the root).</summary>
     public int absolute;
 
-    public bool isSet => target is not null || toScreen;
+    /// <summary>True while the edge follows something: the screen, or a target that was not destroyed.</summary>
+    public bool isSet => toScreen || target is { isDestroyed: false };
 
     /// <summary>Ties the edge to a widget's line, or to the screen's when <paramref name="widget"/> is null.</summary>
     public void Set(UIWidget? widget, float relativePoint, int pixels)

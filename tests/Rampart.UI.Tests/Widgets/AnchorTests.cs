@@ -67,6 +67,12 @@ public sealed class AnchorTests : IDisposable
         card.transform.localPosition = Vector3.Zero;
         _ui.engine.Step();
         Assert.Equal(new Vector4(-53, 47, 53, 153), Rect(frame));
+
+        // A destroyed target frees the edges tied to it; the widget stays where it was.
+        Rampart.Engine.Objects.SceneObject.Destroy(card.sceneObject);
+        _ui.engine.Step(2);
+        Assert.False(badge.isAnchored);
+        Assert.Equal(new Vector4(54, 0, 74, 20), Rect(badge));
     }
 
     [Fact]
