@@ -113,7 +113,8 @@ public sealed class TextFieldWindowTests(ITestOutputHelper output) : IDisposable
         x11.Key(FakeX11Input.KeyShiftL, down: true);
         StepUntil(host, () => Rampart.Engine.Platform.Input.GetKey(Rampart.Engine.Platform.KeyCode.LeftShift), "shift held");
         Tap(x11, FakeX11Input.KeyLeft);
-        StepUntil(host, () => field.selectionEnd == 2, "shift-left selection");
+        // Seen released before the next tap: a release and a press of one key at the same instant read as a key repeat.
+        StepUntil(host, () => field.selectionEnd == 2 && !Rampart.Engine.Platform.Input.GetKey(Rampart.Engine.Platform.KeyCode.LeftArrow), "shift-left selection");
         Tap(x11, FakeX11Input.KeyLeft);
         StepUntil(host, () => field.selectionEnd == 1, "shift-left selection");
         x11.Key(FakeX11Input.KeyShiftL, down: false);
@@ -128,6 +129,12 @@ public sealed class TextFieldWindowTests(ITestOutputHelper output) : IDisposable
         var shot = Path.Combine(_folder, "field.png");
         Assert.True(backend.renderer.TrySaveScreenshot(shot, out var error), error);
         output.WriteLine($"screenshot: {shot}");
+
+        // A held arrow walks the caret on to the end.
+        x11.Key(FakeX11Input.KeyRight, down: true);
+        StepUntil(host, () => field.cursorPosition == field.value.Length, "held right arrow repeating");
+        x11.Key(FakeX11Input.KeyRight, down: false);
+        Assert.Equal(field.cursorPosition, field.selectionStart);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using Rampart.Engine.Platform;
+using Rampart.Engine.Timing;
 using EngineInput = Rampart.Engine.Platform.Input;
 
 namespace Rampart.UI.Editing;
@@ -208,16 +209,33 @@ public sealed class TextEditor
         var control = EngineInput.GetKey(KeyCode.LeftControl) || EngineInput.GetKey(KeyCode.RightControl);
         var typed = EngineInput.inputString;
         var outcome = Type(control ? "" : typed);
+        var now = Time.realtimeSinceStartupAsDouble;
         foreach (var key in EditKeys)
         {
             if (!EngineInput.GetKeyDown(key)) continue;
+            if (RepeatingKeys.Contains(key)) (_repeatKey, _nextRepeat) = (key, now + RepeatDelay);
             // The window reports a backspace both as a key and as a typed character.
             if (key == KeyCode.Backspace && typed.Contains('\b')) continue;
             var step = ApplyKey(key, shift, control);
             if (step > outcome) outcome = step;
         }
+        if (_repeatKey != KeyCode.None && !EngineInput.GetKey(_repeatKey)) _repeatKey = KeyCode.None;
+        // A held caret key or Delete repeats after a moment, whatever the system's own key repeat does.
+        while (_repeatKey != KeyCode.None && now >= _nextRepeat)
+        {
+            _nextRepeat += RepeatInterval;
+            var step = ApplyKey(_repeatKey, shift, control);
+            if (step > outcome) outcome = step;
+        }
         return outcome;
     }
+
+    /// <summary>Seconds a caret key or Delete is held before it repeats, and between repeats.</summary>
+    public const double RepeatDelay = 0.5, RepeatInterval = 1.0 / 30;
+
+    private static readonly KeyCode[] RepeatingKeys = [KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Delete];
+    private KeyCode _repeatKey;
+    private double _nextRepeat;
 
     private static readonly KeyCode[] EditKeys =
     [

@@ -219,6 +219,34 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void A_held_arrow_or_delete_repeats_after_half_a_second_until_released()
+    {
+        _field.value = "0123456789abcdefghij";
+        _field.selectAllTextOnFocus = false;
+        _field.isSelected = true;
+        _ui.engine.Step();
+        _ui.input.PressKey(KeyCode.LeftArrow);
+        _ui.engine.Step();
+        Assert.Equal(19, _field.cursorPosition);
+        _ui.engine.Advance(0.45);
+        Assert.Equal(19, _field.cursorPosition);
+        // Half a second in, then 30 a second.
+        _ui.engine.Advance(0.2);
+        Assert.InRange(_field.cursorPosition, 13, 15);
+        _ui.input.ReleaseKey(KeyCode.LeftArrow);
+        _ui.engine.Step();
+        var stopped = _field.cursorPosition;
+        _ui.engine.Advance(1);
+        Assert.Equal(stopped, _field.cursorPosition);
+
+        _ui.input.PressKey(KeyCode.Delete);
+        _ui.engine.Advance(1);
+        _ui.input.ReleaseKey(KeyCode.Delete);
+        _ui.engine.Step();
+        Assert.Equal(stopped, _field.value.Length);
+    }
+
+    [Fact]
     public void A_password_shows_asterisks_and_stays_off_the_clipboard()
     {
         _field.inputType = UIInput.InputType.Password;
