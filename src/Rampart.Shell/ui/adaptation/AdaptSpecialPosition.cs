@@ -1,22 +1,7 @@
-using Rampart.Engine.Objects;
-
 namespace Rampart.Shell.ui.adaptation;
 
-/// <summary>Moves an object sideways by (a part of) the special inset, towards its side.</summary>
-public sealed class AdaptSpecialPosition : Behaviour
+/// <summary>Moves an object sideways by (a part of) the special inset of long phone screens, towards its side.</summary>
+public sealed class AdaptSpecialPosition : SidewaysAdaptation
 {
-    public enum Side
-    {
-        Right = 0,
-        Center = 1,
-        Left = 2,
-    }
-
-    public Side side = Side.Right;
-    public float percent = 1f;
-
-    protected override void Awake()
-    {
-        if (Adaptation.Constants.isFullScreen) Adaptation.MoveTowardsSide(transform, (int)side, AdaptSpecialScreen.GetSpecialLenght() * percent);
-    }
+    protected override float Length() => AdaptSpecialScreen.GetSpecialLenght();
 }

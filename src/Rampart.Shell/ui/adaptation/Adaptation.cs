@@ -1,4 +1,3 @@
-using Rampart.Engine.Objects;
 using Rampart.Engine.Platform;
 
 namespace Rampart.Shell.ui.adaptation;
@@ -33,14 +32,6 @@ public static class Adaptation
 
     /// <summary>G: the growth ratio, the inverse of R.</summary>
     public static float growthRatio => wideRatio / Constants.MaxRatio;
-
-    /// <summary>Moves an object along x by <paramref name="length"/> towards its side: right (0) adds, left (2) subtracts, centre (1) stays.</summary>
-    internal static void MoveTowardsSide(Transform t, int side, float length)
-    {
-        var move = side switch { 0 => length, 2 => -length, _ => 0f };
-        var p = t.localPosition;
-        t.localPosition = p with { X = p.X + move };
-    }
 
     /// <summary>H: the design pixels a taller screen has beyond the design height, with a component's own copy of the ratio (0 on 16:9 and wider screens).</summary>
     public static int ExtraHeight(float maxRatio) => (int)MathF.Floor(1280f / Math.Min(maxRatio, aspect) - 720f);
