@@ -117,6 +117,7 @@ internal static class GallerySecondPage
         track.autoResizeBoxCollider = false;
         var fill = Sprite(track.sceneObject, atlas, name + " fill", "bar", Vector3.Zero, 300, 10);
         fill.type = SpriteType.Filled;
+        fill.fillDirection = FillDirection.Horizontal;
         fill.color = Accent;
         fill.depth = 6;
         var thumb = Sprite(page, atlas, name + " thumb", "circle", position, 26, 26);
@@ -142,6 +143,7 @@ internal static class GallerySecondPage
         track.color = new Color(1, 1, 1, 0.12f);
         var fill = Sprite(track.sceneObject, atlas, name + " fill", filled ? "bar" : "button", Vector3.Zero, 300, 18);
         fill.type = filled ? SpriteType.Filled : SpriteType.Sliced;
+        fill.fillDirection = FillDirection.Horizontal;
         fill.color = color;
         fill.depth = 6;
         var bar = track.sceneObject.AddComponent<UIProgressBar>();
