@@ -9,6 +9,7 @@ using Rampart.Shell.startup.screens;
 using Rampart.Shell.startup.texts;
 using Rampart.Shell.startup.updater;
 using Rampart.Testing;
+using Rampart.UI.Text;
 
 namespace Rampart.EndToEnd.Tests;
 
@@ -26,7 +27,7 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
         TempFolder.Delete(_data);
     }
 
-    [GeneratedRegex(@"^Downloading game data  \d+(M\d+)?K/\d+[MK]$")]
+    [GeneratedRegex(@"^Downloading game data \d+(M\d+)?K/\d+[MK]$")]
     private static partial Regex DownloadDetail();
 
     [Fact]
@@ -202,5 +203,9 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
         Assert.False(rig.updater.natDialog!.sceneObject.activeSelf);
         rig.Click(SceneObject.Find("Route")!);
         Assert.True(rig.updater.natDialog.sceneObject.activeSelf);
+        // The OK caption is the loaded text, though the panel was built before the texts were.
+        var ok = rig.updater.natDialog.btnOKObj!.GetComponentInChildren<UILabel>()!;
+        Assert.Equal(LocalizeLabel.GetText("base_confirm"), ok.text);
+        Assert.DoesNotContain("text_", ok.text);
     }
 }
