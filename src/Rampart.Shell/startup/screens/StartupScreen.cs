@@ -209,7 +209,7 @@ public static class StartupScreen
     {
         var support = Button(root, atlas, "Support", 555, 318, 150, 48, Slate, "startup_support", onClick: updater.FeedbackClick);
         Sprite(support.sceneObject, atlas, "Icon", StartupArt.Help, -50, 0, 26, 26, 7);
-        Caption(support.sceneObject).transform.localPosition = new Vector3(14, 0, 0);
+        BesideIcon(Caption(support.sceneObject));
         support.sceneObject.SetActive(false);
         updater.feedbackBtnObj = support.sceneObject;
 
@@ -217,7 +217,14 @@ public static class StartupScreen
         var route = Button(root, atlas, "Route", -555, 318, 150, 48, Slate, "startup_route");
         route.onClick.Add(new EventDelegate(updater, "NATClick"));
         Sprite(route.sceneObject, atlas, "Icon", StartupArt.Signal, -48, 0, 26, 20, 7);
-        Caption(route.sceneObject).transform.localPosition = new Vector3(14, 0, 0);
+        BesideIcon(Caption(route.sceneObject));
+    }
+
+    // A corner button's caption takes the room right of its icon, so a long one shrinks before reaching it.
+    private static void BesideIcon(UILabel caption)
+    {
+        caption.transform.localPosition = new Vector3(14, 0, 0);
+        caption.SetDimensions(94, caption.height);
     }
 
     private static SceneObject BuildTestChooser(SceneObject root, UIAtlas atlas, VersionUpdater updater)
