@@ -37,6 +37,8 @@ public static class RouteChooserPanel
     {
         var routes = NATUtil.specUrlName.Length;
         var root = Child(parent, "RouteChooser", Vector3.Zero);
+        // Inactive while it is built: its components wake on the first Show, with every field set.
+        root.SetActive(false);
         var panel = root.AddComponent<UIPanel>();
         panel.depth = PanelDepth;
         var tween = root.AddComponent<TweenAlpha>();
@@ -68,7 +70,6 @@ public static class RouteChooserPanel
         dialog.alphaTweener = tween;
         dialog.btnOKObj = ok.sceneObject;
         dialog.routeObjs = rows;
-        root.SetActive(false);
         return dialog;
     }
 
