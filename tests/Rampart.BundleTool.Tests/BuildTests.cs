@@ -309,7 +309,7 @@ public sealed class BuildTests : IDisposable
         var work = Path.Combine(_root, "readme");
         CopyTree(Path.Combine(repository.FullName, "content"), Path.Combine(work, "content"));
         foreach (var command in commands)
-            Assert.True(Run(out var output, work, command) == 0, $"'{string.Join(' ', command)}' failed: {output}");
+            Assert.True(RunIn(work, out var output, command) == 0, $"'{string.Join(' ', command)}' failed: {output}");
         Assert.True(File.Exists(Path.Combine(work, "out", "Bundles.json")));
         Assert.True(File.Exists(Path.Combine(work, "out", "LuaPlugins.json")));
     }
@@ -324,9 +324,9 @@ public sealed class BuildTests : IDisposable
         }
     }
 
-    private static int Run(out string output, params string[] args) => Run(out output, null, args);
+    private static int Run(out string output, params string[] args) => RunIn(null, out output, args);
 
-    private static int Run(out string output, string? workingDirectory, params string[] args)
+    private static int RunIn(string? workingDirectory, out string output, params string[] args)
     {
         var tool = Path.Combine(AppContext.BaseDirectory, "Rampart.BundleTool.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory ?? "" };
