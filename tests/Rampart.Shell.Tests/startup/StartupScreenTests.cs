@@ -79,6 +79,36 @@ public sealed class StartupScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_busy_dots_pulse_beside_the_status_only_while_the_flow_works_without_a_bar()
+    {
+        var busy = _root.GetComponentInChildren<BusyIndicator>()!;
+        Assert.False(busy.isShowing, "the consent screen has nothing to wait for");
+
+        _updater.SetUpdateInfo("base_check_account_server", false, 0, "");
+        _engine.Step();
+        Assert.True(busy.isShowing);
+        var first = busy.dots.Select(d => d.alpha).ToArray();
+        _engine.Advance(0.4);
+        Assert.NotEqual(first, busy.dots.Select(d => d.alpha).ToArray());
+        Assert.All(busy.dots, d => Assert.InRange(d.alpha, 0.3f, 1f));
+        // Just left of the status text, on its line.
+        var status = Box.Of(_updater.infoLabel!, _root);
+        var dots = busy.dots.Select(d => Box.Of(d, _root)).ToArray();
+        Assert.All(dots, d => Assert.InRange(d.x1, status.x0 - 50, status.x0));
+        Assert.All(dots, d => Assert.InRange((d.y0 + d.y1) / 2, status.y0, status.y1));
+
+        dialog.Show("Could not reach the account server.", "Retry", () => { }, null);
+        _engine.Step();
+        Assert.False(busy.isShowing, "the box waits for the player");
+        Assert.All(busy.dots, d => Assert.Equal(0f, d.alpha));
+        dialog.Btn1Click();
+        _engine.Advance(0.5);
+        _updater.SetUpdateInfo("base_download_asset", true, 0.3f, "");
+        _engine.Step();
+        Assert.False(busy.isShowing, "the bar shows the progress");
+    }
+
+    [Fact]
     public void A_url_the_machine_cannot_open_is_shown_in_the_box_and_the_flow_waits_for_its_OK()
     {
         var opened = GameSettings.openURL;

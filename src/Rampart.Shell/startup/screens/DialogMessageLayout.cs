@@ -17,7 +17,7 @@ public sealed class DialogMessageLayout : Behaviour
     public UIScrollView? scrollView;
 
     /// <summary>The room's size in design pixels; the view's clip region is this big.</summary>
-    public Vector2 room = new(600, 190);
+    public Vector2 room = new(600, 180);
 
     public int fontSize = 22;
     public int minFontSize = 17;

@@ -170,7 +170,7 @@ public static class StartupScreen
         var window = Child(box, "Window");
         Card(window, atlas, "Card", 0, 0, 680, 300);
         // The message has the room above the buttons: a clipped view that scrolls what does not fit.
-        var view = Child(window, "MessageView", 0, 38);
+        var view = Child(window, "MessageView", 0, 45);
         var clip = Panel(view, 31);
         clip.clipping = UIDrawClipping.SoftClip;
         var layout = view.AddComponent<DialogMessageLayout>();
