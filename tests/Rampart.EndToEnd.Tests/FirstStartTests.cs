@@ -61,7 +61,8 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
             }, "the game scene");
 
             var downloads = statuses.Where(s => DownloadDetail().IsMatch(s)).Distinct().ToArray();
-            Assert.True(downloads.Length >= 3, "the detail grows: " + string.Join(" | ", downloads));
+            // At least as each of the two remote bundles, fetched side by side, arrives.
+            Assert.True(downloads.Length >= 2, "the detail grows: " + string.Join(" | ", downloads));
             Assert.True(progress.SequenceEqual(progress.Order()), "progress: " + string.Join(" ", progress.Distinct()) + " statuses: " + string.Join(" | ", statuses.Distinct()));
             Assert.True(progress.Max() >= 0.999f);
             Assert.Contains(statuses, s => s.StartsWith("Unpacking game data ", StringComparison.Ordinal));
