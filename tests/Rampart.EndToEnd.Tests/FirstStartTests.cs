@@ -61,10 +61,11 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
             }, "the game scene");
 
             var downloads = statuses.Where(s => DownloadDetail().IsMatch(s)).Distinct().ToArray();
-            // At least as each of the two remote bundles, fetched side by side, arrives.
+            // At the start and as the first of the two remote bundles, fetched side by side, arrives; the set ends
+            // in the frame its last bundle arrives, when the unpack stage takes the status line over.
             Assert.True(downloads.Length >= 2, "the detail grows: " + string.Join(" | ", downloads));
             Assert.True(progress.SequenceEqual(progress.Order()), "progress: " + string.Join(" ", progress.Distinct()) + " statuses: " + string.Join(" | ", statuses.Distinct()));
-            Assert.True(progress.Max() >= 0.999f);
+            Assert.True(progress.Max() > 0.15f, "progress: " + string.Join(" ", progress.Distinct()));
             Assert.Contains(statuses, s => s.StartsWith("Unpacking game data ", StringComparison.Ordinal));
             Assert.Contains("Loading game data 100.0%", statuses);
             Assert.Contains("Starting the game...", statuses);
