@@ -35,7 +35,7 @@ public sealed class ShippedBaseTextTests : IDisposable
     public static TheoryData<string> Languages => new(LanguageCodes);
 
     // Texts that tell the player to press a button, and the text of that button's caption.
-    private static readonly (string text, string caption)[] NamedCaptions = [("fbi_warning_01", "startup_accept")];
+    private static readonly (string text, string caption)[] NamedCaptions = [("fbi_warning_01", "startup_accept"), ("fbi_warning_02", "fbi_warning_icon1")];
 
     [Theory]
     [MemberData(nameof(Languages))]
