@@ -17,10 +17,11 @@ public sealed class StartupBackground : Behaviour
     public UITexture? background;
 
     private (int width, int height) _painted;
+    private UIRoot? _root;
 
     protected override void LateUpdate()
     {
-        if (background is null || UIRoot.list.FirstOrDefault(r => r.isActiveAndEnabled) is not { } root) return;
+        if (background is null || (_root ??= RootAbove()) is not { } root) return;
         var width = Cover(root.activeWidth, root.manualWidth);
         var height = Cover(root.activeHeight, root.manualHeight);
         if ((width, height) == _painted) return;
@@ -29,6 +30,13 @@ public sealed class StartupBackground : Behaviour
         background.texture = StartupArt.CreateBackground((int)(width * StartupArt.BackgroundScale), (int)(height * StartupArt.BackgroundScale));
         background.SetDimensions(width, height);
         old?.Dispose();
+    }
+
+    private UIRoot? RootAbove()
+    {
+        for (var t = transform; t is not null; t = t.parent)
+            if (t.sceneObject.GetComponent<UIRoot>() is { } root) return root;
+        return null;
     }
 
     // The design size, or the window's in design pixels rounded up to the step when it is larger.
