@@ -19,8 +19,8 @@ namespace Rampart.App.Scenes;
 /// </summary>
 internal static class GalleryScene
 {
-    internal static readonly Color Background = new(0.07f, 0.07f, 0.11f);
-    internal static readonly Color Accent = new(0.87f, 0.87f, 0.27f);
+    internal static readonly Color background = new(0.07f, 0.07f, 0.11f);
+    internal static readonly Color accent = new(0.87f, 0.87f, 0.27f);
 
     /// <summary>The gallery on its first page (display widgets).</summary>
     public static void Build(Scene scene) => Build(secondPage: false);
@@ -38,7 +38,7 @@ internal static class GalleryScene
 
         var backdrop = Child(root, "Backdrop", Vector3.Zero).AddComponent<UITexture>();
         backdrop.texture = Texture.White;
-        backdrop.color = Background;
+        backdrop.color = background;
         // Larger than the design, so that windows of another aspect show no bare edges beside it.
         backdrop.SetDimensions(4096, 4096);
         backdrop.depth = -100;
@@ -111,7 +111,7 @@ internal static class GalleryScene
             "A typewriter reveals this text one character at a time, then waits and starts over.", 18, Pivot.TopLeft);
         typed.overflowMethod = Overflow.ResizeHeight;
         typed.width = 340;
-        typed.color = Accent;
+        typed.color = accent;
         var typewriter = typed.sceneObject.AddComponent<TypewriterEffect>();
         typewriter.charsPerSecond = 24;
         EventDelegate.Add(typewriter.onFinished, () =>
@@ -159,7 +159,7 @@ internal static class GalleryScene
             radial.type = SpriteType.Filled;
             radial.fillDirection = fills[i].direction;
             radial.fillAmount = fills[i].amount;
-            radial.color = Accent;
+            radial.color = accent;
         }
     }
 
@@ -191,7 +191,7 @@ internal static class GalleryScene
             itemButton.pressed = new Color(0.5f, 0.45f, 0.3f);
 
             var icon = Sprite(list, atlas, $"Icon {i + 1}", "circle", new Vector3(-145, y, 0), 28, 28);
-            icon.color = Color.Lerp(new Color(0.4f, 0.8f, 1f), Accent, i / 23f);
+            icon.color = Color.Lerp(new Color(0.4f, 0.8f, 1f), accent, i / 23f);
             icon.depth = 2;
             var text = Label(list, $"Text {i + 1}", new Vector3(-120, y, 0), $"List item {i + 1}  [888899]— row {i + 1} of 24[-]", 18, Pivot.Left);
             text.depth = 3;
@@ -245,7 +245,7 @@ internal static class GalleryScene
         spin.style = TweenStyle.Loop;
 
         var pulse = Sprite(root, atlas, "Pulse", "circle", new Vector3(420, -140, 0), 60, 60);
-        pulse.color = Accent;
+        pulse.color = accent;
         var grow = pulse.sceneObject.AddComponent<TweenScale>();
         grow.from = new Vector3(0.7f, 0.7f, 1);
         grow.to = new Vector3(1.2f, 1.2f, 1);

@@ -75,7 +75,7 @@ internal static class GallerySecondPage
         var input = box.sceneObject.AddComponent<UIInput>();
         input.label = label;
         input.activeTextColor = Color.white;
-        input.caretColor = Accent;
+        input.caretColor = accent;
         return input;
     }
 
@@ -118,7 +118,7 @@ internal static class GallerySecondPage
         var fill = Sprite(track.sceneObject, atlas, name + " fill", "bar", Vector3.Zero, 300, 10);
         fill.type = SpriteType.Filled;
         fill.fillDirection = FillDirection.Horizontal;
-        fill.color = Accent;
+        fill.color = accent;
         fill.depth = 6;
         var thumb = Sprite(page, atlas, name + " thumb", "circle", position, 26, 26);
         thumb.depth = 7;
@@ -243,7 +243,7 @@ internal static class GallerySecondPage
         for (var i = 13; i >= 0; i--)
         {
             var swatch = Sprite(grid.sceneObject, atlas, $"Swatch {i:00}", "circle", Vector3.Zero, 38, 38);
-            swatch.color = Color.Lerp(new Color(0.4f, 0.8f, 1f), Accent, i / 13f);
+            swatch.color = Color.Lerp(new Color(0.4f, 0.8f, 1f), accent, i / 13f);
         }
 
         var table = Child(page, "Scores", new Vector3(235, 120, 0)).AddComponent<UITable>();
@@ -253,7 +253,7 @@ internal static class GallerySecondPage
             [("#", "[888899]Player[-]", "[888899]Score[-]"), ("1", "Ada", "12 480"), ("2", "Grace Hopper", "9 915"), ("3", "Alan", "7 002"), ("4", "Margaret H.", "880")];
         foreach (var (rank, name, score) in rows)
         {
-            Cell(table, rank, Accent);
+            Cell(table, rank, accent);
             Cell(table, name, Color.white);
             Cell(table, score, Color.white);
         }
@@ -287,15 +287,15 @@ internal static class GallerySecondPage
         avatar.url = "http://127.0.0.1:9/avatar.png";
         var frame = Sprite(page, atlas, "Avatar frame", "button", Vector3.Zero, 1, 1);
         frame.type = SpriteType.Sliced;
-        frame.color = Accent;
+        frame.color = accent;
         frame.depth = 5;
         frame.SetAnchor(avatar, -4, -4, 4, 4);
         Label(page, "Avatar caption", new Vector3(335, -225, 0), "Downloaded texture:\n[888899]placeholder until its image arrives[-]", 16, Pivot.TopLeft);
         var badge = Label(page, "Anchored badge", Vector3.Zero, "[b]anchored[/b]", 14, Pivot.TopRight);
-        badge.color = Background;
+        badge.color = background;
         var badgeBack = Sprite(page, atlas, "Badge", "button", Vector3.Zero, 1, 1);
         badgeBack.type = SpriteType.Sliced;
-        badgeBack.color = Accent;
+        badgeBack.color = accent;
         badgeBack.depth = 6;
         badge.depth = 11;
         badgeBack.SetAnchor(badge, -8, -3, 8, 3);
@@ -323,7 +323,7 @@ internal static class GallerySecondPage
         where T : Component, new()
     {
         var bar = Sprite(page, atlas, name, "bar", position, width, height);
-        bar.color = Accent.WithAlpha(0.7f);
+        bar.color = accent.WithAlpha(0.7f);
         bar.depth = 8;
         var o = bar.sceneObject;
         var wasActive = o.activeSelf;
