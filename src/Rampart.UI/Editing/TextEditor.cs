@@ -65,6 +65,23 @@ public sealed class TextEditor
 
     public void SelectAll() => Select(0, _text.Length);
 
+    /// <summary>Selects the word at an index (letters and digits), or the run of spaces or the one other character there.</summary>
+    public void SelectWordAt(int index)
+    {
+        var i = Snap(index);
+        // At the end of a word, the word before the caret.
+        if (i == _text.Length || (i > 0 && !IsWordPart(_text[i]) && IsWordPart(_text[i - 1]))) i = Math.Max(0, i - 1);
+        if (_text.Length == 0) return;
+        Func<char, bool> same = IsWordPart(_text[i]) ? IsWordPart : char.IsWhiteSpace(_text[i]) ? char.IsWhiteSpace : _ => false;
+        var start = i;
+        var end = i + 1;
+        while (start > 0 && same(_text[start - 1])) start--;
+        while (end < _text.Length && same(_text[end])) end++;
+        Select(start, end);
+    }
+
+    private static bool IsWordPart(char c) => char.IsLetterOrDigit(c) || char.IsSurrogate(c) || c == '_' || c == '\'';
+
     /// <summary>Puts the caret at an index; with <paramref name="extend"/> the anchor stays, else the selection collapses there.</summary>
     public void MoveCaret(int index, bool extend)
     {

@@ -16,7 +16,7 @@ namespace Rampart.UI.Input;
 /// <summary>
 /// A one-line text field shown through a <see cref="UILabel"/>. It takes the focus when clicked or selected by
 /// key navigation; then typed characters, Backspace, Delete, the arrows, Home and End (Shift selects), Ctrl+A/C/X/V
-/// with the system clipboard edit it, Return submits and Escape lets go. The caret blinks at its place in the
+/// with the system clipboard edit it, a double click selects a word, Return submits and Escape lets go. The caret blinks at its place in the
 /// text and the selection is highlighted over its glyphs; text wider than the label scrolls to keep the caret in
 /// view. Put a box collider on the field's object (the input camera only sees colliders).
 /// </summary>
@@ -319,11 +319,24 @@ public sealed class UIInput : Behaviour
     private void OnPress(bool pressed)
     {
         // Submit keys press the selected object too: only the pointer's own press places the caret.
-        if (!pressed || _label is null || !isSelected || UICamera.currentTouch?.pressed != sceneObject) return;
+        if (!pressed || _label is null || UICamera.currentTouch is not { } touch || touch.pressed != sceneObject) return;
+        var now = Time.realtimeSinceStartupAsDouble;
+        var second = now - _lastPress.time <= DoubleClickSeconds && Vector2.Distance(touch.position, _lastPress.position) <= DoubleClickPixels;
+        _lastPress = second ? (double.NegativeInfinity, touch.position) : (now, touch.position);
+        if (!isSelected) return;
         var shift = EngineInput.GetKey(KeyCode.LeftShift) || EngineInput.GetKey(KeyCode.RightShift);
-        _editor.MoveCaret(IndexUnderPointer(), shift);
+        var index = IndexUnderPointer();
+        if (second && !shift) _editor.SelectWordAt(index);
+        else _editor.MoveCaret(index, shift);
         ShowEdit();
     }
+
+    /// <summary>Two presses this close in time (seconds) and place (pixels) select the word under them.</summary>
+    public const double DoubleClickSeconds = 0.35;
+
+    public const float DoubleClickPixels = 4f;
+
+    private (double time, Vector2 position) _lastPress = (double.NegativeInfinity, default);
 
     private void OnDrag(Vector2 delta)
     {

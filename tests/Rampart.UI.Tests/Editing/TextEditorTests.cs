@@ -71,6 +71,22 @@ public sealed class TextEditorTests : IDisposable
         Assert.Equal(after, Show(editor));
     }
 
+    [Theory]
+    [InlineData("hello wor|ld", "hello [world|")]
+    [InlineData("hello| world", "[hello| world")]
+    [InlineData("hello |  world", "hello[   |world")]
+    [InlineData("don't| stop", "[don't| stop")]
+    [InlineData("a, |b", "a, [b|")]
+    [InlineData("a,| b", "a,[ |b")]
+    [InlineData("a|, b", "[a|, b")]
+    [InlineData("|", "|")]
+    public void A_word_is_selected_around_a_place(string before, string after)
+    {
+        var editor = Parse(before);
+        editor.SelectWordAt(editor.caret);
+        Assert.Equal(after, Show(editor));
+    }
+
     [Fact]
     public void The_limit_keeps_the_text_right_of_the_caret_and_never_splits_a_pair()
     {

@@ -162,6 +162,17 @@ public sealed class InputFieldTests : IDisposable
         Type("_");
         Assert.Equal("s_n", _field.value);
         Assert.False(highlight.isActiveAndEnabled);
+
+        // A double click selects the word under it; two clicks further apart in time only place the caret.
+        _field.value = "two words";
+        Click(Screen(PlaceX(5)));
+        Click(Screen(PlaceX(5)));
+        Assert.Equal((4, 9), (_field.selectionStart, _field.selectionEnd));
+        Assert.True(highlight.isActiveAndEnabled);
+        Click(Screen(PlaceX(1)));
+        _ui.engine.Advance(0.5);
+        Click(Screen(PlaceX(1)));
+        Assert.Equal((1, 1), (_field.selectionStart, _field.selectionEnd));
     }
 
     [Fact]
