@@ -80,6 +80,24 @@ public sealed class TextEditor
         Select(start, end);
     }
 
+    /// <summary>The start of the word before an index (over any spaces and other characters first).</summary>
+    private int WordStartBefore(int index)
+    {
+        var i = Math.Clamp(index, 0, _text.Length);
+        while (i > 0 && !IsWordPart(_text[i - 1])) i--;
+        while (i > 0 && IsWordPart(_text[i - 1])) i--;
+        return i;
+    }
+
+    /// <summary>The end of the word after an index (over any spaces and other characters first).</summary>
+    private int WordEndAfter(int index)
+    {
+        var i = Math.Clamp(index, 0, _text.Length);
+        while (i < _text.Length && !IsWordPart(_text[i])) i++;
+        while (i < _text.Length && IsWordPart(_text[i])) i++;
+        return i;
+    }
+
     private static bool IsWordPart(char c) => char.IsLetterOrDigit(c) || char.IsSurrogate(c) || c == '_' || c == '\'';
 
     /// <summary>Puts the caret at an index; with <paramref name="extend"/> the anchor stays, else the selection collapses there.</summary>
@@ -148,7 +166,7 @@ public sealed class TextEditor
 
     /// <summary>
     /// Applies one key: arrows, Home and End (Shift extends the selection), Backspace, Delete, and with Control
-    /// A (all), C (copy), X (cut) and V (paste).
+    /// the arrows by words, A (all), C (copy), X (cut) and V (paste).
     /// </summary>
     public EditOutcome ApplyKey(KeyCode key, bool shift, bool control)
     {
@@ -156,6 +174,12 @@ public sealed class TextEditor
         var changed = false;
         switch (key)
         {
+            case KeyCode.LeftArrow when control:
+                MoveCaret(WordStartBefore(_caret), shift);
+                break;
+            case KeyCode.RightArrow when control:
+                MoveCaret(WordEndAfter(_caret), shift);
+                break;
             case KeyCode.LeftArrow:
                 MoveCaret(hasSelection && !shift ? selectionMin : Step(_caret, -1), shift);
                 break;

@@ -43,6 +43,9 @@ public sealed class TextEditorTests : IDisposable
     [InlineData("hel|lo", "Home type:> End type:<", ">hello<|")]
     [InlineData("he|llo", "C-A", "[hello|")]
     [InlineData("he|llo", "C-A type:x", "x|")]
+    [InlineData("one two, th|ree", "C-Left C-Left", "one |two, three")]
+    [InlineData("|one two, three", "C-Right C-Right", "one two|, three")]
+    [InlineData("one two|", "S-C-Left", "one |two[")]
     [InlineData("ab|", "type:c\bd", "abd|")]
     [InlineData("ab|", "type:\n\t\u007f", "ab|")]
     [InlineData("a😀|b", "Left", "a|😀b")]
@@ -55,8 +58,8 @@ public sealed class TextEditorTests : IDisposable
         {
             if (step.StartsWith("type:", StringComparison.Ordinal)) { editor.Type(step[5..]); continue; }
             var shift = step.StartsWith("S-", StringComparison.Ordinal);
-            var control = step.StartsWith("C-", StringComparison.Ordinal);
-            var key = (shift || control ? step[2..] : step) switch
+            var control = step.Contains("C-", StringComparison.Ordinal);
+            var key = step.Replace("S-", "", StringComparison.Ordinal).Replace("C-", "", StringComparison.Ordinal) switch
             {
                 "Left" => KeyCode.LeftArrow,
                 "Right" => KeyCode.RightArrow,
