@@ -17,4 +17,6 @@ public enum BundleAssetKind : byte
     Template = 6,
     /// <summary>A group's list of bundles with their hashes; loads as a <see cref="BundleManifest"/>.</summary>
     Manifest = 7,
+    /// <summary>A DragonBones skeleton with its texture atlas and image; loads as a <see cref="Skeletal.SkeletonData"/>.</summary>
+    Skeleton = 8,
 }
