@@ -7,17 +7,19 @@ namespace Rampart.Engine.Skeletal;
 /// A JSON value with its path in the file ("armature[0].bone[2].transform"), so that every refusal names the
 /// member at fault. Absent members take their defaults; present members of the wrong type are refused.
 /// </summary>
-internal readonly struct JsonMember(JsonElement element, string path)
+internal readonly struct JsonMember(JsonElement element, string file, string path = "")
 {
     public JsonElement element { get; } = element;
+    /// <summary>What the file is, for messages ("skeleton 'hero'").</summary>
+    public string file { get; } = file;
     public string path { get; } = path;
 
     public bool Has(string name) => element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
 
-    public SkeletonDataException Fail(string message) => new($"{path}: {message}");
+    public SkeletonDataException Fail(string message) => new(path.Length == 0 ? $"{file}: {message}" : $"{file}: {path}: {message}");
 
     private JsonMember? Get(string name) =>
-        element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? new JsonMember(v, $"{path}.{name}") : null;
+        element.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? new JsonMember(v, file, path.Length == 0 ? name : $"{path}.{name}") : null;
 
     public float Number(string name, float fallback) => Get(name) is { } m ? m.AsNumber() : fallback;
 
@@ -72,7 +74,7 @@ internal readonly struct JsonMember(JsonElement element, string path)
         if (Get(name) is not { } m) return items;
         if (m.element.ValueKind != JsonValueKind.Array) throw m.Fail($"expected a list, found {Describe(m.element)}");
         var i = 0;
-        foreach (var item in m.element.EnumerateArray()) items.Add(new JsonMember(item, $"{m.path}[{i++}]"));
+        foreach (var item in m.element.EnumerateArray()) items.Add(new JsonMember(item, file, $"{m.path}[{i++}]"));
         return items;
     }
 
