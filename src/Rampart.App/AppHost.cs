@@ -106,6 +106,7 @@ internal static class AppHost
     {
         SceneManager.Register("Boot", BootScene.Build);
         SceneManager.Register("Gallery", GalleryScene.Build);
+        SceneManager.Register(SkeletonsScene.Name, SkeletonsScene.Build);
         SceneManager.Register(RouteChooserScene.Name, RouteChooserScene.Build);
         SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);
         SceneManager.Register(GameScene.Name, GameScene.Build);
