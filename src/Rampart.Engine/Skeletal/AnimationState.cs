@@ -210,7 +210,9 @@ public sealed class AnimationState
         if (trackIndex < 0) throw new ArgumentOutOfRangeException(nameof(trackIndex), $"track {trackIndex} is negative");
         if (!ReferenceEquals(data.FindAnimation(animation.name), animation))
             throw new ArgumentException($"animation '{animation.name}' is not an animation of armature '{data.name}'", nameof(animation));
-        return new TrackEntry(animation, trackIndex, loop ? 0 : Math.Max(animation.playTimes, 1))
+        // Not looping plays the animation's own count of times (at least once); a pose plays once either way.
+        var playTimes = animation.isPose ? 1 : loop ? 0 : Math.Max(animation.playTimes, 1);
+        return new TrackEntry(animation, trackIndex, playTimes)
         {
             mixDuration = animation.fadeInTime > 0 ? animation.fadeInTime : defaultMix,
         };
