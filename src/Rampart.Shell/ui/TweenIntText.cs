@@ -1,19 +1,16 @@
 using System.Globalization;
 using Rampart.Engine.Objects;
 using Rampart.UI.Text;
-using Rampart.UI.Tweens;
 
 namespace Rampart.Shell.ui;
 
 /// <summary>Counts the label on its object from <see cref="from"/> to <see cref="to"/> (32-bit integers).</summary>
-public sealed class TweenIntText : UITweener
+public sealed class TweenIntText : CountingTextTween<int>
 {
     public int from;
     public int to;
-    public string formatString = "{0:D}";
-    /// <summary>The value last written to the label.</summary>
-    public int cachedValue;
-    public UILabel? mLabel;
+
+    public TweenIntText() : base("{0:D}", 0) { }
 
     /// <summary>The label on the object, fetched when not yet known; fetching reads its text as the current value.</summary>
     public UILabel? cachedLabel
@@ -26,17 +23,6 @@ public sealed class TweenIntText : UITweener
                 if (mLabel is not null && int.TryParse(mLabel.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown)) cachedValue = shown;
             }
             return mLabel;
-        }
-    }
-
-    public int value
-    {
-        get => cachedValue;
-        set
-        {
-            if (mLabel is null) return;
-            cachedValue = value;
-            mLabel.text = TweenText.Format(formatString, value);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Rampart.Engine.Objects;
 using Rampart.UI.Text;
-using Rampart.UI.Tweens;
 
 namespace Rampart.Shell.ui;
 
@@ -9,15 +8,12 @@ namespace Rampart.Shell.ui;
 /// Counts the label on its object between two 64-bit integers given as decimal text. The steps are computed in
 /// 32-bit floating point, so values beyond 2^24 show as the nearest value such a float holds.
 /// </summary>
-public sealed class TweenLongText : UITweener
+public sealed class TweenLongText : CountingTextTween<string>
 {
     private long _from;
     private long _to;
 
-    public string formatString = "{0}";
-    /// <summary>The text of the value last written to the label.</summary>
-    public string cachedValue = "0";
-    public UILabel? mLabel;
+    public TweenLongText() : base("{0}", "0") { }
 
     /// <summary>The start as decimal text; text that is not a 64-bit integer leaves it unchanged.</summary>
     public string from
@@ -35,17 +31,6 @@ public sealed class TweenLongText : UITweener
 
     /// <summary>The label on the object, fetched when not yet known.</summary>
     public UILabel? cachedLabel => mLabel ??= GetComponent<UILabel>();
-
-    public string value
-    {
-        get => cachedValue;
-        set
-        {
-            if (mLabel is null) return;
-            cachedValue = value;
-            mLabel.text = TweenText.Format(formatString, value);
-        }
-    }
 
     protected override void Awake() => _ = cachedLabel;
 
