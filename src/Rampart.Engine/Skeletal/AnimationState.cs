@@ -194,7 +194,8 @@ public sealed class AnimationState
         skeleton.SetToSetupPose();
         for (var i = 0; i < _tracks.Count; i++)
         {
-            if (_tracks[i] is not { hasStarted: true } entry) continue;
+            // An entry set since the last update shows its first pose at once; one still waiting out a delay does not.
+            if (_tracks[i] is not { } entry || (!entry.hasStarted && entry.delay > 0)) continue;
             var mix = 1f;
             if (entry.mixingFrom is { } from)
             {
