@@ -74,6 +74,8 @@ public readonly struct TweenEasing
             if (curve.Length < 4) throw key.Fail($"curve has {curve.Length} numbers, expected 4");
             return FromCurve(curve[0], curve[1], curve[2], curve[3]);
         }
+        // Old exporters wrote NaN for "no tween", which JSON can only carry as text.
+        if (key.element.TryGetProperty("tweenEasing", out var e) && e.ValueKind == System.Text.Json.JsonValueKind.String && e.GetString() is "NaN" or "null") return stepped;
         return key.Has("tweenEasing") ? FromNumber(key.Number("tweenEasing", 0)) : stepped;
     }
 }

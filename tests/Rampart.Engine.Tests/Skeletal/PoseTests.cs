@@ -125,6 +125,7 @@ public sealed class PoseTests
     [Theory]
     [InlineData("", 0.5f, 0f)]
     [InlineData("\"tweenEasing\":null,", 0.5f, 0f)]
+    [InlineData("\"tweenEasing\":\"NaN\",", 0.5f, 0f)]
     [InlineData("\"tweenEasing\":0,", 0.5f, 50f)]
     [InlineData("\"tweenEasing\":1,", 0.5f, 75f)]
     [InlineData("\"tweenEasing\":-1,", 0.5f, 25f)]
