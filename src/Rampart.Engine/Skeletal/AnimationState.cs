@@ -140,6 +140,10 @@ public sealed class AnimationState
         Fire(entry, previous, MathF.Min(now, switchAt), !entry.firedFirst);
         entry.firedFirst = true;
         entry.trackTime = now;
+        // An endless loop drops whole plays from its clock now and then: a float clock of a day's idling would
+        // step in whole milliseconds.
+        var d = entry.animation.duration;
+        if (entry.playTimes == 0 && next is null && d > 0 && now > MaxPlaysPerStep * d) entry.trackTime = now % d;
         if (entry.mixingFrom is { } from)
         {
             from.trackTime += delta * from.timeScale * from.animation.speed;

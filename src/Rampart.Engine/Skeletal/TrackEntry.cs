@@ -41,7 +41,7 @@ public sealed class TrackEntry
     /// <summary>Strength of this entry over the tracks below it.</summary>
     public float alpha = 1;
 
-    /// <summary>Seconds of animation played since it started (all loops).</summary>
+    /// <summary>Seconds of animation played since it started (all plays; an endless loop drops whole plays after a thousand).</summary>
     public float trackTime { get; internal set; }
 
     /// <summary>The entry queued to follow this one.</summary>

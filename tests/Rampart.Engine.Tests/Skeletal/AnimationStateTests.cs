@@ -38,6 +38,22 @@ public sealed class AnimationStateTests
     }
 
     [Fact]
+    public void A_long_endless_loop_keeps_its_clock_small_and_its_beat()
+    {
+        var state = new AnimationState(Data.defaultArmature);
+        var log = Record(state);
+        var entry = state.SetAnimation(0, "beat", loop: true);
+        for (var i = 0; i < 4000; i++) state.Update(0.75f);
+        Assert.InRange(entry.trackTime, 0, 1001);
+        Assert.Equal(0, entry.animationTime, 4); // 3000 s: at the start of a play
+        log.Clear();
+        state.Update(0.5f);
+        Assert.Equal(["b"], log);
+        state.Update(0.5f);
+        Assert.Equal(["b", "complete beat", "a"], log);
+    }
+
+    [Fact]
     public void An_event_fires_on_the_step_that_reaches_it_not_before()
     {
         var state = new AnimationState(Data.defaultArmature);
