@@ -37,8 +37,6 @@ public struct Affine
 
     public readonly Vector2 Apply(float x, float y) => new(a * x + c * y + tx, b * x + d * y + ty);
 
-    public readonly Vector2 ApplyLinear(float x, float y) => new(a * x + c * y, b * x + d * y);
-
     /// <summary>Angle of the x axis (radians).</summary>
     public readonly float rotation => MathF.Atan2(b, a);
 

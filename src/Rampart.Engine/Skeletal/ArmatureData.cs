@@ -34,19 +34,5 @@ public sealed class ArmatureData
 
     public Animation? FindAnimation(string animationName) => _animationsByName.GetValueOrDefault(animationName);
 
-    public int FindBone(string boneName)
-    {
-        for (var i = 0; i < bones.Count; i++)
-            if (bones[i].name == boneName) return i;
-        return -1;
-    }
-
-    public int FindSlot(string slotName)
-    {
-        for (var i = 0; i < slots.Count; i++)
-            if (slots[i].name == slotName) return i;
-        return -1;
-    }
-
     public override string ToString() => name;
 }

@@ -54,9 +54,6 @@ public sealed class TrackEntry
     internal bool firedFirst;
     public bool hasEnded { get; internal set; }
 
-    /// <summary>Completed plays so far.</summary>
-    public int completedPlays => animation.duration <= 0 ? 0 : (int)MathF.Min(MathF.Floor(trackTime / animation.duration), playTimes == 0 ? int.MaxValue : playTimes);
-
     /// <summary>True once every play is done (never for an endless loop).</summary>
     public bool isComplete => playTimes > 0 && trackTime >= playTimes * animation.duration;
 

@@ -35,7 +35,7 @@ public sealed class PoseTests
         var data = Read(Swing);
         var start = PoseAt(data, "swing", 0);
         Assert.Equal(new Affine(1, 0, 0, 1, 100, 200), start.bones[0].world);
-        var fore = start.bones[1];
+        var fore = start.FindBone("fore")!;
         Near(new Vector2(150, 200), fore.worldPosition);
         Near(30, fore.worldRotation);
         Near(new Vector2(219.28f, 240.00f), Tip(fore));
@@ -168,7 +168,7 @@ public sealed class PoseTests
         var late = PoseAt(data, "anim", 0.75f, loop: false);
         Assert.Equal(-1, late.slots[0].displayIndex);
         Assert.Null(late.slots[0].display);
-        Assert.Equal(SlotColor.identity, late.slots[0].color); // a key without colour is no tint at all
+        Assert.Equal(SlotColor.identity, late.FindSlot("a")!.color); // a key without colour is no tint at all
         Assert.Equal(["a", "b", "c"], late.drawOrder.Select(s => s.name));
     }
 }
