@@ -54,9 +54,16 @@ internal static class AssetReader
             catch (ArgumentException ex) { throw Unreadable(bundleName, relative, ex.Message); }
         }
 
+        // A movie folder is one asset, named after the folder without its ".movie".
+        foreach (var movie in files.Select(MovieSource.FolderOf).OfType<string>().Distinct(StringComparer.Ordinal))
+        {
+            var moviePath = settings.prefix + movie[..^MovieSource.FolderSuffix.Length];
+            Add(movie, moviePath, () => writer.Add(moviePath, BundleAssetKind.Movie, MovieSource.FromFolder(Path.Combine(folder, movie))));
+        }
+
         foreach (var relative in files)
         {
-            if (atlasTextures.Contains(relative)) continue;
+            if (atlasTextures.Contains(relative) || MovieSource.FolderOf(relative) is not null) continue;
             var atlas = atlases.FirstOrDefault(a => a.relative == relative);
             if (atlas.relative is not null)
             {
@@ -74,6 +81,13 @@ internal static class AssetReader
                 var skeletonPath = settings.prefix + relative[..^SkeletonJson.SkeletonSuffix.Length];
                 var (ske, tex, png) = ReadSkeleton(folder, skeleton, bundleName);
                 Add(relative, skeletonPath, () => writer.AddSkeleton(skeletonPath, ske, tex, png));
+                continue;
+            }
+            if (MovieSource.IsMovieFile(relative))
+            {
+                var moviePath = settings.prefix + relative[..^Path.GetExtension(relative).Length];
+                var ffmpeg = MovieSource.FindFfmpeg(Environment.GetEnvironmentVariable("PATH"));
+                Add(relative, moviePath, () => writer.Add(moviePath, BundleAssetKind.Movie, MovieSource.Convert(Path.Combine(folder, relative), ffmpeg)));
                 continue;
             }
             var (path, kind, payload) = Read(folder, relative, bundleName);
