@@ -2,7 +2,7 @@
 """Paints the demo knight's atlas and writes its DragonBones 5.5 skeleton and atlas files.
 
 The art is drawn here from simple shapes, so the rig is our own. Run from the repository root:
-    python3 tools/rig/make_knight.py content/bundles/Bundles/units_knight
+    python3 tools/rig/make_knight.py content/bundles/Bundles/art_knight
 """
 import json
 import math
@@ -354,4 +354,4 @@ def main(out):
 
 
 if __name__ == "__main__":
-    main(sys.argv[1] if len(sys.argv) > 1 else "content/bundles/Bundles/units_knight")
+    main(sys.argv[1] if len(sys.argv) > 1 else "content/bundles/Bundles/art_knight")

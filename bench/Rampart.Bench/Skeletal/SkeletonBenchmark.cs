@@ -46,10 +46,10 @@ public sealed class SkeletonBenchmark : IBenchmark
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var path = Path.Combine(dir.FullName, "content", "bundles", "Bundles", "units_knight", "knight_ske.json");
+            var path = Path.Combine(dir.FullName, "content", "bundles", "Bundles", "art_knight", "knight_ske.json");
             if (File.Exists(path)) return path;
         }
-        throw new FileNotFoundException("the demo rig content/bundles/Bundles/units_knight/knight_ske.json was not found above the benchmark");
+        throw new FileNotFoundException("the demo rig content/bundles/Bundles/art_knight/knight_ske.json was not found above the benchmark");
     }
 
     private sealed class Knight(SkeletonData data, int index, int count)

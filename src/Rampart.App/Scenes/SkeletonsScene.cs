@@ -15,13 +15,13 @@ using static Rampart.App.Scenes.SceneParts;
 namespace Rampart.App.Scenes;
 
 /// <summary>
-/// A hundred knights of the demo rig (from the demo content's units_knight bundle) playing idle, walk, attack and
+/// A hundred knights of the demo rig (from the demo content's art_knight bundle) playing idle, walk, attack and
 /// die out of step, and one large knight patrolling the front with a ghost trail, attacking now and then.
 /// </summary>
 internal static class SkeletonsScene
 {
     public const string Name = "Skeletons";
-    private const string BundleName = "units_knight";
+    private const string BundleName = "art_knight";
     private static readonly string[] Animations = ["idle", "walk", "attack", "die"];
 
     public static void Build(Scene scene)
