@@ -209,8 +209,7 @@ public static class SkeletonJson
         var skins = armature.Objects("skin");
         if (skins.Count == 0) return "default";
         static string SkinName(JsonMember s) => s.String("name") is { Length: > 0 } n ? n : "default";
-        var skin = skins.FirstOrDefault(s => SkinName(s) == "default");
-        if (skin.path is null) skin = skins[0];
+        var skin = skins[Math.Max(0, skins.FindIndex(s => SkinName(s) == "default"))];
         foreach (var entry in skin.Objects("slot"))
         {
             var slotName = entry.RequiredString("name");
