@@ -40,6 +40,15 @@ public sealed class SkeletonJsonTests
         Assert.Equal("swing", withDefault.defaultArmature.defaultAnimation!.name);
     }
 
+    [Theory]
+    [InlineData("""[{"name":"red","slot":[]},{"name":"","slot":[{"name":"s","display":[{"name":"fore_img"}]}]}]""", "default", 1)]
+    [InlineData("""[{"name":"red","slot":[{"name":"s","display":[{"name":"fore_img"}]}]},{"name":"blue","slot":[]}]""", "red", 1)]
+    public void The_default_skin_is_used_else_the_first(string skins, string chosen, int displays)
+    {
+        var arm = Armature("""[{"name":"r"}]""", """[{"name":"s","parent":"r"}]""", skins).defaultArmature;
+        Assert.Equal((chosen, displays), (arm.skinName, arm.slots[0].displays.Count));
+    }
+
     [Fact]
     public void Booleans_may_be_numbers_or_text()
     {
