@@ -5,7 +5,7 @@ namespace Rampart.Engine.Skeletal;
 /// <summary>
 /// A skeleton renderer that plays animations: each frame its <see cref="state"/> advances by the scaled frame
 /// time and poses the skeleton. Setting <see cref="animationName"/> plays that animation on track 0; with none set
-/// the armature's default animation plays.
+/// the armature's default animation plays. An event key with an action plays the animation it names.
 /// </summary>
 public class SkeletonAnimation : SkeletonRenderer
 {
@@ -44,9 +44,18 @@ public class SkeletonAnimation : SkeletonRenderer
     {
         base.Initialize();
         state = skeleton is null ? null : new AnimationState(skeleton.data);
+        if (state is not null) state.Event += PlayAction;
         if (skeleton is not null && _animationName.Length == 0 && skeleton.data.defaultAnimation is { } first) _animationName = first.name;
         Play();
         Pose();
+    }
+
+    /// <summary>An event key that names an action plays that animation of the armature on the event's track.</summary>
+    private void PlayAction(TrackEntry entry, SkeletonEvent e)
+    {
+        if (e.action.Length == 0 || state is null || skeleton?.data.FindAnimation(e.action) is not { } animation) return;
+        state.SetAnimation(entry.trackIndex, animation, animation.playTimes == 0);
+        if (entry.trackIndex == 0) _animationName = animation.name;
     }
 
     private void Play()

@@ -100,6 +100,19 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void An_event_key_with_an_action_plays_that_animation()
+    {
+        using var engine = new TestEngine();
+        var animation = new SceneObject("hero").AddComponent<SkeletonAnimation>();
+        animation.skeletonData = Armature("""[{"name":"r"}]""", animations: """
+            [{"name":"swing","duration":6,"playTimes":0,"frame":[{"duration":3},{"action":"rest"}]},{"name":"rest","duration":6}]
+            """);
+        Assert.Equal("swing", animation.animationName);
+        engine.Advance(0.2);
+        Assert.Equal(("rest", "rest"), (animation.animationName, animation.state!.GetCurrent(0)!.animation.name));
+    }
+
+    [Fact]
     public void Skeletons_round_trip_through_a_bundle_and_damage_names_the_asset()
     {
         var data = (SkeletonData)LoadFromBundle(Swing);
