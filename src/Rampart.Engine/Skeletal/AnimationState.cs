@@ -174,14 +174,21 @@ public sealed class AnimationState
         if (d <= 0 || to <= from && !includeStart) return;
         if (entry.playTimes > 0) to = MathF.Min(to, entry.playTimes * d);
         if (to < from) return;
-        var firstPlay = (int)MathF.Floor(from / d);
-        var lastPlay = (int)MathF.Floor(to / d);
+        // Counted in 64 bits and by a bounded count: an absurd frame rate makes the play numbers saturate.
+        var firstPlay = (long)MathF.Floor(from / d);
+        var lastPlay = (long)MathF.Floor(to / d);
         if (entry.playTimes > 0) lastPlay = Math.Min(lastPlay, entry.playTimes - 1);
-        if (lastPlay - firstPlay > MaxPlaysPerStep) firstPlay = lastPlay - MaxPlaysPerStep;
-        var events = animation.events;
-        for (var play = firstPlay; play <= lastPlay; play++)
+        var count = lastPlay - firstPlay;
+        if (count < 0) return;
+        if (count > MaxPlaysPerStep)
         {
-            var offset = play * d;
+            firstPlay = lastPlay - MaxPlaysPerStep;
+            count = MaxPlaysPerStep;
+        }
+        var events = animation.events;
+        for (var k = 0L; k <= count; k++)
+        {
+            var offset = (firstPlay + k) * d;
             for (var i = 0; i < events.Count; i++)
             {
                 var at = offset + events[i].time;

@@ -301,8 +301,10 @@ public static class SkeletonJson
         for (var v = 0; v < count; v++)
         {
             if (at >= raw.Length) throw d.Fail($"weights ends before vertex {v}");
-            var n = (int)raw[at++];
-            if (n <= 0 || at + 2 * n > raw.Length) throw d.Fail($"weights of vertex {v} ({n} bones) run past the list");
+            var bonesOfVertex = raw[at++];
+            if (bonesOfVertex < 1 || bonesOfVertex != MathF.Floor(bonesOfVertex) || at + 2 * (double)bonesOfVertex > raw.Length)
+                throw d.Fail($"weights of vertex {v} ({bonesOfVertex} bones) run past the list");
+            var n = (int)bonesOfVertex;
             first[v] = boneList.Count;
             var local = slotPose.Apply(vertices[2 * v], vertices[2 * v + 1]);
             for (var k = 0; k < n; k++, at += 2)

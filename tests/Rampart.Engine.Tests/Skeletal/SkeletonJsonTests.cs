@@ -96,6 +96,52 @@ public sealed class SkeletonJsonTests
     }
 
     [Fact]
+    public void Damaged_copies_of_a_real_rig_are_read_or_refused_but_never_crash()
+    {
+        // The demo knight with one value at a time replaced by a value of another type or an extreme number.
+        var folder = Path.Combine(AppContext.BaseDirectory, "Skeletal", "knight");
+        var original = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "knight_ske.json")))!;
+        var atlas = File.ReadAllText(Path.Combine(folder, "knight_tex.json"));
+        var png = File.ReadAllBytes(Path.Combine(folder, "knight_tex.png"));
+        Assert.Equal(17, SkeletonJson.Read(original.ToJsonString(), atlas, png, "knight").defaultArmature.bones.Count);
+        // Every value's place, as the keys (names and indices) that lead to it.
+        var leaves = new List<object[]>();
+        void Walk(JsonNode? node, object[] path)
+        {
+            if (node is JsonObject o) foreach (var (k, v) in o) Walk(v, [.. path, k]);
+            else if (node is JsonArray a) for (var i = 0; i < a.Count; i++) Walk(a[i], [.. path, i]);
+            else if (node is JsonValue) leaves.Add(path);
+        }
+        Walk(original, []);
+        JsonNode?[] replacements = [JsonValue.Create(-1), JsonValue.Create(1e30), JsonValue.Create("x"), JsonValue.Create(true), new JsonArray(), new JsonObject(), null, JsonValue.Create(99999)];
+        var random = new Random(15);
+        for (var n = 0; n < 1000; n++)
+        {
+            var copy = original.DeepClone();
+            var path = leaves[random.Next(leaves.Count)];
+            var parent = path[..^1].Aggregate(copy, (node, k) => k is string name ? node[name]! : node[(int)k]!);
+            var replacement = replacements[random.Next(replacements.Length)]?.DeepClone();
+            if (path[^1] is string last) parent[last] = replacement;
+            else parent[(int)path[^1]] = replacement;
+            try
+            {
+                var data = SkeletonJson.Read(copy.ToJsonString(), atlas, png, "knight");
+                var skeleton = new Skeleton(data.defaultArmature);
+                var state = new AnimationState(data.defaultArmature);
+                foreach (var animation in data.defaultArmature.animations)
+                {
+                    state.SetAnimation(0, animation, loop: true);
+                    state.Update(0.37f);
+                    state.Apply(skeleton);
+                    skeleton.UpdateWorldTransform();
+                    new SkeletonMesh().Build(skeleton, Affine.identity, Rendering.Color.white, data.atlas.texture);
+                }
+            }
+            catch (SkeletonDataException) { }
+        }
+    }
+
+    [Fact]
     public void Mesh_faults_are_refused()
     {
         string Mesh(string fields) => $$"""[{"name":"s","parent":"r","display":[{"type":"mesh","name":"fore_img",{{fields}}}]}]""";
