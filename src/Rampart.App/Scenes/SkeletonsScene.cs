@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.DevServer;
 using Rampart.Engine;
 using Rampart.Engine.Bundles;
+using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
@@ -41,6 +42,7 @@ internal static class SkeletonsScene
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            ConsoleLog.Error($"the demo rig could not be loaded: {ex.Message}");
             Label(root, "Fault", Vector3.Zero, $"[ff7755]The demo rig could not be loaded: {ex.Message}[-]", 18);
             return;
         }
