@@ -68,11 +68,14 @@ public sealed class BundleCache : IFrameService
     /// <summary>Whether an entry for (URL, version) is stored.</summary>
     public bool IsCached(string url, int version) => Entry(url, null, version, out _)?.Find() is not null;
 
-    /// <summary>Loads the bundle stored for (URL, hash), downloading it first when it is missing or damaged.</summary>
-    public BundleLoadOperation LoadFromCacheOrDownload(string url, Hash128 hash) => Start(url, hash, null);
+    /// <summary>
+    /// Loads the bundle stored for (URL, hash), downloading it first when it is missing or damaged. A download
+    /// takes at most <paramref name="length"/> bytes when it is above 0 (the length the server's record gives).
+    /// </summary>
+    public BundleLoadOperation LoadFromCacheOrDownload(string url, Hash128 hash, long length = 0) => Start(url, hash, null, length);
 
-    /// <summary>Loads the bundle stored for (URL, version), downloading it first when it is missing or damaged.</summary>
-    public BundleLoadOperation LoadFromCacheOrDownload(string url, int version) => Start(url, null, version);
+    /// <summary>Loads the bundle stored for (URL, version), downloading it first when it is missing or damaged; <paramref name="length"/> as for the hash form.</summary>
+    public BundleLoadOperation LoadFromCacheOrDownload(string url, int version, long length = 0) => Start(url, null, version, length);
 
     /// <summary>Removes every stored entry and partial download. Bundles already loaded stay readable.</summary>
     public void Clear()
@@ -113,16 +116,16 @@ public sealed class BundleCache : IFrameService
         return CacheEntry.Create(cachePath, Resources.PackageAssets.path, url, hash, version, out error);
     }
 
-    private BundleLoadOperation Start(string url, Hash128? hash, int? version)
+    private BundleLoadOperation Start(string url, Hash128? hash, int? version, long length)
     {
         var entry = Entry(url, hash, version, out var error);
         var op = entry is null ? BundleLoadOperation.Failed(url, error!) : new BundleLoadOperation(url);
         Track(op);
-        if (entry is not null) _ = Task.Run(() => Run(entry, op));
+        if (entry is not null) _ = Task.Run(() => Run(entry, length, op));
         return op;
     }
 
-    private async Task Run(CacheEntry entry, BundleLoadOperation op)
+    private async Task Run(CacheEntry entry, long length, BundleLoadOperation op)
     {
         var gate = _folderLocks.GetOrAdd(entry.folder, _ => new SemaphoreSlim(1, 1));
         try
@@ -130,7 +133,7 @@ public sealed class BundleCache : IFrameService
             await gate.WaitAsync(_disposing.Token);
             try
             {
-                var (bundle, error) = await Load(entry, op);
+                var (bundle, error) = await Load(entry, length, op);
                 op.Finish(bundle, error);
             }
             finally
@@ -148,7 +151,7 @@ public sealed class BundleCache : IFrameService
         }
     }
 
-    private async Task<(Bundle?, string)> Load(CacheEntry entry, BundleLoadOperation op)
+    private async Task<(Bundle?, string)> Load(CacheEntry entry, long length, BundleLoadOperation op)
     {
         if (entry.Find() is { } stored)
         {
@@ -163,7 +166,7 @@ public sealed class BundleCache : IFrameService
         if (!known) Directory.CreateDirectory(entry.folder);
         var (fetchError, part, contentHash) = entry.uri.IsFile
             ? await CopyFile(entry, entry.partStem + ".part", op)
-            : await _downloader.Download(entry.url, entry.partStem, mayHavePart: known, op.ReportProgress, _disposing.Token);
+            : await _downloader.Download(entry.url, entry.partStem, mayHavePart: known, length, op.ReportProgress, _disposing.Token);
         if (fetchError is not null) return (null, fetchError);
 
         if (entry.hash is { } wanted && contentHash != wanted)

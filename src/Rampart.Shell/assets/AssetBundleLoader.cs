@@ -95,6 +95,7 @@ public sealed class AssetBundleLoader
         _isHashMode = false;
     }
 
+    /// <summary>The record's byte length: weights the group's download progress and bounds the download (below 2: no bound).</summary>
     public void UpdateSize(int fileLength) => _size = fileLength < 2 ? 1 : fileLength;
 
     /// <summary>
@@ -134,7 +135,9 @@ public sealed class AssetBundleLoader
         var cache = BundleCache.current;
         foreach (var url in urls)
         {
-            var load = _isHashMode ? cache.LoadFromCacheOrDownload(url, _hash) : cache.LoadFromCacheOrDownload(url, _version);
+            // The record's length bounds the download (1 means the record gave none).
+            var length = _size > 1 ? _size : 0;
+            var load = _isHashMode ? cache.LoadFromCacheOrDownload(url, _hash, length) : cache.LoadFromCacheOrDownload(url, _version, length);
             while (!load.isDone)
             {
                 request.progress = load.progress;
