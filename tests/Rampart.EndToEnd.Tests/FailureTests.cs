@@ -80,6 +80,22 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
     }
 
+    [Fact]
+    public void A_huge_server_message_with_markup_shows_as_plain_text_cut_to_what_the_box_can_hold()
+    {
+        _server.switches.serverCode = 0;
+        _server.switches.message = "[ff0000][b]Back soon." + new string('x', 1 << 20);
+        var rig = Start();
+        rig.WaitForDialog("the maintenance message");
+
+        var prefix = Text("base_server_maintenance");
+        Assert.StartsWith(prefix, rig.dialogText);
+        var shown = Rampart.UI.Text.TextMarkup.Strip(rig.dialogText[prefix.Length..]);
+        Assert.StartsWith("[ff0000][b]Back soon.xxx", shown);
+        Assert.EndsWith("…", shown);
+        Assert.Equal(ServerText.MaxLength, shown.Length);
+    }
+
     // The box takes a moment to fade out after a press; a second press meanwhile must not start a second flow.
     [Fact]
     public void A_second_press_while_the_message_box_fades_out_does_nothing()
