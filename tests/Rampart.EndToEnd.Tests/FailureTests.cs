@@ -295,6 +295,33 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("Bundles", "art_banners")]
+    [InlineData("LuaPlugins", "demo")]
+    public void A_cached_manifest_damaged_on_its_way_is_fetched_again_once_before_any_dialog(string group, string bundle)
+    {
+        FillCache();
+        var rig = _rig = new StartupRig(content, _server, _data);
+        // As a transfer that flipped a byte of one hash would have left it: parseable, stored under its own bytes.
+        var folder = Assert.Single(Directory.GetDirectories(BundleCache.current.cachePath, group + "-*"));
+        var stored = Assert.Single(Directory.GetFiles(folder, "*.bundle"));
+        var sound = Bundle.Open(stored, group);
+        var listed = sound.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        sound.Unload(true);
+        var wrong = new BundleManifest(listed.GetAllAssetBundles().Select(name =>
+            (name, name == bundle ? Hash128.Of(System.Text.Encoding.UTF8.GetBytes("not " + name)) : listed.GetAssetBundleHash(name))));
+        var damaged = new BundleWriter().AddManifest(wrong).ToBytes();
+        File.Delete(stored);
+        File.WriteAllBytes(Path.Combine(folder, Path.GetFileName(stored).Split('-')[0] + "-" + Hash128.Of(damaged) + ".bundle"), damaged);
+        _server.requests.Clear();
+
+        rig.RunUntil(() => rig.gameLoaded, "the game scene with the manifest fetched again");
+        Assert.False(rig.dialogShown);
+        Assert.True(_log.Contains($"bundles of the group '{group}' do not match the hashes its manifest gives", LogType.Warning));
+        Assert.Equal(1, _server.requests.entries.Count(r => r.EndsWith("/" + group, StringComparison.Ordinal)));
+        Assert.DoesNotContain(rig.host.steps, s => s.StartsWith("httpfail", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("Dev", false)]
     [InlineData("Alpha", false)]
     [InlineData("Dis", true)]

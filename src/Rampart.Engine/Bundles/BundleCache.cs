@@ -77,6 +77,12 @@ public sealed class BundleCache : IFrameService
     /// <summary>Loads the bundle stored for (URL, version), downloading it first when it is missing or damaged; <paramref name="length"/> as for the hash form.</summary>
     public BundleLoadOperation LoadFromCacheOrDownload(string url, int version, long length = 0) => Start(url, null, version, length);
 
+    /// <summary>Removes the entry stored for (URL, version), so that the next load downloads it. A loaded copy stays readable.</summary>
+    public void Remove(string url, int version)
+    {
+        if (Entry(url, null, version, out _)?.Find() is { } stored) TryDelete(stored.path);
+    }
+
     /// <summary>Removes every stored entry and partial download. Bundles already loaded stay readable.</summary>
     public void Clear()
     {
@@ -172,6 +178,7 @@ public sealed class BundleCache : IFrameService
         if (entry.hash is { } wanted && contentHash != wanted)
         {
             TryDelete(part);
+            op.MarkHashMismatch();
             return (null, $"bundle '{entry.bundleName}' from '{entry.url}' does not match its hash: expected {wanted}, got {contentHash}");
         }
         var problemWithNew = Verify(part, contentHash, entry, op, out var fresh, hashChecked: true);

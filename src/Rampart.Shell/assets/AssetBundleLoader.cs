@@ -53,6 +53,12 @@ public sealed class AssetBundleLoader
 
     internal string[]? urls => _urls;
 
+    /// <summary>The version a version-mode loader loads (-1 until one is set).</summary>
+    internal int version => _version;
+
+    /// <summary>True when the last load failed and every URL it tried sent bytes that did not match the hash.</summary>
+    public bool lastLoadFailedHash { get; private set; }
+
     /// <summary>The package's assets folder as a URL prefix.</summary>
     internal static string packageAssetsPath
     {
@@ -133,6 +139,9 @@ public sealed class AssetBundleLoader
         var urls = _urls ?? [];
         if (urls.Length == 0) ConsoleLog.Error($"AssetBundle {_bundleName} has no URL to load from");
         var cache = BundleCache.current;
+        // URLs whose copy was there (so said something about the hash), and those of them that did not match it.
+        int tried = 0, mismatched = 0;
+        lastLoadFailedHash = false;
         foreach (var url in urls)
         {
             // The record's length bounds the download (1 means the record gave none).
@@ -157,7 +166,14 @@ public sealed class AssetBundleLoader
             {
                 ConsoleLog.Error(load.error);
             }
+            // A package copy that is not there says nothing about the hash.
+            if (!load.error.Contains("open file", StringComparison.Ordinal))
+            {
+                tried++;
+                if (load.hashMismatch) mismatched++;
+            }
         }
+        lastLoadFailedHash = tried > 0 && mismatched == tried;
         request.NotifyDone(null, false);
     }
 

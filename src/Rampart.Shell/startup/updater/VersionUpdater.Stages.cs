@@ -99,7 +99,8 @@ public partial class VersionUpdater
         }
         if (!request.success)
         {
-            ErrorBreak(stages.downloadKind, stages.downloadError);
+            if (_damagedManifests.TryDrop(stages.group)) CheckManifest(stages);
+            else ErrorBreak(stages.downloadKind, stages.downloadError);
             yield break;
         }
         SetUpdateInfo(stages.downloadStatus, true, 1f, "");

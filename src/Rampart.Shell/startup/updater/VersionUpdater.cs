@@ -51,6 +51,8 @@ public partial class VersionUpdater : Behaviour
     public float progress;
     public string? detail;
 
+    private readonly DamagedManifestGuard _damagedManifests = new();
+
     /// <summary>The last full-info reply; kept for the whole run.</summary>
     public static VersionInfoData? versionInfo;
 
@@ -138,6 +140,7 @@ public partial class VersionUpdater : Behaviour
     /// <summary>The first-frame steps, run again on every restart: the asked-for cache clearing, then the consent gate.</summary>
     private void BeginFlow()
     {
+        _damagedManifests.Reset();
         if (Preferences.GetInt(ClearCacheKey, 0) == 1)
         {
             AssetBundleGroup.GetOrCreateManager(AssetGroup).UnloadAll();
