@@ -16,6 +16,8 @@ public static class DevServerCommand
           --relay-port N             port of the relay test endpoint on each of its addresses (default: a free one)
           --content DIR              the bundle tool's output to serve (default: the demo game's, next to this program)
           --app-version V            the app version the account server names as current (default 1.0.0)
+          --data-dir DIR             sign the manifests it serves with a key pair kept in DIR (made on first use;
+                                     its public key is DIR/manifest-public.pem); without it they are served unsigned
           --dev-switch NAME=VALUE    set a dev server switch (repeatable), e.g. serverCode=0, failingBundle=art_banners
           --help                     show this text
 
@@ -58,6 +60,15 @@ public static class DevServerCommand
                         return null;
                     }
                     options = options with { contentDir = Path.GetFullPath(content) };
+                    break;
+                case "--data-dir":
+                    if (!OptionValues.Take(args, ref i, arg, out var dataDir, ref error)) return null;
+                    if (dataDir.Length == 0 || dataDir.Contains('\0'))
+                    {
+                        error = $"{arg} needs a folder path, got '{dataDir}'";
+                        return null;
+                    }
+                    options = options with { dataDir = Path.GetFullPath(dataDir) };
                     break;
                 case "--app-version":
                     if (!OptionValues.Take(args, ref i, arg, out var version, ref error)) return null;
