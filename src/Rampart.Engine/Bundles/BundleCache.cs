@@ -26,6 +26,8 @@ public sealed class BundleCache : IFrameService
     private readonly CancellationTokenSource _disposing = new();
     private readonly ConcurrentDictionary<string, SemaphoreSlim> _folderLocks = new(StringComparer.Ordinal);
     private readonly List<IPendingOperation> _pending = [];
+    // Entry folders (one per URL) whose older versions a new store keeps; see RetainVersions.
+    private readonly ConcurrentDictionary<string, byte> _retained = new(StringComparer.Ordinal);
     private BundlePump? _pump;
     private int _unsignedWarnings;
 
@@ -76,6 +78,35 @@ public sealed class BundleCache : IFrameService
 
     /// <summary>Loads the bundle stored for (URL, version), downloading it first when it is missing or damaged; <paramref name="length"/> as for the hash form.</summary>
     public BundleLoadOperation LoadFromCacheOrDownload(string url, int version, long length = 0) => Start(url, null, version, length);
+
+    /// <summary>
+    /// Until a <c>KeepOnly</c> is called for it, storing a new version of <paramref name="url"/> keeps the
+    /// versions stored before, so that content known to work stays loadable while a new version is tried.
+    /// </summary>
+    public void RetainVersions(string url)
+    {
+        if (Entry(url, null, 0, out _) is { } entry) _retained[entry.folder] = 0;
+    }
+
+    /// <summary>
+    /// Removes every stored version of the URL <paramref name="loaded"/> came from except its own, and ends
+    /// <see cref="RetainVersions"/> for that URL. A bundle that does not live in this cache is left alone.
+    /// </summary>
+    public void KeepOnly(Bundle loaded)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(loaded.filePath));
+        if (folder is null || !string.Equals(Path.GetDirectoryName(folder), cachePath, StringComparison.Ordinal)) return;
+        _retained.TryRemove(folder, out _);
+        EvictAllBut(folder, Path.GetFullPath(loaded.filePath));
+    }
+
+    /// <summary>As <see cref="KeepOnly(Bundle)"/> for the version-mode entry (URL, version), loaded or not; nothing when it is not stored.</summary>
+    public void KeepOnly(string url, int version)
+    {
+        if (Entry(url, null, version, out _) is not { } entry || entry.Find() is not { } stored) return;
+        _retained.TryRemove(entry.folder, out _);
+        EvictAllBut(entry.folder, stored.path);
+    }
 
     /// <summary>Removes the entry stored for (URL, version), so that the next load downloads it. A loaded copy stays readable.</summary>
     public void Remove(string url, int version)
@@ -200,7 +231,7 @@ public sealed class BundleCache : IFrameService
             throw;
         }
         fresh!.MovedTo(final);
-        if (known) EvictAllBut(entry.folder, final);
+        if (known && !_retained.ContainsKey(entry.folder)) EvictAllBut(entry.folder, final);
         return (fresh, "");
     }
 

@@ -3,6 +3,8 @@ using Rampart.Engine.Logging;
 using Rampart.Engine.Scenes;
 using Rampart.Engine.Storage;
 using Rampart.Shell.assets;
+using Rampart.Shell.script_host;
+using Rampart.Shell.settings;
 using Rampart.Shell.startup.records;
 using Rampart.Shell.startup.routes;
 
@@ -33,7 +35,23 @@ public partial class VersionUpdater
     private void CheckLuaManifest()
     {
         RecordStep("203");
+        if (versionInfo!.rstInfo!.luaManifest is { } scripts) _lastGoodScripts.BeforeScriptStages(scripts);
         CheckManifest(Scripts);
+    }
+
+    /// <summary>The new scripts did not boot: the script stages again with the last good version's record, this run only.</summary>
+    private void FallBackTo(AssetBundleData lastGood)
+    {
+        versionInfo!.rstInfo!.luaManifest = lastGood;
+        LuaLauncher.isLaunched = false;
+        StartRoutine(FreshLuaThen(CheckLuaManifest));
+    }
+
+    private static IEnumerator FreshLuaThen(Action next)
+    {
+        // Nothing the failed scripts left in the Lua state may reach the restored ones.
+        yield return LuaManager.Setup();
+        next();
     }
 
     /// <summary>A fresh group pointed at the record's manifest version and URLs, then the manifest load in its cached or download form.</summary>
@@ -159,6 +177,8 @@ public partial class VersionUpdater
         if (isLoginDis) NATUtil.useNAT = true;
         Preferences.SetInt(ClearCacheKey, 0);
         var load = SceneManager.LoadSceneAsync(GameScene);
+        if (versionInfo?.rstInfo?.luaManifest is { } scripts)
+            StartRoutine(_lastGoodScripts.WatchBoot(scripts, GameBuildSettings.scriptBootSeconds, FallBackTo));
         while (!load.isDone) yield return null;
     }
 }

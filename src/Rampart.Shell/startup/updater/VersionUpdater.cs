@@ -52,6 +52,7 @@ public partial class VersionUpdater : Behaviour
     public string? detail;
 
     private readonly DamagedManifestGuard _damagedManifests = new();
+    private readonly LastGoodScripts _lastGoodScripts = new();
 
     /// <summary>The last full-info reply; kept for the whole run.</summary>
     public static VersionInfoData? versionInfo;
@@ -110,6 +111,7 @@ public partial class VersionUpdater : Behaviour
     /// <summary>Called by the scripts once the game runs: the last step, then the startup screen goes.</summary>
     public void SetFinished()
     {
+        _lastGoodScripts.Booted(versionInfo?.rstInfo?.luaManifest);
         RecordStep("401");
         AppsflyerUtil.Common("login");
         AdjustUtil.Common(PlatformSettings.adjustFinishEventToken);

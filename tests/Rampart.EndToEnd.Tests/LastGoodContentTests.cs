@@ -1,0 +1,94 @@
+using Rampart.BundleTool;
+using Rampart.DevServer;
+using Rampart.Engine.Logging;
+using Rampart.Engine.Storage;
+using Rampart.Shell.startup.records;
+using Rampart.Testing;
+
+namespace Rampart.EndToEnd.Tests;
+
+[Collection(StartupCollection.Name)]
+public sealed class LastGoodContentTests(DemoContent content) : IAsyncLifetime
+{
+    private readonly string _root = TempFolder.Create("rampart-e2e-lastgood");
+    private readonly LogCapture _log = new();
+    private DevServer.DevServer _server = null!;
+
+    private string serverDir => Path.Combine(_root, "served");
+    private string dataDir => Path.Combine(_root, "data");
+
+    public async Task InitializeAsync()
+    {
+        CopyFolder(content.serverDir, serverDir);
+        _server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = serverDir });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _log.Dispose();
+        await _server.DisposeAsync();
+        TempFolder.Delete(_root);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    /// <summary>The demo content again as version 2, whose demo plugin's entry script raises an error.</summary>
+    private void PublishBrokenVersion2()
+    {
+        var source = Path.Combine(_root, "v2-source");
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "bundles"), source);
+        File.WriteAllText(Path.Combine(source, "LuaPlugins", "demo", "main.lua.txt"), "error(\"version 2 is broken\")\n");
+        var built = Path.Combine(_root, "v2-out");
+        ContentBuilder.Build(source, built, new BuildOptions { version = 2 });
+        CopyFolder(built, serverDir);
+    }
+
+    private StartupRig Start(bool consent)
+    {
+        var rig = new StartupRig(content, _server, dataDir);
+        rig.engine.Step(2);
+        if (consent) rig.Click(rig.gate.btn_ok!);
+        return rig;
+    }
+
+    private static void RunToFinish(StartupRig rig, string what) =>
+        rig.RunUntil(() => rig.host.steps.Contains("loadstep:401"), what);
+
+    [Fact]
+    public void A_new_script_version_whose_entry_script_fails_boots_the_last_good_one_and_is_offered_again_next_start()
+    {
+        using (var first = Start(consent: true))
+        {
+            RunToFinish(first, "the first start on version 1");
+            Assert.Equal(1, LastGoodVersion());
+        }
+
+        PublishBrokenVersion2();
+        using (var second = Start(consent: false))
+        {
+            RunToFinish(second, "the game on version 1 after version 2 failed");
+            Assert.True(_log.Contains("script version 2 did not boot (the entry script of 'demo' failed", LogType.Warning));
+            Assert.True(_log.Contains("falling back to version 1", LogType.Warning));
+            Assert.Single(second.host.calls, c => c.method == "QM_Countly_RecordSegEvent" && Equals(c.args[0], "scriptfallback"));
+            Assert.False(second.dialogShown);
+            Assert.Equal(1, LastGoodVersion());
+        }
+
+        // The next start tries version 2 again (it may have been mended meanwhile), and falls back again.
+        _server.requests.Clear();
+        using var third = Start(consent: false);
+        RunToFinish(third, "the game on the third start");
+        Assert.Contains(_server.requests.entries, r => r.EndsWith("/content/LuaPlugins/demo", StringComparison.Ordinal));
+        Assert.Single(third.host.calls, c => c.method == "QM_Countly_RecordSegEvent" && Equals(c.args[0], "scriptfallback"));
+    }
+
+    private static int LastGoodVersion() => AssetBundleData.FromJson(Preferences.GetString("LastGoodLuaPlugins")).version;
+}
