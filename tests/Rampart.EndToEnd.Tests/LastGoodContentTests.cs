@@ -40,12 +40,12 @@ public sealed class LastGoodContentTests(DemoContent content) : IAsyncLifetime
         }
     }
 
-    /// <summary>The demo content again as version 2, whose demo plugin's entry script raises an error.</summary>
-    private void PublishBrokenVersion2()
+    /// <summary>The demo content again as version 2, with <paramref name="mainLua"/> as the demo plugin's entry script.</summary>
+    private void PublishVersion2(string mainLua)
     {
         var source = Path.Combine(_root, "v2-source");
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "bundles"), source);
-        File.WriteAllText(Path.Combine(source, "LuaPlugins", "demo", "main.lua.txt"), "error(\"version 2 is broken\")\n");
+        File.WriteAllText(Path.Combine(source, "LuaPlugins", "demo", "main.lua.txt"), mainLua);
         var built = Path.Combine(_root, "v2-out");
         ContentBuilder.Build(source, built, new BuildOptions { version = 2 });
         CopyFolder(built, serverDir);
@@ -71,7 +71,7 @@ public sealed class LastGoodContentTests(DemoContent content) : IAsyncLifetime
             Assert.Equal(1, LastGoodVersion());
         }
 
-        PublishBrokenVersion2();
+        PublishVersion2("error(\"version 2 is broken\")\n");
         using (var second = Start(consent: false))
         {
             RunToFinish(second, "the game on version 1 after version 2 failed");
@@ -88,6 +88,21 @@ public sealed class LastGoodContentTests(DemoContent content) : IAsyncLifetime
         RunToFinish(third, "the game on the third start");
         Assert.Contains(_server.requests.entries, r => r.EndsWith("/content/LuaPlugins/demo", StringComparison.Ordinal));
         Assert.Single(third.host.calls, c => c.method == "QM_Countly_RecordSegEvent" && Equals(c.args[0], "scriptfallback"));
+    }
+
+    [Fact]
+    public void A_new_script_version_that_never_says_the_game_is_up_falls_back_after_the_boot_time()
+    {
+        using (var first = Start(consent: true)) RunToFinish(first, "the first start on version 1");
+
+        PublishVersion2("return definePlugin(\"demo\")\n");
+        using var second = Start(consent: false);
+        second.RunUntil(() => second.gameLoaded, "the game scene on version 2");
+        second.engine.Advance(30);
+        Assert.False(_log.Contains("did not boot"), "half the boot time is no failure");
+        second.engine.Advance(31);
+        RunToFinish(second, "the game on version 1 once version 2 ran out of time");
+        Assert.True(_log.Contains("script version 2 did not boot (the game was not up within 60 s); falling back to version 1", LogType.Warning));
     }
 
     private static int LastGoodVersion() => AssetBundleData.FromJson(Preferences.GetString("LastGoodLuaPlugins")).version;
