@@ -19,7 +19,7 @@ public sealed class LastGoodContentTests(DemoContent content) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        CopyFolder(content.serverDir, serverDir);
+        DemoContent.CopyFolder(content.serverDir, serverDir);
         _server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = serverDir });
     }
 
@@ -30,25 +30,15 @@ public sealed class LastGoodContentTests(DemoContent content) : IAsyncLifetime
         TempFolder.Delete(_root);
     }
 
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
     /// <summary>The demo content again as version 2, with <paramref name="mainLua"/> as the demo plugin's entry script.</summary>
     private void PublishVersion2(string mainLua)
     {
         var source = Path.Combine(_root, "v2-source");
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "bundles"), source);
+        DemoContent.CopyFolder(Path.Combine(AppContext.BaseDirectory, "bundles"), source);
         File.WriteAllText(Path.Combine(source, "LuaPlugins", "demo", "main.lua.txt"), mainLua);
         var built = Path.Combine(_root, "v2-out");
         ContentBuilder.Build(source, built, new BuildOptions { version = 2 });
-        CopyFolder(built, serverDir);
+        DemoContent.CopyFolder(built, serverDir);
     }
 
     private StartupRig Start(bool consent)
