@@ -216,6 +216,20 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     }
 
     [Fact]
+    public void An_endless_account_reply_fails_the_check_at_the_reply_limit()
+    {
+        using var endless = new RawHttpServer(async (_, stream, stop) =>
+        {
+            await RawHttpServer.Head(stream, "200 OK", "Content-Type: application/json");
+            await RawHttpServer.Endless(stream, new byte[64 << 10], stop);
+        });
+        var rig = Start(beforeConsent: () => WebURLUtil.serverURLAndroidDev = endless.baseUrl + "/");
+        rig.WaitForDialog("the failure at the reply limit");
+        Assert.StartsWith(Text("base_check_account_server_error"), rig.dialogText);
+        Assert.Contains("the reply is larger than the limit of 4194304 bytes", rig.dialogText);
+    }
+
+    [Fact]
     public async Task A_redirect_is_followed_once()
     {
         await using var other = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });

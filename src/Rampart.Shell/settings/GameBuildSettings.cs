@@ -28,6 +28,7 @@ public sealed class GameBuildSettings : Component
     [SerializeField] internal int _relayTestPort = 12999;
     [SerializeField] internal string[] _pingHosts = [];
     [SerializeField] internal float _scriptBootSeconds = 60f;
+    [SerializeField] internal int _accountReplyLimitBytes = 4 << 20;
 
     internal static GameBuildSettings? _instance;
 
@@ -66,6 +67,9 @@ public sealed class GameBuildSettings : Component
     /// falls back to the last version that booted.
     /// </summary>
     public static float scriptBootSeconds => Instance._scriptBootSeconds;
+
+    /// <summary>The most bytes (after decompression) an account server reply may have; a larger one fails the request naming the limit.</summary>
+    public static int accountReplyLimitBytes => Math.Max(1, Instance._accountReplyLimitBytes);
 
     /// <summary>The number of relay routes: the route chooser has a row for each.</summary>
     public const int RelayRouteCount = 9;
