@@ -57,7 +57,8 @@ internal sealed class LastGoodScripts
 
     /// <summary>
     /// Runs while the game scene boots the scripts of <paramref name="running"/>; when they fail to boot and a last
-    /// good version differs from them, calls <paramref name="fallBack"/> with it, once per run.
+    /// good version differs from them, starts a fresh Lua state and calls <paramref name="fallBack"/> with that
+    /// version's record, once per run.
     /// </summary>
     public IEnumerator WatchBoot(AssetBundleData running, float bootSeconds, Action<AssetBundleData> fallBack)
     {
@@ -95,6 +96,9 @@ internal sealed class LastGoodScripts
             ["failed"] = running.version.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["restored"] = good.version.ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
+        // A fresh Lua state and a first launch: nothing the failed scripts left may reach the restored ones.
+        LuaLauncher.isLaunched = false;
+        yield return LuaManager.Setup();
         fallBack(good);
     }
 

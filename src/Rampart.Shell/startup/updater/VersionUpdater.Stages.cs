@@ -3,7 +3,6 @@ using Rampart.Engine.Logging;
 using Rampart.Engine.Scenes;
 using Rampart.Engine.Storage;
 using Rampart.Shell.assets;
-using Rampart.Shell.script_host;
 using Rampart.Shell.settings;
 using Rampart.Shell.startup.records;
 using Rampart.Shell.startup.routes;
@@ -37,21 +36,6 @@ public partial class VersionUpdater
         RecordStep("203");
         if (versionInfo!.rstInfo!.luaManifest is { } scripts) _lastGoodScripts.BeforeScriptStages(scripts);
         CheckManifest(Scripts);
-    }
-
-    /// <summary>The new scripts did not boot: the script stages again with the last good version's record, this run only.</summary>
-    private void FallBackTo(AssetBundleData lastGood)
-    {
-        versionInfo!.rstInfo!.luaManifest = lastGood;
-        LuaLauncher.isLaunched = false;
-        StartRoutine(FreshLuaThen(CheckLuaManifest));
-    }
-
-    private static IEnumerator FreshLuaThen(Action next)
-    {
-        // Nothing the failed scripts left in the Lua state may reach the restored ones.
-        yield return LuaManager.Setup();
-        next();
     }
 
     /// <summary>A fresh group pointed at the record's manifest version and URLs, then the manifest load in its cached or download form.</summary>
@@ -178,7 +162,12 @@ public partial class VersionUpdater
         Preferences.SetInt(ClearCacheKey, 0);
         var load = SceneManager.LoadSceneAsync(GameScene);
         if (versionInfo?.rstInfo?.luaManifest is { } scripts)
-            StartRoutine(_lastGoodScripts.WatchBoot(scripts, GameBuildSettings.scriptBootSeconds, FallBackTo));
+            StartRoutine(_lastGoodScripts.WatchBoot(scripts, GameBuildSettings.scriptBootSeconds, lastGood =>
+            {
+                // The script stages again with the last good version's record, for this run only.
+                versionInfo!.rstInfo!.luaManifest = lastGood;
+                CheckLuaManifest();
+            }));
         while (!load.isDone) yield return null;
     }
 }
