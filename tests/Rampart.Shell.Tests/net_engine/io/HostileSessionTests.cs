@@ -154,6 +154,8 @@ public sealed class HostileSessionTests : IDisposable
         channel.start([]);
         probe.WaitFor("closed", 5);
         var elapsed = Environment.TickCount64 - started;
+        channel.stop();
+        probe.WaitFor("failed");
 
         // The first retry is immediate; before the fifth session ends come waits of at least half of 100, 200 and 400 ms.
         Assert.InRange(elapsed, 50 + 100 + 200, 60_000);

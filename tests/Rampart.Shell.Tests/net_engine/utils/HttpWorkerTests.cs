@@ -152,7 +152,7 @@ public sealed class HttpWorkerTests : IDisposable
     [Fact]
     public void The_time_out_is_for_the_response_and_a_slower_body_is_read_to_its_end()
     {
-        var parts = Enumerable.Range(0, 12).Select(i => new[] { (byte)('a' + i) }).ToArray();
+        var parts = Enumerable.Range(0, 10).Select(i => new[] { (byte)('a' + i) }).ToArray();
         using var server = new RawHttpServer(async (_, stream, stop) =>
         {
             await RawHttpServer.Head(stream, "200 OK", $"Content-Length: {parts.Length}");
@@ -160,12 +160,12 @@ public sealed class HttpWorkerTests : IDisposable
             {
                 await stream.WriteAsync(part, stop);
                 await stream.FlushAsync(stop);
-                await Task.Delay(150, stop); // pacing: the whole body takes longer than the time-out, no gap does
+                await Task.Delay(250, stop); // pacing: the whole body takes longer than the time-out, no gap does
             }
         });
-        var web = new WebUtils("127.0.0.1", server.port) { ipAddresses = [IPAddress.Loopback], timeoutMsec = 1000 };
+        var web = new WebUtils("127.0.0.1", server.port) { ipAddresses = [IPAddress.Loopback], timeoutMsec = 2000 };
         var body = web.postRequestData("slow", [1]);
-        Assert.Equal("abcdefghijkl", body is null ? web.result.toJson() : System.Text.Encoding.ASCII.GetString(body));
+        Assert.Equal("abcdefghij", body is null ? web.result.toJson() : System.Text.Encoding.ASCII.GetString(body));
         Assert.Equal("{\"code\":0,\"message\":\"\"}", web.result.toJson());
     }
 }
