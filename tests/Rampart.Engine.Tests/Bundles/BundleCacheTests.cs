@@ -79,6 +79,26 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void Retained_versions_survive_a_new_store_until_one_version_is_kept()
+    {
+        var url = _server.Put("/Bundles/Bundles", MakeBundle("v1"));
+        Load(url, 1).bundle!.Unload(true);
+        _cache.RetainVersions(url);
+        _server.Put("/Bundles/Bundles", MakeBundle("v2"));
+        var second = Load(url, 2);
+        Assert.True(_cache.IsCached(url, 1) && _cache.IsCached(url, 2));
+        Assert.Equal("v1", Text(Load(url, 1)));
+
+        _cache.KeepOnly(second.bundle!);
+        Assert.False(_cache.IsCached(url, 1));
+        Assert.True(_cache.IsCached(url, 2));
+        // Retention ended: the next version evicts again.
+        _server.Put("/Bundles/Bundles", MakeBundle("v3"));
+        Load(url, 3);
+        Assert.Single(Directory.GetFiles(Directory.GetDirectories(_cache.cachePath).Single()));
+    }
+
+    [Fact]
     public void A_download_that_does_not_match_its_hash_is_never_kept()
     {
         var url = _server.Put("/Bundles/ui", MakeBundle("tampered"));
