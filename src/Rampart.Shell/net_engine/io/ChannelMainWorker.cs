@@ -345,6 +345,7 @@ public sealed class ChannelMainWorker : EngineThread
     {
         var target = socket!;
         recvStart = recvEnd = 0;
+        var dispatching = false;
         try
         {
             while (!bStop)
@@ -369,13 +370,17 @@ public sealed class ChannelMainWorker : EngineThread
                     logger.error("can not read enougth data, connection failed!");
                     break;
                 }
+                dispatching = true;
                 process(message);
+                dispatching = false;
             }
         }
         catch (Exception ex)
         {
-            // What the peer sent is the cause, not this code: one line, no stack trace.
-            logger.error("exception:{0}", $"{ex.GetType().Name}: {ex.Message}");
+            // A frame that does not decode is the peer's fault: one line, no stack trace. A callback that throws
+            // is a fault of the app's own code, whose stack trace says where.
+            if (dispatching) logger.error("exception:{0}", ex);
+            else logger.error("exception:{0}", $"{ex.GetType().Name}: {ex.Message}");
         }
         logger.warn("Reading loop is broken!");
     }
