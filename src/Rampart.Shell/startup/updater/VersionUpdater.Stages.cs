@@ -106,6 +106,9 @@ public partial class VersionUpdater
             yield break;
         }
         SetUpdateInfo(stages.downloadStatus, true, 1f, "");
+        // One frame with the full bar: progress now follows every read, so the last bytes and the end of the
+        // download often come within one frame, and the bar would jump to the next stage short of its end.
+        yield return null;
         AfterDownload(stages);
     }
 
