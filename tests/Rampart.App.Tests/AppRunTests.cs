@@ -88,6 +88,17 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void The_embedded_dev_server_signs_the_demo_content_and_the_app_checks_it_against_that_key()
+    {
+        using var log = new LogCapture();
+        Assert.Equal(0, Run("--headless", "--frames", "240", "--accept-terms", "--data-dir", _data));
+        // The script manifest is loaded twice: by the startup update, then by the game scene's launcher.
+        Assert.True(log.Messages(Engine.Logging.LogType.Log).Count(m => m.StartsWith("Load manifest LuaPlugins", StringComparison.Ordinal)) >= 2, "the game started from the signed content");
+        Assert.False(log.Contains("manifest signatures are not checked"));
+        Assert.True(File.Exists(Path.Combine(_data, AppHost.DevServerDataFolder, "manifest-key.pem")));
+    }
+
+    [Fact]
     public async Task Ctrl_c_ends_the_app_while_its_embedded_dev_server_runs()
     {
         using var app = StartApp(["--headless", "--data-dir", _data]);
