@@ -76,8 +76,27 @@ public sealed class BundleWriter
             payload.CopyTo(span[at..]);
             at += payload.Length;
         }
-        if (sign is null) return output;
+        return sign is null ? output : AppendSignature(output, sign);
+    }
 
+    /// <summary>
+    /// <paramref name="unsignedBundle"/> (a bundle file without a signature) marked signed, with the signature
+    /// <paramref name="sign"/> gives appended, as <see cref="ToBytes"/> makes it; throws <see cref="InvalidDataException"/>
+    /// for bytes that are not an unsigned bundle.
+    /// </summary>
+    public static byte[] Sign(byte[] unsignedBundle, Func<byte[], byte[]> sign)
+    {
+        if (unsignedBundle.Length < BundleFormat.HeaderSize || !unsignedBundle.AsSpan(0, 4).SequenceEqual(BundleFormat.Magic))
+            throw new InvalidDataException("not a bundle file");
+        var flags = BinaryPrimitives.ReadUInt16LittleEndian(unsignedBundle.AsSpan(6));
+        if ((flags & BundleFormat.FlagSigned) != 0) throw new InvalidDataException("the bundle is signed already");
+        var output = (byte[])unsignedBundle.Clone();
+        BinaryPrimitives.WriteUInt16LittleEndian(output.AsSpan(6), (ushort)(flags | BundleFormat.FlagSigned));
+        return AppendSignature(output, sign);
+    }
+
+    private static byte[] AppendSignature(byte[] output, Func<byte[], byte[]> sign)
+    {
         var signature = sign(output);
         if (signature.Length != BundleFormat.SignatureSize)
             throw new InvalidOperationException($"a bundle signature must be {BundleFormat.SignatureSize} bytes, the signer gave {signature.Length}");
