@@ -115,6 +115,7 @@ internal static class AppHost
     {
         SceneManager.Register("Boot", BootScene.Build);
         SceneManager.Register("Gallery", GalleryScene.Build);
+        SceneManager.Register(SkeletonsScene.Name, SkeletonsScene.Build);
         SceneManager.Register(RouteChooserScene.Name, RouteChooserScene.Build);
         SceneManager.Register(MovieScene.Name, MovieScene.Build);
         SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);

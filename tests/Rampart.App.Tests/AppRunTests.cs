@@ -28,6 +28,7 @@ public sealed class AppRunTests : IDisposable
     [Theory]
     [InlineData("Boot")]
     [InlineData("Gallery")]
+    [InlineData("Skeletons")]
     public void Each_scene_runs_headless_without_errors(string scene)
     {
         using var log = new LogCapture();

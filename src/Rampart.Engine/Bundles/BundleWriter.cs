@@ -34,6 +34,10 @@ public sealed class BundleWriter
     public BundleWriter AddAtlas(string path, byte[] png, IReadOnlyList<AtlasSprite> sprites) =>
         Add(path, BundleAssetKind.SpriteAtlas, AtlasPayload.Encode(png, sprites));
 
+    /// <summary>Adds a skeleton: its _ske.json, its atlas _tex.json and the atlas image, loaded together.</summary>
+    public BundleWriter AddSkeleton(string path, byte[] skeletonJson, byte[] atlasJson, byte[] png) =>
+        Add(path, BundleAssetKind.Skeleton, SkeletonPayload.Encode(skeletonJson, atlasJson, png));
+
     /// <summary>
     /// The bundle file. With <paramref name="sign"/>, the bundle is marked signed and the function's answer (a
     /// 64-byte ECDSA P-256 signature, r then s, over the SHA-256 of the bytes it is given) is appended.
