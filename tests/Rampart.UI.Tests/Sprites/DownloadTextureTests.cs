@@ -72,6 +72,19 @@ public sealed class DownloadTextureTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_copy_on_disk_is_fetched_again_and_replaced()
+    {
+        var url = Image("/torn.png", 6);
+        Directory.CreateDirectory(cache.folder);
+        File.WriteAllBytes(cache.FileOf(url), TestImages.Png(6, 6)[..40]);
+        var w = Widget(url);
+        Assert.False(w.isLoaded);
+        _ui.engine.RunUntilReal(() => w.isLoaded);
+        Assert.Equal(1, Requests("/torn.png"));
+        Assert.Equal(TestImages.Png(6, 6), File.ReadAllBytes(cache.FileOf(url)));
+    }
+
+    [Fact]
     public void The_oldest_images_leave_the_disk_past_the_limit()
     {
         cache.maxDiskBytes = TestImages.Png(16, 16).Length * 2;
