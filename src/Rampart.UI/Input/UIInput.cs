@@ -45,6 +45,7 @@ public sealed class UIInput : Behaviour
     private UITexture? _highlight;
     private double _nextBlink;
     private bool _loaded;
+    private string _composition = "";
 
     /// <summary>The label that shows the text; the field does nothing without one.</summary>
     public UILabel? label
@@ -233,8 +234,14 @@ public sealed class UIInput : Behaviour
             HideOverlays();
             return;
         }
-        var shown = _inputType == InputType.Password ? new string('*', text.Length) : text;
-        var (start, end) = VisibleRange(shown, selected);
+        // Text an input method is composing shows in place of the selection, the caret after it, until committed.
+        var composing = selected ? _composition : "";
+        var (from, to) = (_editor.selectionMin, _editor.selectionMax);
+        var display = composing.Length > 0 ? text[..from] + composing + text[to..] : text;
+        var caretAt = composing.Length > 0 ? from + composing.Length : _editor.caret;
+        if (composing.Length > 0) from = to = caretAt;
+        var shown = _inputType == InputType.Password ? new string('*', display.Length) : display;
+        var (start, end) = VisibleRange(shown, selected ? caretAt : 0, selected);
         _label.text = shown[start..end];
         _label.color = activeTextColor;
         if (!selected)
@@ -243,7 +250,7 @@ public sealed class UIInput : Behaviour
             return;
         }
         _layout.Update(_label, _label.text);
-        PlaceOverlays(start, end);
+        PlaceOverlays(start, end, caretAt, from, to);
     }
 
     /// <summary>Hands the settings (which templates and scripts write as plain fields) to the editing core before it edits.</summary>
@@ -285,11 +292,21 @@ public sealed class UIInput : Behaviour
     protected override void Update()
     {
         if (_label is null || !isSelected) return;
-        SyncEditor();
-        var outcome = _editor.ApplyFrameInput();
-        if (outcome == EditOutcome.Changed) ExecuteOnChange();
-        if (outcome != EditOutcome.None) ShowEdit();
-        if (EngineInput.GetKeyDown(KeyCode.Return) || EngineInput.GetKeyDown(KeyCode.KeypadEnter)) Submit();
+        var composition = EngineInput.compositionString;
+        if (composition != _composition)
+        {
+            _composition = composition;
+            ShowEdit();
+        }
+        // While an input method composes, the keys are its own; what it commits arrives as typed text.
+        if (composition.Length == 0)
+        {
+            SyncEditor();
+            var outcome = _editor.ApplyFrameInput();
+            if (outcome == EditOutcome.Changed) ExecuteOnChange();
+            if (outcome != EditOutcome.None) ShowEdit();
+            if (EngineInput.GetKeyDown(KeyCode.Return) || EngineInput.GetKeyDown(KeyCode.KeypadEnter)) Submit();
+        }
         if (_caret is not null && Time.realtimeSinceStartupAsDouble >= _nextBlink)
         {
             _nextBlink = Time.realtimeSinceStartupAsDouble + caretBlinkInterval;
@@ -379,13 +396,12 @@ public sealed class UIInput : Behaviour
     /// The part of the shown text that fits the label's width: from the scroll position, moved so that the caret
     /// stays in view, and pulled back when there is room at the end.
     /// </summary>
-    private (int start, int end) VisibleRange(string shown, bool selected)
+    private (int start, int end) VisibleRange(string shown, int caretIndex, bool selected)
     {
         var label = _label!;
         TextLayout.CaretOffsets(shown, label.GetSettings() with { maxWidth = 0, maxHeight = 0 }, _offsets);
         var room = label.width;
         var n = shown.Length;
-        var caretIndex = selected ? _editor.caret : 0;
         var start = selected ? Math.Min(_scroll, n) : 0;
         if (caretIndex < start) start = caretIndex;
         while (start < caretIndex && _offsets[caretIndex] - _offsets[start] > room) start = Next(shown, start);
@@ -400,7 +416,8 @@ public sealed class UIInput : Behaviour
 
     private static int Previous(string s, int i) => i - (i >= 2 && char.IsLowSurrogate(s[i - 1]) && char.IsHighSurrogate(s[i - 2]) ? 2 : 1);
 
-    private void PlaceOverlays(int start, int end)
+    /// <summary>Puts the caret and the highlight over the shown part (<paramref name="start"/> to <paramref name="end"/>) of the text.</summary>
+    private void PlaceOverlays(int start, int end, int caretAt, int selectionFrom, int selectionTo)
     {
         var label = _label!;
         var height = (int)MathF.Round(_layout.top - _layout.bottom);
@@ -408,11 +425,14 @@ public sealed class UIInput : Behaviour
         _caret.color = caretColor;
         _caret.depth = label.depth + 2;
         _caret.SetDimensions(2, height);
-        _caret.transform.localPosition = new Vector3(_layout.XOf(Math.Clamp(_editor.caret - start, 0, end - start)) - 1, _layout.bottom, 0);
+        var caretX = _layout.XOf(Math.Clamp(caretAt - start, 0, end - start));
+        _caret.transform.localPosition = new Vector3(caretX - 1, _layout.bottom, 0);
         _caret.enabled = true;
+        // The input method's candidate window opens at the caret (window pixels, from the top left).
+        EngineInput.compositionPosition = UIRoot.WorldToScreen(label.transform.TransformPoint(new Vector3(caretX, _layout.bottom, 0)));
 
-        var from = Math.Clamp(_editor.selectionMin - start, 0, end - start);
-        var to = Math.Clamp(_editor.selectionMax - start, 0, end - start);
+        var from = Math.Clamp(selectionFrom - start, 0, end - start);
+        var to = Math.Clamp(selectionTo - start, 0, end - start);
         if (to > from)
         {
             _highlight ??= Overlay("Input Highlight");

@@ -258,6 +258,37 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Text_an_input_method_composes_shows_at_the_caret_until_it_is_committed()
+    {
+        var submitted = 0;
+        EventDelegate.Add(_field.onSubmit, () => submitted++);
+        _field.value = "ab";
+        _field.selectAllTextOnFocus = false;
+        _field.isSelected = true;
+        _ui.engine.Step();
+        _ui.input.Compose("にほ", 2);
+        _ui.engine.Step();
+        Assert.Equal("abにほ", _label.text);
+        Assert.Equal("ab", _field.value);
+        Assert.Equal(_label.MeasureWidth("abにほ"), CaretLeftEdge, 0.01f);
+        var caretOnScreen = UIRoot.WorldToScreen(_label.transform.TransformPoint(new Vector3(CaretLeftEdge, 0, 0)));
+        Assert.Equal(caretOnScreen.X, Rampart.Engine.Platform.Input.compositionPosition.X, 0.01f);
+
+        // Keys belong to the input method meanwhile: Return there does not submit, nor do arrows move the caret.
+        _ui.input.TapKey(KeyCode.Return);
+        _ui.input.TapKey(KeyCode.LeftArrow);
+        _ui.engine.Step();
+        Assert.Equal(0, submitted);
+        _ui.input.Compose("", 0);
+        _ui.input.Type("日本");
+        _ui.engine.Step();
+        Assert.Equal("ab日本", _field.value);
+        Assert.Equal("ab日本", _label.text);
+        Assert.Equal(0, submitted);
+        Assert.Equal(4, _field.cursorPosition);
+    }
+
+    [Fact]
     public void A_password_shows_asterisks_and_stays_off_the_clipboard()
     {
         _field.inputType = UIInput.InputType.Password;
