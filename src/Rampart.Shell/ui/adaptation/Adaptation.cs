@@ -18,6 +18,16 @@ public static class Adaptation
         public static float uiHeight = 720f;
     }
 
+    /// <summary>Puts the shared values, and the components' own copies of the ratio, back to their first values.</summary>
+    internal static void Reset()
+    {
+        Constants.isFullScreen = true;
+        Constants.OriginalRatio = Constants.MaxRatio = 1.7777778f;
+        Constants.RatioThreshold = 0.00001f;
+        (Constants.uiWidth, Constants.uiHeight) = (1280f, 720f);
+        ScaleByUIRatio.maxRatio = ScaleUIPanelHeightByRatio.maxRatio = ScaleUISpriteHeightByRatio.maxRatio = PositionUIHeightByRatio.maxRatio = 1.7777778f;
+    }
+
     /// <summary>A, the screen's width divided by its height.</summary>
     public static float aspect => (float)Screen.width / Math.Max(1, Screen.height);
 

@@ -15,7 +15,7 @@ public sealed class ScreenAdaptationTests : IDisposable
 
     public void Dispose()
     {
-        Adaptation.Constants.isFullScreen = true;
+        Adaptation.Reset();
         _engine?.Dispose();
     }
 
