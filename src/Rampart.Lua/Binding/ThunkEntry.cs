@@ -18,6 +18,10 @@ internal static unsafe class ThunkEntry
     [UnmanagedCallersOnly]
     private static int Call(IntPtr L)
     {
+        // C# is on top now: no allocation may fail until this returns (LuaMemory).
+        var memory = LuaMemory.Of(L);
+        var onTop = memory->LuaOnTop;
+        memory->LuaOnTop = 0;
         Thunk? thunk = null;
         try
         {
@@ -42,12 +46,19 @@ internal static unsafe class ThunkEntry
         {
             return PushError(L, ErrorText(thunk, e));
         }
+        finally
+        {
+            memory->LuaOnTop = onTop;
+        }
     }
 
     /// <summary>The <c>__gc</c> of host-object userdata; its upvalue is a handle to the state's <see cref="HostObjects"/>.</summary>
     [UnmanagedCallersOnly]
     private static int Release(IntPtr L)
     {
+        var memory = LuaMemory.Of(L);
+        var onTop = memory->LuaOnTop;
+        memory->LuaOnTop = 0;
         try
         {
             Upvalue<HostObjects>(L).Release(L, 1);
@@ -56,23 +67,24 @@ internal static unsafe class ThunkEntry
         {
             // A finalizer has nobody to report to, and an exception may not cross into native code.
         }
+        finally
+        {
+            memory->LuaOnTop = onTop;
+        }
         return 0;
     }
 
     /// <summary>
-    /// The object behind the closure's handle. <c>debug.setupvalue</c> can replace the upvalue, so it must be a
-    /// light userdata, and only our handles are light userdata in this state; a handle swapped for another of ours
-    /// fails the cast.
+    /// The object behind the closure's handle: an integer key of <see cref="HandleTable"/>, never a pointer, so
+    /// whatever the upvalue holds can name nothing but a live entry, and one of another type fails the cast.
     /// </summary>
     private static T Upvalue<T>(IntPtr L)
         where T : class
     {
         var upvalue = LuaNative.UpvalueIndex(1);
-        if (LuaNative.lua_type(L, upvalue) != KeraLua.LuaType.LightUserData)
-        {
-            throw new InvalidOperationException("this binding function was tampered with");
-        }
-        return GCHandle.FromIntPtr(LuaNative.lua_touserdata(L, upvalue)).Target as T
+        int isInteger;
+        var key = LuaNative.lua_tointegerx(L, upvalue, &isInteger);
+        return (isInteger != 0 ? HandleTable.Get<T>(key) : null)
             ?? throw new InvalidOperationException("this binding function was tampered with");
     }
 
