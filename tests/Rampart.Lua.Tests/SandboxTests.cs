@@ -1,3 +1,5 @@
+using Rampart.Lua.Binding;
+using Rampart.Lua.Native;
 using Rampart.Lua.Tests.Fixtures;
 
 namespace Rampart.Lua.Tests;
@@ -139,5 +141,19 @@ public sealed class SandboxTests : IDisposable
         // A yield across the C# frame is refused, as Lua refuses it across any C call: an error, not a crash.
         Assert.StartsWith("false ", (string)result!);
         Assert.Contains("attempt to yield across a C-call boundary", (string)result!);
+    }
+
+    [Fact]
+    public void A_binding_closure_with_a_forged_handle_refuses_to_run()
+    {
+        var L = server.Handle;
+        LuaNative.lua_pushlightuserdata(L, 0x1234);
+        LuaNative.lua_pushnil(L);
+        unsafe
+        {
+            LuaNative.lua_pushcclosure(L, ThunkEntry.CallPointer, 2);
+        }
+        server.SetGlobal("forged", server.NewReference(L, -1, pop: true));
+        Assert.Equal("this binding function was tampered with", server.Eval("return select(2, forged())"));
     }
 }

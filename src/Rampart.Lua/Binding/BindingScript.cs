@@ -237,7 +237,7 @@ internal static class BindingScript
             local message = overdue()
             if message == nil then sethook(watch, "") return end
             local info = getinfo(2, "S")
-            if info ~= nil and info.source == "=binding" then return end
+            if info ~= nil and (info.source == "=binding" or info.source == "=wrapper") then return end
             error(message, 2)
           end
           sethook(watch, "", 1000000000)
