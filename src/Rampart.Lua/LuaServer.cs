@@ -27,6 +27,9 @@ public sealed unsafe class LuaServer : IDisposable
     private int sentinelRef;
     private int kitRef;
     private int handlerRef;
+    // Slot 1: the main that the latest start called, so that an enclosing start can tell it from its own.
+    private int startsRef;
+    private int callDepth;
     private HostObjects? objects;
     private LuaRegistry? registry;
     private LuaTable? globals;
@@ -39,6 +42,9 @@ public sealed unsafe class LuaServer : IDisposable
 
     /// <summary>True after <see cref="Dispose"/>: every later use of the state or of its references fails.</summary>
     public bool IsClosed { get; private set; }
+
+    /// <summary>True while a script of this state runs (a call from C# into Lua has not returned).</summary>
+    public bool IsRunning => callDepth > 0;
 
     /// <summary>The native handle of the main Lua thread.</summary>
     public IntPtr Handle => main;
@@ -143,7 +149,16 @@ public sealed unsafe class LuaServer : IDisposable
     /// Loads <paramref name="fileName"/> through the file-loader hook and runs it; when the file defines a global
     /// function <c>main</c>, calls it and returns its first result, otherwise returns null.
     /// </summary>
-    public object? Start(string fileName)
+    public object? Start(string fileName) => Start(fileName, static (server, L) => Values.Read(server, L, -1));
+
+    /// <summary>
+    /// <see cref="Start"/> for a result that goes back to Lua: it stays a Lua value (a string keeps its bytes),
+    /// null for nil.
+    /// </summary>
+    public LuaReference? StartForLua(string fileName) =>
+        Start(fileName, static (server, L) => LuaNative.lua_type(L, -1) == LuaType.Nil ? null : server.NewReference(L, -1));
+
+    private T? Start<T>(string fileName, Func<LuaServer, IntPtr, T> result)
     {
         var L = Enter();
         var top = LuaNative.lua_gettop(L);
@@ -152,14 +167,19 @@ public sealed unsafe class LuaServer : IDisposable
             var source = FileLoader?.Invoke(fileName)
                 ?? throw new LuaException($"cannot load '{fileName}': not found by the file loader");
             Load(L, source, "@" + fileName);
-            // Only a main that this file defines is called; another file's main stays as it was. The global is
-            // read and written raw, so that metamethods on the globals (strict mode) take no part.
+            // Only a main that this file defines is called; another file's main stays as it was, and so does one
+            // that a start run by this file (a plugin launching another) left behind. The global is read and
+            // written raw, so that metamethods on the globals (strict mode) take no part.
             LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, 2);
             var globalsIndex = LuaNative.lua_gettop(L);
+            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, startsRef);
+            var startsIndex = LuaNative.lua_gettop(L);
             RawMain(L, globalsIndex);
             var earlierMain = LuaNative.lua_gettop(L);
             LuaNative.lua_pushnil(L);
             SetRawMain(L, globalsIndex);
+            LuaNative.lua_pushnil(L);
+            LuaNative.lua_rawseti(L, startsIndex, 1);
             LuaNative.lua_pushvalue(L, globalsIndex - 1);
             try
             {
@@ -173,12 +193,17 @@ public sealed unsafe class LuaServer : IDisposable
                     SetRawMain(L, globalsIndex);
                 }
             }
-            if (LuaNative.lua_type(L, -1) != LuaType.Function)
+            LuaNative.lua_rawgeti(L, startsIndex, 1);
+            var leftByInnerStart = LuaNative.lua_rawequal(L, -1, -2) != 0;
+            LuaNative.lua_pop(L, 1);
+            if (LuaNative.lua_type(L, -1) != LuaType.Function || leftByInnerStart)
             {
-                return null;
+                return default;
             }
+            LuaNative.lua_pushvalue(L, -1);
+            LuaNative.lua_rawseti(L, startsIndex, 1);
             Call(L, 0, 1);
-            return Values.Read(this, L, -1);
+            return result(this, L);
         }
         finally
         {
@@ -332,7 +357,9 @@ public sealed unsafe class LuaServer : IDisposable
         var onTop = memory->LuaOnTop;
         memory->LuaOnTop = 1;
         watchdog?.Enter();
+        callDepth++;
         var status = LuaNative.lua_pcall(L, nargs, nresults, function);
+        callDepth--;
         watchdog?.Leave(this);
         memory->LuaOnTop = onTop;
         LuaNative.lua_remove(L, function);
@@ -417,6 +444,8 @@ public sealed unsafe class LuaServer : IDisposable
             throw new LuaException(LuaNative.ToStringValue(L, -1));
         }
         kitRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        LuaNative.lua_createtable(L, 1, 0);
+        startsRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         PushKitFunction(L, "handler");
         handlerRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
 
