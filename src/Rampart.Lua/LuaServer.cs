@@ -29,7 +29,6 @@ public sealed unsafe class LuaServer : IDisposable
     private int handlerRef;
     // Slot 1: the main that the latest start called, so that an enclosing start can tell it from its own.
     private int startsRef;
-    private int callDepth;
     private HostObjects? objects;
     private LuaRegistry? registry;
     private LuaTable? globals;
@@ -42,9 +41,6 @@ public sealed unsafe class LuaServer : IDisposable
 
     /// <summary>True after <see cref="Dispose"/>: every later use of the state or of its references fails.</summary>
     public bool IsClosed { get; private set; }
-
-    /// <summary>True while a script of this state runs (a call from C# into Lua has not returned).</summary>
-    public bool IsRunning => callDepth > 0;
 
     /// <summary>The native handle of the main Lua thread.</summary>
     public IntPtr Handle => main;
@@ -357,9 +353,7 @@ public sealed unsafe class LuaServer : IDisposable
         var onTop = memory->LuaOnTop;
         memory->LuaOnTop = 1;
         watchdog?.Enter();
-        callDepth++;
         var status = LuaNative.lua_pcall(L, nargs, nresults, function);
-        callDepth--;
         watchdog?.Leave(this);
         memory->LuaOnTop = onTop;
         LuaNative.lua_remove(L, function);
@@ -455,6 +449,10 @@ public sealed unsafe class LuaServer : IDisposable
         registry = new LuaRegistry(this, AddHandle(objects));
 
         watchdog = new Watchdog(options.CallTimeLimit);
+        if (options.ScriptFilesFolder is { } folder)
+        {
+            Directory.CreateDirectory(folder);
+        }
         var files = new ScriptFolder(options.ScriptFilesFolder);
         var quit = options.Quit;
         PushKitFunction(L, "sandbox");

@@ -3,9 +3,10 @@ namespace Rampart.Lua;
 /// <summary>
 /// The folder scripts' file functions are confined to. A path is taken relative to the folder, normalised, and
 /// refused when it leaves the folder, is absolute, or passes through a link (a link could lead anywhere).
-/// Messages name paths as the script gave them, never the folder's place on the device.
+/// Messages name paths as the script gave them, never the folder's place on the device. A null folder refuses
+/// every path.
 /// </summary>
-internal sealed class ScriptFolder(string? root)
+public sealed class ScriptFolder(string? root)
 {
     private readonly string? root = root is null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
 
@@ -29,7 +30,6 @@ internal sealed class ScriptFolder(string? root)
         {
             return (null, $"'{name}' is outside the scripts folder");
         }
-        Directory.CreateDirectory(root);
         for (var at = full.Length; at > root.Length; at = full.LastIndexOf(Path.DirectorySeparatorChar, at - 1))
         {
             var part = full[..at];
