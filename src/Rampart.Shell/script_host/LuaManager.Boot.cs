@@ -108,7 +108,7 @@ public sealed partial class LuaManager
         manager._launching++;
         try
         {
-            if (manager.IsPluginLoaded(pluginName)) return;
+            if (manager.IsLaunched(pluginName)) return;
             manager.Server.Start(PluginScheme + pluginName + "/main.lua");
         }
         catch (Exception ex)
@@ -119,6 +119,20 @@ public sealed partial class LuaManager
         finally
         {
             manager._launching--;
+        }
+    }
+
+    /// <summary>Whether the plugin is launched; when its scripts make the plugins table unreadable, it counts as not.</summary>
+    private bool IsLaunched(string pluginName)
+    {
+        try
+        {
+            return IsPluginLoaded(pluginName);
+        }
+        catch (Exception ex)
+        {
+            LuaErrorLog.Report(ex, "reading the plugins table", pluginName);
+            return false;
         }
     }
 
