@@ -36,7 +36,7 @@ internal sealed class Watchdog : IDisposable
     }
 
     /// <summary>The message the hook raises, naming the limit.</summary>
-    public string Message => $"the script ran for more than {limit.TotalSeconds:0.###} s and was stopped";
+    public string Message => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the script ran for more than {limit.TotalSeconds:0.###} s and was stopped");
 
     /// <summary>Takes the Lua hook the binding script installed on the main thread, and switches it off there.</summary>
     public void Attach(IntPtr main)
