@@ -18,7 +18,7 @@ public sealed unsafe class LuaServer : IDisposable
     private readonly List<long> handles = [];
     private readonly Queue<Action> initWork = new();
     private LuaMemory.Budget* memory;
-    private Watchdog? watchdog;
+    private readonly Watchdog watchdog = new();
     private IntPtr main;
     private LuaInitOptions options = new();
     private Action<float>? onProgress;
@@ -64,6 +64,8 @@ public sealed unsafe class LuaServer : IDisposable
     }
 
     internal IntPtr RunningThread { get; set; }
+
+    internal LuaMemory.Budget* Memory => memory;
 
     internal HostObjects Objects => objects!;
 
@@ -271,7 +273,7 @@ public sealed unsafe class LuaServer : IDisposable
         }
         IsClosed = true;
         // The watchdog's timer stops first: it must not reach a thread of a closed state.
-        watchdog?.Dispose();
+        watchdog.Dispose();
         if (main != IntPtr.Zero)
         {
             LuaNative.lua_close(main);
@@ -350,12 +352,21 @@ public sealed unsafe class LuaServer : IDisposable
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, handlerRef);
         LuaNative.lua_insert(L, function);
         // Inside the protected call Lua code is on top: memory may be refused there, and only there (LuaMemory).
-        var onTop = memory->LuaOnTop;
-        memory->LuaOnTop = 1;
-        watchdog?.Enter();
+        // Each outermost call is counted for the watchdog.
+        var m = memory;
+        var onTop = m->LuaOnTop;
+        m->LuaOnTop = 1;
+        // Plain stores: the native call below makes them visible, and the watchdog's timer only samples them.
+        if (m->Depth++ == 0)
+        {
+            m->Calls++;
+        }
         var status = LuaNative.lua_pcall(L, nargs, nresults, function);
-        watchdog?.Leave(this);
-        memory->LuaOnTop = onTop;
+        m->LuaOnTop = onTop;
+        if (--m->Depth == 0 && watchdog.HasCoroutines)
+        {
+            watchdog.ReleaseCoroutines(this);
+        }
         LuaNative.lua_remove(L, function);
         if (status != LuaStatus.OK)
         {
@@ -448,7 +459,7 @@ public sealed unsafe class LuaServer : IDisposable
         objects = new HostObjects(LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
         registry = new LuaRegistry(this, AddHandle(objects));
 
-        watchdog = new Watchdog(options.CallTimeLimit);
+        watchdog.Attach(memory, options.CallTimeLimit);
         if (options.ScriptFilesFolder is { } folder)
         {
             Directory.CreateDirectory(folder);
@@ -498,7 +509,7 @@ public sealed unsafe class LuaServer : IDisposable
             return 0;
         }));
         Call(L, 1, 0);
-        watchdog.Attach(main);
+        watchdog.TakeHook(main);
     }
 
     private void SetHostFunction(IntPtr L, string name, Thunk thunk)

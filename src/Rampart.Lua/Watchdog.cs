@@ -1,45 +1,54 @@
+using System.Globalization;
 using Rampart.Lua.Native;
 
 namespace Rampart.Lua;
 
 /// <summary>
-/// Stops a script call that runs past the limit. The main thread only counts calls (no clock read per call); a
-/// timer samples the count, and when the same call has been running for longer than the limit it switches on the
-/// Lua-side count hook of every thread taking part in the call. The hook, a Lua function that the binding script
-/// installed, asks <see cref="Overdue"/> and raises the error in Lua, so the call unwinds as from any script error.
-/// A thread whose hook fires after its call ended switches its hook off again.
+/// Stops a script call that runs past the limit. The main thread only counts its calls into Lua (in the state's
+/// <see cref="LuaMemory.Budget"/>, no clock read per call); a timer samples the count, and when the same call has
+/// been running for longer than the limit it switches on the Lua-side count hook of every thread taking part in
+/// the call. The hook, a Lua function that the binding script installed, asks <see cref="Overdue"/> and raises the
+/// error in Lua, so the call unwinds as from any script error. A thread whose hook fires after its call ended
+/// switches its hook off again.
 /// </summary>
-internal sealed class Watchdog : IDisposable
+internal sealed unsafe class Watchdog : IDisposable
 {
     private readonly object gate = new();
-    private readonly TimeSpan limit;
-    private readonly Timer? timer;
     // The threads running the current call: the main thread, then each coroutine being resumed, innermost last.
     // A coroutine here is pinned by a registry reference, so the timer never touches a collected thread.
     private readonly List<(IntPtr Thread, int Pin)> threads = [];
+    private LuaMemory.Budget* budget;
+    private TimeSpan limit;
+    private Timer? timer;
     private IntPtr hook;
-    private int depth;
-    private long call;
     private long sampledCall;
     private long sampledAt;
     private long expiredCall = -1;
     private bool closed;
 
-    public Watchdog(TimeSpan limit)
+    /// <summary>The message the hook raises, naming the limit.</summary>
+    public string Message => string.Create(CultureInfo.InvariantCulture, $"the script ran for more than {limit.TotalSeconds:0.###} s and was stopped");
+
+    /// <summary>Whether coroutines were resumed in the call that just ended (their pins are to be given back).</summary>
+    public bool HasCoroutines { get; private set; }
+
+    /// <summary>Whether the running call has been found past the limit (asked by the hook, on the main thread).</summary>
+    public bool Overdue => budget->Depth > 0 && Volatile.Read(ref expiredCall) == budget->Calls;
+
+    /// <summary>Starts watching the calls counted in <paramref name="counts"/>; a zero limit watches nothing.</summary>
+    public void Attach(LuaMemory.Budget* counts, TimeSpan callLimit)
     {
-        this.limit = limit;
-        if (limit > TimeSpan.Zero)
+        budget = counts;
+        limit = callLimit;
+        if (callLimit > TimeSpan.Zero)
         {
-            var period = TimeSpan.FromTicks(Math.Clamp(limit.Ticks / 10, TimeSpan.TicksPerMillisecond * 10, TimeSpan.TicksPerMillisecond * 250));
+            var period = TimeSpan.FromTicks(Math.Clamp(callLimit.Ticks / 10, TimeSpan.TicksPerMillisecond * 10, TimeSpan.TicksPerMillisecond * 250));
             timer = new Timer(_ => Sample(), null, period, period);
         }
     }
 
-    /// <summary>The message the hook raises, naming the limit.</summary>
-    public string Message => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the script ran for more than {limit.TotalSeconds:0.###} s and was stopped");
-
     /// <summary>Takes the Lua hook the binding script installed on the main thread, and switches it off there.</summary>
-    public void Attach(IntPtr main)
+    public void TakeHook(IntPtr main)
     {
         lock (gate)
         {
@@ -50,42 +59,13 @@ internal sealed class Watchdog : IDisposable
         }
     }
 
-    /// <summary>A call from C# into Lua begins; only the outermost one starts a new call for the watchdog.</summary>
-    public void Enter()
-    {
-        if (depth++ == 0)
-        {
-            Volatile.Write(ref call, call + 1);
-        }
-    }
-
-    /// <summary>A call from C# into Lua ends; returns the pins of coroutines still listed when the outermost ends.</summary>
-    public void Leave(LuaServer server)
-    {
-        if (--depth > 0)
-        {
-            return;
-        }
-        Volatile.Write(ref call, call + 1);
-        if (threads.Count > 1)
-        {
-            lock (gate)
-            {
-                for (var i = threads.Count - 1; i >= 1; i--)
-                {
-                    server.ReleaseRef(threads[i].Pin);
-                }
-                threads.RemoveRange(1, threads.Count - 1);
-            }
-        }
-    }
-
     /// <summary>A coroutine is resumed within the call: the hook must reach it too.</summary>
     public void Resuming(IntPtr thread, int pin)
     {
         lock (gate)
         {
             threads.Add((thread, pin));
+            HasCoroutines = true;
         }
     }
 
@@ -104,8 +84,22 @@ internal sealed class Watchdog : IDisposable
         }
     }
 
-    /// <summary>Whether the running call has been found past the limit (asked by the hook, on the main thread).</summary>
-    public bool Overdue => depth > 0 && Volatile.Read(ref expiredCall) == call;
+    /// <summary>The outermost call ended: coroutines still listed (a resume cut short by an error) are let go.</summary>
+    public void ReleaseCoroutines(LuaServer server)
+    {
+        lock (gate)
+        {
+            for (var i = threads.Count - 1; i >= 1; i--)
+            {
+                server.ReleaseRef(threads[i].Pin);
+            }
+            if (threads.Count > 1)
+            {
+                threads.RemoveRange(1, threads.Count - 1);
+            }
+            HasCoroutines = false;
+        }
+    }
 
     public void Dispose()
     {
@@ -119,22 +113,21 @@ internal sealed class Watchdog : IDisposable
 
     private void Sample()
     {
-        var running = Volatile.Read(ref call);
-        var now = Environment.TickCount64;
-        // An odd count is a call in progress: Enter and Leave each add one.
-        if ((running & 1) == 0 || running != sampledCall)
-        {
-            sampledCall = running;
-            sampledAt = now;
-            return;
-        }
-        if (now - sampledAt < (long)limit.TotalMilliseconds)
-        {
-            return;
-        }
         lock (gate)
         {
-            if (closed || hook == IntPtr.Zero || Volatile.Read(ref call) != running)
+            if (closed || hook == IntPtr.Zero)
+            {
+                return;
+            }
+            var running = Volatile.Read(ref budget->Calls);
+            var now = Environment.TickCount64;
+            if (Volatile.Read(ref budget->Depth) == 0 || running != sampledCall)
+            {
+                sampledCall = running;
+                sampledAt = now;
+                return;
+            }
+            if (now - sampledAt < (long)limit.TotalMilliseconds)
             {
                 return;
             }

@@ -18,29 +18,26 @@ internal static unsafe class ThunkEntry
     [UnmanagedCallersOnly]
     private static int Call(IntPtr L)
     {
-        // C# is on top now: no allocation may fail until this returns (LuaMemory).
-        var memory = LuaMemory.Of(L);
+        // The handle lookup allocates nothing; from then on C# is on top, and no allocation may fail until this
+        // returns (LuaMemory).
+        var thunk = Lookup<Thunk>(L);
+        var server = thunk?.Server;
+        var memory = server is null ? LuaMemory.Of(L) : server.Memory;
         var onTop = memory->LuaOnTop;
         memory->LuaOnTop = 0;
-        Thunk? thunk = null;
+        var outer = server?.RunningThread ?? IntPtr.Zero;
         try
         {
-            thunk = Upvalue<Thunk>(L);
+            if (thunk is null)
+            {
+                throw new InvalidOperationException(Tampered);
+            }
             if (thunk.RejectsNil)
             {
                 thunk.CheckNils(L);
             }
-            var server = thunk.Server;
-            var outer = server.RunningThread;
-            server.RunningThread = L;
-            try
-            {
-                return thunk.Invoke(L);
-            }
-            finally
-            {
-                server.RunningThread = outer;
-            }
+            server!.RunningThread = L;
+            return thunk.Invoke(L);
         }
         catch (Exception e)
         {
@@ -48,6 +45,10 @@ internal static unsafe class ThunkEntry
         }
         finally
         {
+            if (server is not null)
+            {
+                server.RunningThread = outer;
+            }
             memory->LuaOnTop = onTop;
         }
     }
@@ -61,7 +62,7 @@ internal static unsafe class ThunkEntry
         memory->LuaOnTop = 0;
         try
         {
-            Upvalue<HostObjects>(L).Release(L, 1);
+            (Lookup<HostObjects>(L) ?? throw new InvalidOperationException(Tampered)).Release(L, 1);
         }
         catch (Exception)
         {
@@ -74,18 +75,18 @@ internal static unsafe class ThunkEntry
         return 0;
     }
 
+    private const string Tampered = "this binding function was tampered with";
+
     /// <summary>
     /// The object behind the closure's handle: an integer key of <see cref="HandleTable"/>, never a pointer, so
-    /// whatever the upvalue holds can name nothing but a live entry, and one of another type fails the cast.
+    /// whatever the upvalue holds can name nothing but a live entry, and one of another type is null here.
     /// </summary>
-    private static T Upvalue<T>(IntPtr L)
+    private static T? Lookup<T>(IntPtr L)
         where T : class
     {
-        var upvalue = LuaNative.UpvalueIndex(1);
         int isInteger;
-        var key = LuaNative.lua_tointegerx(L, upvalue, &isInteger);
-        return (isInteger != 0 ? HandleTable.Get<T>(key) : null)
-            ?? throw new InvalidOperationException("this binding function was tampered with");
+        var key = LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), &isInteger);
+        return isInteger != 0 ? HandleTable.Get<T>(key) : null;
     }
 
     private static int PushError(IntPtr L, string message)

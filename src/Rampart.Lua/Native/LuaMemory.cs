@@ -23,6 +23,12 @@ internal static unsafe class LuaMemory
 
         /// <summary>Non-zero while Lua code runs with no managed frame above its protected call.</summary>
         public int LuaOnTop;
+
+        /// <summary>Calls from C# into Lua in progress (nested ones counted).</summary>
+        public int Depth;
+
+        /// <summary>Outermost calls from C# into Lua started so far (read by the watchdog).</summary>
+        public long Calls;
     }
 
     public static delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> AllocPointer => &Alloc;
