@@ -58,9 +58,7 @@ public sealed class HostileScriptTests : IDisposable
     [InlineData("LuaManager.LaunchPlugin('hostile') error('relaunched')", "relaunched")]
     public async Task A_hostile_entry_script_is_refused_and_the_next_plugin_launches(string script, string error)
     {
-        var entry = Path.Combine(_folder, "main.lua");
-        File.WriteAllText(entry, script);
-        using var child = DotnetProcess.Start(Path.Combine(AppContext.BaseDirectory, "Rampart.Shell.TestChild.dll"), [entry]);
+        using var child = Launch(script);
         var code = await child.WaitForExitAsync(TimeSpan.FromSeconds(90));
         var output = string.Join('\n', child.stdout.Concat(child.stderr));
 
@@ -76,11 +74,17 @@ public sealed class HostileScriptTests : IDisposable
     [Fact]
     public async Task Exit_quits_through_the_app_at_the_end_of_the_frame()
     {
-        var entry = Path.Combine(_folder, "main.lua");
-        File.WriteAllText(entry, "os.exit(1)");
-        using var child = DotnetProcess.Start(Path.Combine(AppContext.BaseDirectory, "Rampart.Shell.TestChild.dll"), [entry]);
+        using var child = Launch("os.exit(1)");
         Assert.Equal(0, await child.WaitForExitAsync(TimeSpan.FromSeconds(90)));
         Assert.Contains("NEXT LAUNCHED", child.stdout);
         Assert.Contains("QUIT REQUESTED", child.stdout);
+    }
+
+    /// <summary>The test child launching <paramref name="script"/> as the entry of the plugin "hostile".</summary>
+    private DotnetProcess Launch(string script)
+    {
+        var entry = Path.Combine(_folder, "main.lua");
+        File.WriteAllText(entry, script);
+        return DotnetProcess.Start(Path.Combine(AppContext.BaseDirectory, "Rampart.Shell.TestChild.dll"), [entry]);
     }
 }
