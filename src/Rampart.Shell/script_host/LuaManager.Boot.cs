@@ -1,11 +1,11 @@
 using System.Collections;
 using Rampart.Engine.Objects;
+using Rampart.Engine.Platform;
 using Rampart.Engine.Routines;
 using Rampart.Lua;
 using Rampart.Lua.Modules;
-using Rampart.Engine.Platform;
 using Rampart.Shell.assets;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
 
 namespace Rampart.Shell.script_host;
 
