@@ -355,15 +355,15 @@ public sealed unsafe class LuaServer : IDisposable
         // Each outermost call is counted for the watchdog.
         var m = memory;
         var onTop = m->LuaOnTop;
+        var depth = m->Depth;
         m->LuaOnTop = 1;
-        // Plain stores: the native call below makes them visible, and the watchdog's timer only samples them.
-        if (m->Depth++ == 0)
-        {
-            m->Calls++;
-        }
+        m->Depth = depth + 1;
+        // Plain stores, no branch: the native call makes them visible, and the watchdog's timer only samples them.
+        m->Calls += depth == 0 ? 1 : 0;
         var status = LuaNative.lua_pcall(L, nargs, nresults, function);
         m->LuaOnTop = onTop;
-        if (--m->Depth == 0 && watchdog.HasCoroutines)
+        m->Depth = depth;
+        if (depth == 0 && m->Resumed != 0)
         {
             watchdog.ReleaseCoroutines(this);
         }

@@ -29,9 +29,6 @@ internal sealed unsafe class Watchdog : IDisposable
     /// <summary>The message the hook raises, naming the limit.</summary>
     public string Message => string.Create(CultureInfo.InvariantCulture, $"the script ran for more than {limit.TotalSeconds:0.###} s and was stopped");
 
-    /// <summary>Whether coroutines were resumed in the call that just ended (their pins are to be given back).</summary>
-    public bool HasCoroutines { get; private set; }
-
     /// <summary>Whether the running call has been found past the limit (asked by the hook, on the main thread).</summary>
     public bool Overdue => budget->Depth > 0 && Volatile.Read(ref expiredCall) == budget->Calls;
 
@@ -65,7 +62,7 @@ internal sealed unsafe class Watchdog : IDisposable
         lock (gate)
         {
             threads.Add((thread, pin));
-            HasCoroutines = true;
+            budget->Resumed = 1;
         }
     }
 
@@ -97,7 +94,7 @@ internal sealed unsafe class Watchdog : IDisposable
             {
                 threads.RemoveRange(1, threads.Count - 1);
             }
-            HasCoroutines = false;
+            budget->Resumed = 0;
         }
     }
 

@@ -24,11 +24,14 @@ internal static unsafe class LuaMemory
         /// <summary>Non-zero while Lua code runs with no managed frame above its protected call.</summary>
         public int LuaOnTop;
 
-        /// <summary>Calls from C# into Lua in progress (nested ones counted).</summary>
+        /// <summary>Calls from C# into Lua in progress, nested ones included (read by the watchdog).</summary>
         public int Depth;
 
         /// <summary>Outermost calls from C# into Lua started so far (read by the watchdog).</summary>
         public long Calls;
+
+        /// <summary>Non-zero when the watchdog listed coroutines during the outermost call, to let go at its end.</summary>
+        public int Resumed;
     }
 
     public static delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> AllocPointer => &Alloc;
