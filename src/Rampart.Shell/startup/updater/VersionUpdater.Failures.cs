@@ -16,10 +16,11 @@ public partial class VersionUpdater
     /// <summary>
     /// The one failure dispatcher: records the failure where needed and opens the message box with the kind's
     /// text and buttons (retry the stage, restart, update, support or quit). An unknown kind can only quit.
+    /// The detail (a server's message or an error text) is shown as plain text, cut to what the box can show.
     /// </summary>
     public void ErrorBreak(string type, string? error)
     {
-        var detail = error ?? NoDetail;
+        var detail = ServerText.Plain(error) ?? NoDetail;
         switch (type)
         {
             case "CheckServerState":
@@ -32,11 +33,7 @@ public partial class VersionUpdater
                 Retry("base_server_maintenance", detail, Restart);
                 break;
             case "ServerStateBlock":
-                dialog?.Show(Text("refund_warning_text"), Text("refund_warning_button1"), () =>
-                {
-                    FeedbackClick();
-                    Restart();
-                }, Restart);
+                dialog?.Show(Text("refund_warning_text"), Text("refund_warning_button1"), () => OpenThen(FeedbackClick, Restart), Restart);
                 break;
             case "DeleteAccount":
                 dialog?.Show(Text("delete_warning_3"), Text("base_confirm"), GameSettings.QuitGame, null);
@@ -98,8 +95,7 @@ public partial class VersionUpdater
             StartRoutine(ShowAgainNextFrame("UpdatePackage"));
             return;
         }
-        UpdateAPK();
-        BeginFlow();
+        OpenThen(UpdateAPK, BeginFlow);
     }
 
     private static string? UpdateUrl()

@@ -51,6 +51,9 @@ public partial class VersionUpdater : Behaviour
     public float progress;
     public string? detail;
 
+    private readonly DamagedManifestGuard _damagedManifests = new();
+    private readonly LastGoodScripts _lastGoodScripts = new();
+
     /// <summary>The last full-info reply; kept for the whole run.</summary>
     public static VersionInfoData? versionInfo;
 
@@ -63,9 +66,12 @@ public partial class VersionUpdater : Behaviour
         GameSettings.SetWakeLock(true);
         if (versionLabel is not null) versionLabel.text = "Ver " + GameSettings.versionName;
         Preferences.SetString(VersionKey, GameSettings.versionName);
+        WatchUnopenedUrls(true);
     }
 
     protected override void Start() => BeginFlow();
+
+    protected override void OnDestroy() => WatchUnopenedUrls(false);
 
     protected override void Update()
     {
@@ -84,11 +90,15 @@ public partial class VersionUpdater : Behaviour
         return (int)MathF.Round(BarMinWidth + (BarMaxWidth - BarMinWidth) * t, MidpointRounding.ToEven);
     }
 
-    /// <summary>The status line: the text, then the detail or the percentage while progress shows.</summary>
+    /// <summary>
+    /// The status line: the text, then the detail or the percentage while progress shows. A text that ends in a
+    /// space (it is followed by the percentage) meets a detail that starts with one in a single space.
+    /// </summary>
     public string StatusText()
     {
         if (!showProgress) return infoString;
-        return infoString + (string.IsNullOrEmpty(detail) ? string.Format(CultureInfo.CurrentCulture, "{0:N1}%", progress * 100f) : detail);
+        if (string.IsNullOrEmpty(detail)) return infoString + string.Format(CultureInfo.CurrentCulture, "{0:N1}%", progress * 100f);
+        return (char.IsWhiteSpace(detail[0]) ? infoString.TrimEnd() : infoString) + detail;
     }
 
     public void SetUpdateInfo(string textID, bool showProgress, float progress, string? detail)
@@ -108,6 +118,7 @@ public partial class VersionUpdater : Behaviour
     /// <summary>Called by the scripts once the game runs: the last step, then the startup screen goes.</summary>
     public void SetFinished()
     {
+        _lastGoodScripts.Booted(versionInfo?.rstInfo?.luaManifest);
         RecordStep("401");
         AppsflyerUtil.Common("login");
         AdjustUtil.Common(PlatformSettings.adjustFinishEventToken);
@@ -138,6 +149,7 @@ public partial class VersionUpdater : Behaviour
     /// <summary>The first-frame steps, run again on every restart: the asked-for cache clearing, then the consent gate.</summary>
     private void BeginFlow()
     {
+        _damagedManifests.Reset();
         if (Preferences.GetInt(ClearCacheKey, 0) == 1)
         {
             AssetBundleGroup.GetOrCreateManager(AssetGroup).UnloadAll();
