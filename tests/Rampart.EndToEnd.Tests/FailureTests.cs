@@ -166,11 +166,12 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     {
         _server.switches.replyDelay = TimeSpan.FromSeconds(60);
         var rig = Start();
-        rig.RunUntil(() => FullInfoRequests(_server) == 1, "the first request at the server");
+        // The clock stands still while a request travels, so the time-outs count only the time advanced here.
+        rig.RunUntil(() => FullInfoRequests(_server) == 1, "the first request at the server", holdClock: true);
         rig.engine.Advance(2.9);
         Assert.Equal(1, FullInfoRequests(_server));
         rig.engine.Advance(0.2);
-        rig.RunUntil(() => FullInfoRequests(_server) == 2, "the fallback request at the server");
+        rig.RunUntil(() => FullInfoRequests(_server) == 2, "the fallback request at the server", holdClock: true);
         Assert.False(rig.dialogShown, "the first time-out is silent");
 
         rig.engine.Advance(4.8);

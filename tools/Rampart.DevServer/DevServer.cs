@@ -66,7 +66,7 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
             requests.Add(context.Request.Method + " " + context.Request.Path);
             return next(context);
         });
-        ContentEndpoints.Map(app, options.contentDir, switches);
+        ContentEndpoints.Map(app, options.contentDir, switches, options.time);
         var records = new BundleRecords(options.contentDir, () => server.contentUrl);
         AccountEndpoints.Map(app, new AccountReplies(options, switches, records), switches, uploads);
 

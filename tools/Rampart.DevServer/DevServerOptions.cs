@@ -19,4 +19,10 @@ public sealed record DevServerOptions
     public string appVersion { get; init; } = "1.0.0";
 
     public string packageId { get; init; } = DefaultPackageId;
+
+    /// <summary>
+    /// The clock the content server's speed limit runs on; a test gives one that moves with its frames, so that a
+    /// download spans the same frames however busy the machine is.
+    /// </summary>
+    public TimeProvider time { get; init; } = TimeProvider.System;
 }

@@ -9,7 +9,7 @@ internal static class ContentEndpoints
 {
     public const string PathPrefix = "/content";
 
-    public static void Map(WebApplication app, string contentDir, DevSwitches switches)
+    public static void Map(WebApplication app, string contentDir, DevSwitches switches, TimeProvider time)
     {
         app.Use(async (context, next) =>
         {
@@ -24,7 +24,7 @@ internal static class ContentEndpoints
             // Read once: a test may change the switch while the request runs.
             var bytesPerSecond = switches.contentBytesPerSecond;
             if (path.StartsWithSegments(PathPrefix) && bytesPerSecond > 0)
-                context.Response.Body = new ThrottledStream(context.Response.Body, bytesPerSecond);
+                context.Response.Body = new ThrottledStream(context.Response.Body, bytesPerSecond, time);
             await next(context);
         });
         // The file provider refuses paths that leave the folder; ranges and ETags come with the middleware.

@@ -1,7 +1,7 @@
 namespace Rampart.DevServer.ContentServer;
 
 /// <summary>A response body that lets through at most a given number of bytes a second, in small chunks.</summary>
-internal sealed class ThrottledStream(Stream inner, int bytesPerSecond) : Stream
+internal sealed class ThrottledStream(Stream inner, int bytesPerSecond, TimeProvider time) : Stream
 {
     private const int ChunkBytes = 4096;
 
@@ -12,7 +12,7 @@ internal sealed class ThrottledStream(Stream inner, int bytesPerSecond) : Stream
             var chunk = buffer.Slice(offset, Math.Min(ChunkBytes, buffer.Length - offset));
             await inner.WriteAsync(chunk, cancellationToken);
             await inner.FlushAsync(cancellationToken);
-            await Task.Delay(TimeSpan.FromSeconds((double)chunk.Length / bytesPerSecond), cancellationToken);
+            await Task.Delay(TimeSpan.FromSeconds((double)chunk.Length / bytesPerSecond), time, cancellationToken);
         }
     }
 
