@@ -156,17 +156,17 @@ public sealed class WebURLRouteUtilTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_host_pings_natively_and_a_loopback_or_refused_ping_counts_as_over_time()
+    public void The_desktop_host_pings_natively_and_a_ping_without_a_reply_counts_as_over_time()
     {
-        // A loopback reply takes under 10 ms; where ICMP is not permitted the ping is not done in time or has no
-        // time. Either way the host counts 1500 ms.
+        // An address of the documentation range, which nothing answers: the ping fails at once (no route) or is
+        // not done in time. A loopback ping would answer, in a time that depends on the machine's load.
         HostLayer.Install(new DesktopHost());
-        WebURLRouteUtil.urlList = ["127.0.0.1"];
+        WebURLRouteUtil.urlList = ["192.0.2.1"];
 
         WebURLRouteUtil.RefreshDelay();
         _engine.RunUntilReal(() => SceneObject.Find(nameof(WebURLRouteUtil)) is null, TimeSpan.FromSeconds(30), "the timing run to end");
 
         Assert.Equal(1500, WebURLRouteUtil.delay[0]);
-        Assert.Equal(1500, Preferences.GetInt("delay:127.0.0.1"));
+        Assert.Equal(1500, Preferences.GetInt("delay:192.0.2.1"));
     }
 }

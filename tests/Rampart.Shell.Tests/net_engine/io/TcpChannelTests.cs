@@ -258,11 +258,13 @@ public sealed class TcpChannelTests : IDisposable
     {
         using var log = new LogCapture();
         var (channel, probe) = Open();
-        _server.ReplyDelay = TimeSpan.FromMilliseconds(30);
+        var releaseReply = _server.HoldReplies();
         var index = channel.send(Bytes("echo"), [1], probe.Response());
         Assert.True(channel.isPending(index));
         Assert.True(channel.cancel(index));
         Assert.False(channel.cancel(index));
+        Waits.Until(() => _server.received.Any(f => f.type == WireFormat.Request && f.msgIdx == index), "the request at the server");
+        releaseReply();
         Waits.Until(() => log.Contains($"callback not found for: Type:Response, userId:1001, index:{index}", LogType.Warning), "late response");
         Assert.Equal(0, probe.CountStarting("response:"));
     }
