@@ -19,6 +19,13 @@ for arg in "$@"; do
 done
 if [ "$runs" -lt 1 ]; then echo "RUNS must be at least 1" >&2; exit 2; fi
 
+# Started in the background by a shell without job control, this script and all it starts would ignore Ctrl+C,
+# and the test of the app's Ctrl+C could not pass: give SIGINT its default handling back.
+ignored=$(sed -n 's/^SigIgn:[[:space:]]*//p' /proc/$$/status 2>/dev/null)
+if [ -n "$ignored" ] && (( (0x$ignored >> 1) & 1 )) && [ -z "${RAMPART_LOAD_RUN_REEXEC:-}" ]; then
+    RAMPART_LOAD_RUN_REEXEC=1 exec env --default-signal=INT "$0" "$@"
+fi
+
 cd "$(dirname "$0")/.."
 if [ "$build" = 1 ]; then
     dotnet build Rampart.slnx -c Release -v quiet -nologo || exit 1

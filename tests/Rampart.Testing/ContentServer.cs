@@ -22,20 +22,7 @@ public sealed class ContentServer : IDisposable
 
     public ContentServer()
     {
-        // HttpListener cannot bind port 0; retry on the rare race for a free port.
-        for (var attempt = 0; ; attempt++)
-        {
-            var port = FreePort.Next();
-            baseUrl = $"http://127.0.0.1:{port}";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(baseUrl + "/");
-            try
-            {
-                _listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5) { }
-        }
+        baseUrl = FreePort.StartHttpListener(_listener);
         _loop = Task.Run(AcceptLoop);
     }
 
