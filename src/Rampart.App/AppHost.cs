@@ -1,6 +1,7 @@
-using NetEngine;
 using System.Reflection;
+using NetEngine;
 using Rampart.App.Scenes;
+using Rampart.DevServer;
 using Rampart.Engine;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Logging;
@@ -9,8 +10,9 @@ using Rampart.Engine.Scenes;
 using Rampart.Engine.Storage;
 using Rampart.Engine.Text;
 using Rampart.Engine.Timing;
-using Rampart.DevServer;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
+using Rampart.Shell.startup.screens;
+using Rampart.Shell.startup.updater;
 using Rampart.UI;
 
 namespace Rampart.App;
@@ -107,6 +109,7 @@ internal static class AppHost
         SceneManager.Register("Boot", BootScene.Build);
         SceneManager.Register("Gallery", GalleryScene.Build);
         SceneManager.Register(RouteChooserScene.Name, RouteChooserScene.Build);
+        SceneManager.Register(MovieScene.Name, MovieScene.Build);
         SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);
         SceneManager.Register(GameScene.Name, GameScene.Build);
     }

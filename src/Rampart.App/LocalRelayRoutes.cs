@@ -1,5 +1,5 @@
 using Rampart.DevServer.Relay;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.routes;
 
 namespace Rampart.App;
 

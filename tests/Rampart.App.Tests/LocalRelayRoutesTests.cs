@@ -1,5 +1,5 @@
 using Rampart.DevServer;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.routes;
 using Rampart.Testing;
 
 namespace Rampart.App.Tests;

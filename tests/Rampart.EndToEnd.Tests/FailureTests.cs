@@ -5,7 +5,9 @@ using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Storage;
 using Rampart.Shell.platform;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.routes;
+using Rampart.Shell.startup.texts;
+using Rampart.Shell.startup.updater;
 using Rampart.Testing;
 
 namespace Rampart.EndToEnd.Tests;

@@ -5,7 +5,10 @@ using Rampart.Engine.Objects;
 using Rampart.Engine.Storage;
 using Rampart.Shell.platform;
 using Rampart.Shell.script_host;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
+using Rampart.Shell.startup.screens;
+using Rampart.Shell.startup.texts;
+using Rampart.Shell.startup.updater;
 using Rampart.Testing;
 
 namespace Rampart.EndToEnd.Tests;

@@ -1,7 +1,7 @@
 using Rampart.Shell.platform;
 using Rampart.Shell.platform.desktop;
 using Rampart.Shell.platform.host;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
 
 namespace Rampart.EndToEnd.Tests;
 

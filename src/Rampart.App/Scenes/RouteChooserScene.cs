@@ -1,7 +1,8 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Scenes;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.routes;
+using Rampart.Shell.startup.texts;
 using Rampart.UI.Input;
 using Rampart.UI.Widgets;
 

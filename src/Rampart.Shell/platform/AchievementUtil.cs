@@ -1,3 +1,4 @@
+using Rampart.Shell.settings;
 namespace Rampart.Shell.platform;
 
 /// <summary>Achievements and leaderboards of the local game service.</summary>

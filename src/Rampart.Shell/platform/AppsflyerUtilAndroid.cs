@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rampart.Shell.platform.social;
+using Rampart.Shell.settings;
 
 namespace Rampart.Shell.platform;
 
@@ -15,7 +16,7 @@ public static class AppsflyerUtilAndroid
         sdk.SetCustomerUserId(uuid);
         sdk.SetCurrencyCode(Currency);
         sdk.SetDeveloperKey(PlatformSettings.appsflyerDevKey);
-        sdk.SetAppId(startup.GameSettings.bundleIdentifier);
+        sdk.SetAppId(settings.GameSettings.bundleIdentifier);
         sdk.Start(PlatformSettings.appsflyerDevKey);
         Common("launch");
     }

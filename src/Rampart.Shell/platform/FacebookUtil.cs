@@ -4,6 +4,7 @@ using Rampart.Engine.Objects;
 using Rampart.Engine.Platform;
 using Rampart.Engine.Routines;
 using Rampart.Shell.platform.social;
+using Rampart.Shell.settings;
 using Rampart.Shell.ui;
 
 namespace Rampart.Shell.platform;

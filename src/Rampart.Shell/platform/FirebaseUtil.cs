@@ -1,3 +1,4 @@
+using Rampart.Shell.settings;
 namespace Rampart.Shell.platform;
 
 /// <summary>Firebase analytics events; Firebase is started once per process.</summary>

@@ -1,3 +1,4 @@
+using Rampart.Shell.settings;
 namespace Rampart.Shell.platform;
 
 /// <summary>Firebase's named simple events.</summary>

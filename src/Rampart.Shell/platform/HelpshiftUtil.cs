@@ -1,4 +1,5 @@
 using Rampart.Engine.Objects;
+using Rampart.Shell.settings;
 
 namespace Rampart.Shell.platform;
 

@@ -1,3 +1,4 @@
+using Rampart.Shell.settings;
 namespace Rampart.Shell.platform;
 
 /// <summary>Helpshift on iOS: the same operations, doing nothing; the SDK's settings are kept for it.</summary>

@@ -1,6 +1,6 @@
 using System.Collections;
 using Rampart.Engine.Objects;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.updater;
 
 namespace Rampart.Shell.script_host;
 

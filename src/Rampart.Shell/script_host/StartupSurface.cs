@@ -1,5 +1,6 @@
 using Rampart.Lua;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.screens;
+using Rampart.Shell.startup.updater;
 
 namespace Rampart.Shell.script_host;
 

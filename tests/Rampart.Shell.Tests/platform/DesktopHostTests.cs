@@ -6,7 +6,8 @@ using Rampart.Engine.Platform;
 using Rampart.Shell.platform;
 using Rampart.Shell.platform.desktop;
 using Rampart.Shell.platform.host;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
+using Rampart.Shell.startup.updater;
 using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.platform;

@@ -2,7 +2,7 @@ using Rampart.Engine;
 using Rampart.Engine.Storage;
 using Rampart.Shell.platform;
 using Rampart.Shell.platform.host;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
 using Rampart.Shell.ui;
 using Rampart.Testing;
 

@@ -4,7 +4,7 @@ using Rampart.Engine.Platform;
 using Rampart.Engine.Scenes;
 using Rampart.Lua;
 using Rampart.Shell.script_host;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.updater;
 using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.script_host;

@@ -1,7 +1,7 @@
 using Rampart.Engine.Objects;
 using Rampart.Lua;
 using Rampart.Shell.script_host;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.updater;
 using Rampart.Shell.Tests.assets;
 using Rampart.Shell.ui;
 

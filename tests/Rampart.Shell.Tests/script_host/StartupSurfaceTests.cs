@@ -1,7 +1,8 @@
 using Rampart.Engine.Objects;
 using Rampart.Lua;
 using Rampart.Shell.script_host;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.texts;
+using Rampart.Shell.startup.updater;
 using Rampart.Testing;
 using Rampart.UI.Text;
 

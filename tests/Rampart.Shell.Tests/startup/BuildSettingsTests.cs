@@ -1,7 +1,8 @@
 using Rampart.Engine.Objects;
 using Rampart.Engine.Scenes;
 using Rampart.Engine.Templates;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
+using Rampart.Shell.startup.updater;
 using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.startup;

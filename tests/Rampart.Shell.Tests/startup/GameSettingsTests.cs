@@ -1,7 +1,9 @@
 using Rampart.Engine.Logging;
 using Rampart.Engine.Storage;
 using Rampart.Shell.platform;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
+using Rampart.Shell.startup.texts;
+using Rampart.Shell.startup.updater;
 using Rampart.Shell.Tests.platform;
 using Rampart.Testing;
 

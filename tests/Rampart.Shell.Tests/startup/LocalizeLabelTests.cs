@@ -1,5 +1,5 @@
 using Rampart.Engine.Objects;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.texts;
 using Rampart.Testing;
 using Rampart.UI.Text;
 
@@ -74,6 +74,28 @@ public sealed class LocalizeLabelTests : IDisposable
 
         Assert.Equal([first, second], LocalizeLabel.FindAll());
         Assert.Equal(("Hallo", "Tschüss"), (firstLabel.text, secondLabel.text));
+    }
+
+    [Fact]
+    public void Labels_on_objects_never_active_are_live_from_creation_until_destroyed()
+    {
+        var parent = new SceneObject("closed panel");
+        parent.SetActive(false);
+        var (underInactive, underInactiveLabel) = Make("hello", parent);
+        var (inactive, inactiveLabel) = Make("bye", active: false);
+
+        Assert.Equal([underInactive, inactive], LocalizeLabel.FindAll());
+        LocalizeLabel.SetText("hello", "Hi");
+        LocalizeLabel.LocalizeAll();
+        Assert.Equal(("Hi", "Goodbye"), (underInactiveLabel.text, inactiveLabel.text));
+        underInactive.needUpdate = inactive.needUpdate = false;
+        LocalizeLabel.SetUpdateAll();
+        Assert.Equal((true, true), (underInactive.needUpdate, inactive.needUpdate));
+
+        SceneObject.Destroy(parent);
+        SceneObject.Destroy(inactive.sceneObject);
+        _engine.Step();
+        Assert.Empty(LocalizeLabel.FindAll());
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Storage;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.texts;
 using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.startup;

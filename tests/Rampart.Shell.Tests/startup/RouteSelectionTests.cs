@@ -1,6 +1,8 @@
 using Rampart.Engine.Objects;
 using Rampart.Engine.Storage;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
+using Rampart.Shell.startup.routes;
+using Rampart.Shell.startup.texts;
 using Rampart.Shell.Tests.ui;
 using Rampart.Shell.ui;
 using Rampart.Testing;

@@ -1,6 +1,6 @@
 using Rampart.Engine.Timing;
 using Rampart.Shell.platform.host;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.routes;
 
 namespace Rampart.Shell.Tests.startup;
 

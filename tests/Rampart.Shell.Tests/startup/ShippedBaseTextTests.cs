@@ -1,5 +1,5 @@
 using Rampart.Engine.Storage;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.texts;
 using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.startup;

@@ -1,5 +1,6 @@
 using Rampart.Engine.Objects;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.screens;
+using Rampart.Shell.startup.texts;
 using Rampart.Testing;
 using Rampart.UI.Input;
 using Rampart.UI.Scrolling;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rampart.Engine.Objects;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.texts;
+using Rampart.Shell.startup.updater;
 using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.startup;

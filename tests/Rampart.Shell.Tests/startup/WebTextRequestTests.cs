@@ -3,7 +3,7 @@ using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Routines;
 using Rampart.Engine.Scenes;
-using Rampart.Shell.startup;
+using Rampart.Shell.startup.updater;
 using Rampart.Shell.ui;
 using Rampart.Testing;
 

@@ -1,5 +1,6 @@
 using Rampart.Engine.Objects;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
+using Rampart.Shell.startup.updater;
 using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.startup;

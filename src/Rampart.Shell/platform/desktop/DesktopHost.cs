@@ -1,6 +1,6 @@
 using Rampart.Engine.Logging;
 using Rampart.Shell.platform.host;
-using Rampart.Shell.startup;
+using Rampart.Shell.settings;
 
 namespace Rampart.Shell.platform.desktop;
 

@@ -1,9 +1,0 @@
-namespace Rampart.Shell.startup;
-
-/// <summary>Which account server family a build talks to.</summary>
-public enum BuildMode
-{
-    dev = 0,
-    alpha = 1,
-    dis = 2,
-}

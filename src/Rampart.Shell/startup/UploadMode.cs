@@ -1,8 +1,0 @@
-namespace Rampart.Shell.startup;
-
-/// <summary>A second build setting, read only by scripts.</summary>
-public enum UploadMode
-{
-    normal = 0,
-    alpha = 1,
-}

@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+using Rampart.Engine.Logging;
+using Rampart.Engine.Timing;
+using Rampart.Engine.Web;
+using Rampart.Shell.settings;
+using Rampart.Shell.startup.records;
+
+namespace Rampart.Shell.startup.updater;
+
+public partial class VersionUpdater
+{
+    private const float FirstCheckTimeout = 3f;
+    private const float FallbackCheckTimeout = 5f;
+    private const int RedirectMinLength = 8;
+    private const string TimeOutDetail = "Request Time Out";
+    private const string InvalidReplyDetail = "Invalid Server Reply";
+
+    /// <summary>The first server-state check: any failure or a 3 s wait goes silently to the fallback check.</summary>
+    private IEnumerator CheckServerStateRoutine(bool useSpecial)
+    {
+        RecordStep("101");
+        SetUpdateInfo("base_check_account_server", false, 0f, "");
+        using var request = SendFullInfo();
+        var started = Time.realtimeSinceStartup;
+        while (!request.isDone && Time.realtimeSinceStartup - started < FirstCheckTimeout) yield return null;
+
+        if (!request.isDone || request.error is not null || Parse(request.text) is not { rstInfo: { } state } info)
+        {
+            StartRoutine(CheckServerStateRoutine2(true));
+            yield break;
+        }
+        versionInfo = info;
+        switch (state.serverCode)
+        {
+            case 0:
+                ErrorBreak("ServerStateDown", info.msg);
+                yield break;
+            case -1:
+                ErrorBreak("ServerStateBlock", info.msg);
+                yield break;
+            case -2:
+                ErrorBreak("DeleteAccount", info.msg);
+                yield break;
+        }
+        if (useSpecial && FollowRedirect(state.serverUrl))
+        {
+            StartRoutine(CheckServerStateRoutine(false));
+            yield break;
+        }
+        CheckAppVersion();
+    }
+
+    /// <summary>The fallback check: 5 s, no step recorded, and only server state 1 counts as open.</summary>
+    private IEnumerator CheckServerStateRoutine2(bool useSpecial)
+    {
+        using var request = SendFullInfo();
+        var started = Time.realtimeSinceStartup;
+        while (!request.isDone && Time.realtimeSinceStartup - started < FallbackCheckTimeout) yield return null;
+
+        if (!request.isDone)
+        {
+            ErrorBreak("CheckServerState", TimeOutDetail);
+            yield break;
+        }
+        if (request.error is { } error)
+        {
+            ErrorBreak("CheckServerState", error);
+            yield break;
+        }
+        if (Parse(request.text) is not { rstInfo: { } state } info)
+        {
+            ErrorBreak("CheckServerState", InvalidReplyDetail);
+            yield break;
+        }
+        versionInfo = info;
+        if (state.serverCode != 1)
+        {
+            ErrorBreak("ServerStateDown", info.msg);
+            yield break;
+        }
+        if (useSpecial && FollowRedirect(state.serverUrl))
+        {
+            StartRoutine(CheckServerStateRoutine2(false));
+            yield break;
+        }
+        CheckAppVersion();
+    }
+
+    private void CheckAppVersion()
+    {
+        if (versionInfo!.rstInfo!.forceUpdate) ErrorBreak("UpdatePackage", null);
+        else CheckAssetManifest();
+    }
+
+    private static WebRequest SendFullInfo()
+    {
+        var body = Encoding.UTF8.GetBytes(GameSettings.versionInfoData.ToJsonString());
+        return WebRequest.Post(WebURLUtil.serverFullInfoURL, body, "application/x-www-form-urlencoded").Send();
+    }
+
+    /// <summary>The reply as a record, or null (with a warning saying why) when it is not one the flow can use.</summary>
+    private static VersionInfoData? Parse(string? reply)
+    {
+        try
+        {
+            var info = VersionInfoData.FromJson(reply ?? "");
+            if (info.rstInfo is not null) return info;
+            ConsoleLog.Warning("the account server's full-info reply has no rstInfo");
+        }
+        catch (JsonException ex)
+        {
+            ConsoleLog.Warning("the account server's full-info reply is unusable: " + ex.Message);
+        }
+        return null;
+    }
+
+    private static bool FollowRedirect(string serverUrl)
+    {
+        if (serverUrl.Length < RedirectMinLength) return false;
+        WebURLUtil.specialServerURL = serverUrl;
+        ConsoleLog.Log("Special Server:" + serverUrl);
+        return true;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Globalization;
+using Rampart.Engine.Bundles;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Routines;
+using Rampart.Engine.Storage;
+using Rampart.Shell.assets;
+using Rampart.Shell.platform;
+using Rampart.Shell.settings;
+using Rampart.Shell.startup.records;
+using Rampart.Shell.startup.routes;
+using Rampart.Shell.startup.screens;
+using Rampart.Shell.startup.texts;
+using Rampart.UI.Text;
+using Rampart.UI.Widgets;
+
+namespace Rampart.Shell.startup.updater;
+
+/// <summary>
+/// Drives the startup scene from creation until the game reports that it is up: base texts and loading music,
+/// the consent gate, the server-state check with one fallback and one redirect, the app version, the bundle
+/// stages and the game launch. It shows one status line and a progress bar; every failure ends in
+/// <see cref="ErrorBreak"/>.
+/// </summary>
+public partial class VersionUpdater : Behaviour
+{
+    public const string VersionKey = "VERSION";
+    public const string ClearCacheKey = "ClearCache";
+    public const string LoadingMusic = "bg_loading";
+    public const string AssetGroup = "Bundles";
+    public const string ScriptGroup = "LuaPlugins";
+    public const string GameScene = "Game";
+
+    private const float BarMinWidth = 1f;
+    private const float BarMaxWidth = 1282f;
+    private const float FinishedDestroyDelay = 0.25f;
+
+    /// <summary>Offered to scripts; the driver does not read it.</summary>
+    public bool useBundles;
+    public UIWidget? progressWidget;
+    public UILabel? infoLabel;
+    public UILabel? versionLabel;
+    public VersionUpdaterDialog? dialog;
+    public SceneObject? feedbackBtnObj;
+    public SceneObject? testChosenObj;
+    public LoginNATDialog? natDialog;
+    public bool isSupportTestAppInstalled;
+    public bool isLoginDis = true;
+    public string infoString = "";
+    public bool showProgress;
+    public float progress;
+    public string? detail;
+
+    /// <summary>The last full-info reply; kept for the whole run.</summary>
+    public static VersionInfoData? versionInfo;
+
+    protected override void Awake()
+    {
+        BaseLocalizeTextLoader.Load();
+        ClipManager.LoadAll(null, null);
+        AudioManager.PlayBg(LoadingMusic);
+        FirebaseUtil.Init();
+        GameSettings.SetWakeLock(true);
+        if (versionLabel is not null) versionLabel.text = "Ver " + GameSettings.versionName;
+        Preferences.SetString(VersionKey, GameSettings.versionName);
+    }
+
+    protected override void Start() => BeginFlow();
+
+    protected override void Update()
+    {
+        if (progressWidget is not null)
+        {
+            progressWidget.alpha = showProgress ? 1f : 0f;
+            progressWidget.width = showProgress ? BarWidth(progress) : 1;
+        }
+        if (infoLabel is not null) infoLabel.text = StatusText();
+    }
+
+    /// <summary>The bar's width for <paramref name="value"/>: 1 px at 0 to 1282 px at 1, halves to even.</summary>
+    public static int BarWidth(float value)
+    {
+        var t = Math.Clamp(value, 0f, 1f);
+        return (int)MathF.Round(BarMinWidth + (BarMaxWidth - BarMinWidth) * t, MidpointRounding.ToEven);
+    }
+
+    /// <summary>The status line: the text, then the detail or the percentage while progress shows.</summary>
+    public string StatusText()
+    {
+        if (!showProgress) return infoString;
+        return infoString + (string.IsNullOrEmpty(detail) ? string.Format(CultureInfo.CurrentCulture, "{0:N1}%", progress * 100f) : detail);
+    }
+
+    public void SetUpdateInfo(string textID, bool showProgress, float progress, string? detail)
+    {
+        infoString = LocalizeLabel.GetText(textID);
+        this.showProgress = showProgress;
+        this.progress = progress;
+        this.detail = detail;
+    }
+
+    public void SetInfoString(string textID)
+    {
+        infoString = LocalizeLabel.GetText(textID);
+        showProgress = false;
+    }
+
+    /// <summary>Called by the scripts once the game runs: the last step, then the startup screen goes.</summary>
+    public void SetFinished()
+    {
+        RecordStep("401");
+        AppsflyerUtil.Common("login");
+        AdjustUtil.Common(PlatformSettings.adjustFinishEventToken);
+        StartRoutine(DestroyLater());
+    }
+
+    private IEnumerator DestroyLater()
+    {
+        yield return new WaitForSeconds(FinishedDestroyDelay);
+        SceneObject.Destroy(sceneObject);
+    }
+
+    /// <summary>"5M" from the whole mebibytes, or "730K" below one.</summary>
+    public static string fileLengthToString(int fileLength)
+    {
+        var m = fileLength / 1048576;
+        return m > 0 ? m.ToString(CultureInfo.InvariantCulture) + "M" : (fileLength / 1024).ToString(CultureInfo.InvariantCulture) + "K";
+    }
+
+    /// <summary>"5M251K", or "730K" below one mebibyte.</summary>
+    public static string fileLengthToStringDetail(int fileLength)
+    {
+        var m = fileLength / 1048576;
+        if (m <= 0) return (fileLength / 1024).ToString(CultureInfo.InvariantCulture) + "K";
+        return string.Create(CultureInfo.InvariantCulture, $"{m}M{fileLength / 1024 - m * 1024}K");
+    }
+
+    /// <summary>The first-frame steps, run again on every restart: the asked-for cache clearing, then the consent gate.</summary>
+    private void BeginFlow()
+    {
+        if (Preferences.GetInt(ClearCacheKey, 0) == 1)
+        {
+            AssetBundleGroup.GetOrCreateManager(AssetGroup).UnloadAll();
+            AssetBundleGroup.GetOrCreateManager(ScriptGroup).UnloadAll();
+            BundleCache.current.Clear();
+        }
+        if (GetComponent<CNLoading>() is { } gate) gate.RequestEnter(AfterConsent);
+        else AfterConsent();
+    }
+
+    private void AfterConsent()
+    {
+        feedbackBtnObj?.SetActive(true);
+        isSupportTestAppInstalled = GameSettings.isAppInstalled(Constants.supportTestPackageName);
+        if (isSupportTestAppInstalled)
+        {
+            testChosenObj?.SetActive(true);
+            return;
+        }
+        isLoginDis = GameBuildSettings.mode == BuildMode.dis;
+        StartRoutine(CheckServerStateRoutine(true));
+    }
+
+    private static void RecordStep(string code) => CountlyWrapperAndroid.RecordSegEvent("loadstep", Segment(code));
+
+    private static void RecordFail(string code) => CountlyWrapperAndroid.RecordSegEvent("httpfail", Segment(code));
+
+    private static Dictionary<string, string> Segment(string code) => new() { ["step"] = code };
+}
