@@ -188,7 +188,8 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     [Fact]
     public void A_server_that_is_down_shows_the_transport_error_and_retry_asks_again()
     {
-        var rig = Start(beforeConsent: () => WebURLUtil.serverURLAndroidDev = $"http://127.0.0.1:{FreePort.Next()}/");
+        using var down = new ClosedPort();
+        var rig = Start(beforeConsent: () => WebURLUtil.serverURLAndroidDev = down.url);
         rig.WaitForDialog("the connection failure");
         Assert.StartsWith(Text("base_check_account_server_error"), rig.dialogText);
         Assert.NotEqual(Text("base_check_account_server_error") + "Request Time Out", rig.dialogText);
@@ -288,9 +289,10 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         await using var other = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });
         _server.switches.redirectUrl = other.baseUrl;
         // Only the chosen server answers: the other two point nowhere, so a button that asked the wrong one fails.
+        using var down = new ClosedPort();
         var rig = Start(testAppInstalled: true, beforeConsent: () =>
         {
-            var nowhere = $"http://127.0.0.1:{FreePort.Next()}/";
+            var nowhere = down.url;
             WebURLUtil.serverURLAndroidDev = button == "Dev" ? _server.baseUrl : nowhere;
             WebURLUtil.serverURLAndroidAlpha = button == "Alpha" ? _server.baseUrl : nowhere;
             WebURLUtil.serverURLAndroidDis = button == "Dis" ? _server.baseUrl : nowhere;

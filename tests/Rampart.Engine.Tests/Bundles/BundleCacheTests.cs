@@ -354,11 +354,12 @@ public sealed class BundleCacheTests : IDisposable
     [InlineData("ftp", "scheme 'ftp'")]
     public void Failed_urls_end_with_an_error_text(string what, string error)
     {
+        using var refusing = new ClosedPort();
         var url = what switch
         {
             "missing-file" => new Uri(Path.Combine(_engine.dataPath, "package", "ui")).AbsoluteUri,
             "http-404" => _server.baseUrl + "/Bundles/none",
-            "no-server" => $"http://127.0.0.1:{FreePort.Next()}/Bundles/ui",
+            "no-server" => refusing.url + "Bundles/ui",
             _ => "ftp://127.0.0.1/Bundles/ui",
         };
         var op = Load(url, 1);

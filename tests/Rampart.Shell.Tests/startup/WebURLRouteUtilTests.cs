@@ -161,15 +161,16 @@ public sealed class WebURLRouteUtilTests : IDisposable
     [Fact]
     public void The_desktop_host_pings_natively_and_a_ping_without_a_reply_counts_as_over_time()
     {
-        // An address of the documentation range, which nothing answers: the ping fails at once (no route) or is
-        // not done in time. A loopback ping would answer, in a time that depends on the machine's load.
+        // A name that never resolves (the reserved .invalid domain): the ping fails, or is not done in time while
+        // the name is looked up. Any address that answers (loopback too) would answer in a time set by the
+        // machine's load and network, not by the test.
         HostLayer.Install(new DesktopHost());
-        WebURLRouteUtil.urlList = ["192.0.2.1"];
+        WebURLRouteUtil.urlList = ["relay.invalid"];
 
         WebURLRouteUtil.RefreshDelay();
         _engine.RunUntilReal(() => SceneObject.Find(nameof(WebURLRouteUtil)) is null, TimeSpan.FromSeconds(30), "the timing run to end");
 
         Assert.Equal(1500, WebURLRouteUtil.delay[0]);
-        Assert.Equal(1500, Preferences.GetInt("delay:192.0.2.1"));
+        Assert.Equal(1500, Preferences.GetInt("delay:relay.invalid"));
     }
 }

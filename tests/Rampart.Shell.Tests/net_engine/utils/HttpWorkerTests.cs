@@ -97,7 +97,8 @@ public sealed class HttpWorkerTests : IDisposable
     [Fact]
     public void A_refused_address_is_code_minus_1_with_an_empty_content()
     {
-        Request("127.0.0.1", FreePort.Next(), "x");
+        using var refusing = new ClosedPort();
+        Request("127.0.0.1", refusing.port, "x");
         WaitForCallbacks(1);
         Assert.StartsWith("{\"code\":-1,", _callbacks[0].result);
         Assert.Equal("{}", _callbacks[0].content);
