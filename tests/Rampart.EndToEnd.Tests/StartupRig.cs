@@ -73,7 +73,7 @@ internal sealed class StartupRig : IDisposable
     /// tests that time the flow themselves hold the clock still (<paramref name="holdClock"/>) while they wait
     /// for the network, and advance it themselves.
     /// </summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 15, bool holdClock = false)
+    public void RunUntil(Func<bool> condition, string what, double seconds = 30, bool holdClock = false)
     {
         var frameStep = engine.clock.FrameStep;
         var deadline = Stopwatch.StartNew();

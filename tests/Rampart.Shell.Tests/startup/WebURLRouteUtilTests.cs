@@ -168,7 +168,7 @@ public sealed class WebURLRouteUtilTests : IDisposable
         WebURLRouteUtil.urlList = ["relay.invalid"];
 
         WebURLRouteUtil.RefreshDelay();
-        _engine.RunUntilReal(() => SceneObject.Find(nameof(WebURLRouteUtil)) is null, TimeSpan.FromSeconds(30), "the timing run to end");
+        _engine.RunUntilReal(() => SceneObject.Find(nameof(WebURLRouteUtil)) is null, what: "the timing run to end");
 
         Assert.Equal(1500, WebURLRouteUtil.delay[0]);
         Assert.Equal(1500, Preferences.GetInt("delay:relay.invalid"));
