@@ -20,6 +20,8 @@ public sealed class GameSessionServer : IDisposable
     private readonly Dictionary<int, HashSet<GameConnection>> rooms = [];
     private readonly ConcurrentDictionary<string, Func<ServerRequest, byte[]?>> handlers = new();
     private long lastUserId = 1000;
+    // Replies held back by HoldReplies, oldest first; null while they go out at once.
+    private List<(GameConnection connection, byte[] frame)>? held;
     private volatile bool disposed;
 
     /// <summary>Listens on 127.0.0.1 at <paramref name="port"/> (0: a free one, see <see cref="port"/>).</summary>
@@ -56,8 +58,6 @@ public sealed class GameSessionServer : IDisposable
             foreach (var (connection, frame) in release ?? []) connection.Send(frame);
         };
     }
-
-    private List<(GameConnection connection, byte[] frame)>? held;
 
     internal bool holdsReplies => Volatile.Read(ref held) is not null;
 
