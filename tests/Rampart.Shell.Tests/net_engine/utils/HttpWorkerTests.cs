@@ -10,7 +10,7 @@ public sealed class HttpWorkerTests : IDisposable
 {
     private readonly TestEngine _engine = new();
     private readonly HttpListener _listener = new();
-    private readonly int _port = FreePort.Next();
+    private readonly int _port;
     private readonly List<(string result, string content)> _callbacks = [];
     private readonly ConcurrentQueue<(long? length, byte[] body)> _requests = new();
     private HttpStatusCode _status = HttpStatusCode.OK;
@@ -18,8 +18,7 @@ public sealed class HttpWorkerTests : IDisposable
     public HttpWorkerTests()
     {
         MainThreadRunner.InitilizeInstance();
-        _listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
-        _listener.Start();
+        _port = new Uri(FreePort.StartHttpListener(_listener)).Port;
         new Thread(Serve) { IsBackground = true }.Start();
     }
 
