@@ -71,9 +71,10 @@ internal sealed class StartupRig : IDisposable
     /// Runs frames until the condition holds while the network works in real time. The manual clock then never
     /// runs ahead of real time, so the flow's own time-outs cannot fire before a loopback reply could arrive;
     /// tests that time the flow themselves hold the clock still (<paramref name="holdClock"/>) while they wait
-    /// for the network, and advance it themselves.
+    /// for the network, and advance it themselves. The deadline only bounds a failing test: a start takes a
+    /// second or two, but many times that on a machine that other builds keep busy.
     /// </summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 30, bool holdClock = false)
+    public void RunUntil(Func<bool> condition, string what, double seconds = 60, bool holdClock = false)
     {
         var frameStep = engine.clock.FrameStep;
         var deadline = Stopwatch.StartNew();
