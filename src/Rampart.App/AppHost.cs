@@ -4,6 +4,7 @@ using Rampart.App.Scenes;
 using Rampart.DevServer;
 using Rampart.Engine;
 using Rampart.Engine.Bundles;
+using Rampart.Engine.Headless;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
@@ -91,6 +92,8 @@ internal static class AppHost
         // Real servers come with real relays: their routes stay the build settings'.
         if (devServers is not null) LocalRelayRoutes.PointAt(devServers.relay);
         if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
+        else if (backend is HeadlessBackend && scene == DefaultScene && Preferences.GetInt(CNLoading.AgreePolicyKey, 0) <= 0)
+            stderr.WriteLine("rampart: the startup waits for the terms of service to be accepted, which takes a click in a window; run with --accept-terms to accept them and go on");
         // The app's scripts always come from the script bundles the startup update brought.
         VersionUpdater.bundleMode = true;
         SceneManager.LoadScene(scene);

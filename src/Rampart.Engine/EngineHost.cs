@@ -195,7 +195,7 @@ public sealed class EngineHost : IDisposable
 
     private void OpenLogSinks()
     {
-        if (options.logToStderr) AddSink(new TextLogSink(Console.Error));
+        if (options.logToStderr) AddSink(new TextLogSink(Console.Error) { FoldRepeats = true });
         if (options.logFileName is { } file)
         {
             var path = Path.GetFullPath(Path.Combine(dataPath, file));

@@ -52,6 +52,17 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("on the headless backend", File.ReadAllText(Path.Combine(_data, "rampart.log")));
     }
 
+    [Fact]
+    public void Headless_without_stored_consent_says_once_how_to_accept_the_terms()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", _data));
+        Assert.Single(_err.ToString().Split('\n'), line => line.Contains("terms of service") && line.Contains("--accept-terms"));
+
+        _err.GetStringBuilder().Clear();
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", _data, "--accept-terms"));
+        Assert.DoesNotContain("--accept-terms", _err.ToString());
+    }
+
     public static TheoryData<string, string> BadManifestKeys()
     {
         using var rsa = RSA.Create(2048);

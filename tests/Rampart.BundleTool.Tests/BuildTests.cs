@@ -349,10 +349,42 @@ public sealed class BuildTests : IDisposable
         }
     }
 
-    private static int Run(out string output, params string[] args)
+    [Fact]
+    public void The_readme_examples_run_as_written_on_the_repository_content()
+    {
+        var repository = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repository.FullName, "Rampart.slnx"))) repository = repository.Parent!;
+        const string prefix = "dotnet run --project tools/Rampart.BundleTool -- ";
+        var commands = File.ReadAllLines(Path.Combine(repository.FullName, "README.md"))
+            .Where(l => l.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(l => l[prefix.Length..].Split('#')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .ToArray();
+        Assert.Equal(["keygen", "build"], commands.Select(c => c[0]));
+        // The repository's content, copied so that the examples' outputs land in this test's folder.
+        var work = Path.Combine(_root, "readme");
+        CopyTree(Path.Combine(repository.FullName, "content"), Path.Combine(work, "content"));
+        foreach (var command in commands)
+            Assert.True(RunIn(work, out var output, command) == 0, $"'{string.Join(' ', command)}' failed: {output}");
+        Assert.True(File.Exists(Path.Combine(work, "out", "Bundles.json")));
+        Assert.True(File.Exists(Path.Combine(work, "out", "LuaPlugins.json")));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private static int Run(out string output, params string[] args) => RunIn(null, out output, args);
+
+    private static int RunIn(string? workingDirectory, out string output, params string[] args)
     {
         var tool = Path.Combine(AppContext.BaseDirectory, "Rampart.BundleTool.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory ?? "" };
         start.ArgumentList.Add(tool);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

@@ -10,6 +10,7 @@ using Rampart.Shell.startup.screens;
 using Rampart.Shell.startup.texts;
 using Rampart.Shell.startup.updater;
 using Rampart.Testing;
+using Rampart.UI.Text;
 
 namespace Rampart.EndToEnd.Tests;
 
@@ -32,7 +33,7 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
 
     private StartupRig Rig() => new(content, _server, _data, serverTime: _serverTime);
 
-    [GeneratedRegex(@"^Downloading game data  (?<got>\d+(M\d+)?K)/(?<total>\d+[MK])$")]
+    [GeneratedRegex(@"^Downloading game data (?<got>\d+(M\d+)?K)/(?<total>\d+[MK])$")]
     private static partial Regex DownloadDetail();
 
     // "5M251K", "730K" or "2M" in kibibytes.
@@ -46,7 +47,8 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
     [Fact]
     public void A_first_start_asks_for_consent_downloads_unpacks_loads_and_enters_the_game_and_a_second_start_goes_straight_to_load()
     {
-        // About half a second of the frames' clock for the whole download: it spans many frames.
+        // About half a second of the frames' clock for the whole download, the bundles fetched side by side each
+        // at this speed: it spans many frames.
         _server.switches.contentBytesPerSecond = 100_000;
         using (var first = Rig())
         {
@@ -225,5 +227,9 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
         Assert.False(rig.updater.natDialog!.sceneObject.activeSelf);
         rig.Click(SceneObject.Find("Route")!);
         Assert.True(rig.updater.natDialog.sceneObject.activeSelf);
+        // The OK caption is the loaded text, though the panel was built before the texts were.
+        var ok = rig.updater.natDialog.btnOKObj!.GetComponentInChildren<UILabel>()!;
+        Assert.Equal(LocalizeLabel.GetText("base_confirm"), ok.text);
+        Assert.DoesNotContain("text_", ok.text);
     }
 }

@@ -24,6 +24,7 @@ public sealed class AssetBundleLoader
     private int _version = -1;
     private bool _isHashMode;
     private int _size = 1;
+    private AssetBundleGroup.Request? _pendingLoad;
 
     /// <summary>A hash-mode loader. The URL list is taken as it is; <see cref="UpdateUrl"/> fixes it.</summary>
     public AssetBundleLoader(string bundleName, Hash128 hash, string[]? urls)
@@ -52,6 +53,12 @@ public sealed class AssetBundleLoader
     internal Bundle? raw => _raw;
 
     internal string[]? urls => _urls;
+
+    /// <summary>
+    /// The load in flight, if any. A set that ended at a failure leaves the loads it had started running; the
+    /// next set waits on such a load instead of starting a second one on the same cache entry.
+    /// </summary>
+    internal AssetBundleGroup.Request? pendingLoad => _pendingLoad is { isDone: false } loading ? loading : null;
 
     /// <summary>The package's assets folder as a URL prefix.</summary>
     internal static string packageAssetsPath
@@ -123,6 +130,7 @@ public sealed class AssetBundleLoader
             request.NotifyDone(null, false);
             throw new InvalidOperationException("Already load " + _bundleName);
         }
+        _pendingLoad = request;
         RoutineRunner.Instance.StartRoutine(LoadRoutine(request));
         return request;
     }

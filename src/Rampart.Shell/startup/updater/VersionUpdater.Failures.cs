@@ -32,11 +32,7 @@ public partial class VersionUpdater
                 Retry("base_server_maintenance", detail, Restart);
                 break;
             case "ServerStateBlock":
-                dialog?.Show(Text("refund_warning_text"), Text("refund_warning_button1"), () =>
-                {
-                    FeedbackClick();
-                    Restart();
-                }, Restart);
+                dialog?.Show(Text("refund_warning_text"), Text("refund_warning_button1"), () => OpenThen(FeedbackClick, Restart), Restart);
                 break;
             case "DeleteAccount":
                 dialog?.Show(Text("delete_warning_3"), Text("base_confirm"), GameSettings.QuitGame, null);
@@ -98,8 +94,7 @@ public partial class VersionUpdater
             StartRoutine(ShowAgainNextFrame("UpdatePackage"));
             return;
         }
-        UpdateAPK();
-        BeginFlow();
+        OpenThen(UpdateAPK, BeginFlow);
     }
 
     private static string? UpdateUrl()

@@ -63,9 +63,12 @@ public partial class VersionUpdater : Behaviour
         GameSettings.SetWakeLock(true);
         if (versionLabel is not null) versionLabel.text = "Ver " + GameSettings.versionName;
         Preferences.SetString(VersionKey, GameSettings.versionName);
+        WatchUnopenedUrls(true);
     }
 
     protected override void Start() => BeginFlow();
+
+    protected override void OnDestroy() => WatchUnopenedUrls(false);
 
     protected override void Update()
     {
@@ -84,11 +87,15 @@ public partial class VersionUpdater : Behaviour
         return (int)MathF.Round(BarMinWidth + (BarMaxWidth - BarMinWidth) * t, MidpointRounding.ToEven);
     }
 
-    /// <summary>The status line: the text, then the detail or the percentage while progress shows.</summary>
+    /// <summary>
+    /// The status line: the text, then the detail or the percentage while progress shows. A text that ends in a
+    /// space (it is followed by the percentage) meets a detail that starts with one in a single space.
+    /// </summary>
     public string StatusText()
     {
         if (!showProgress) return infoString;
-        return infoString + (string.IsNullOrEmpty(detail) ? string.Format(CultureInfo.CurrentCulture, "{0:N1}%", progress * 100f) : detail);
+        if (string.IsNullOrEmpty(detail)) return infoString + string.Format(CultureInfo.CurrentCulture, "{0:N1}%", progress * 100f);
+        return (char.IsWhiteSpace(detail[0]) ? infoString.TrimEnd() : infoString) + detail;
     }
 
     public void SetUpdateInfo(string textID, bool showProgress, float progress, string? detail)
