@@ -15,6 +15,7 @@ public sealed class EngineHost : IDisposable
 {
     private readonly List<IDrawSource> _drawSources = [];
     private readonly Dictionary<IDrawSource, string> _drawFaults = [];
+    private readonly List<IDrawSource> _drawPass = [];
     private readonly List<IFrameService> _services = [];
     private readonly List<ILogSink> _sinks = [];
     private readonly int _mainThreadId;
@@ -111,6 +112,29 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// This frame's sources by draw order, equal orders in the order they were added, into a list kept across
+    /// frames: a source may add or remove sources while drawing, and a frame allocates nothing. Insertion sort,
+    /// as the orders rarely change between frames.
+    /// </summary>
+    private void SortDrawPass()
+    {
+        _drawPass.Clear();
+        _drawPass.AddRange(_drawSources);
+        for (var i = 1; i < _drawPass.Count; i++)
+        {
+            var source = _drawPass[i];
+            var order = source.drawOrder;
+            var j = i - 1;
+            while (j >= 0 && _drawPass[j].drawOrder > order)
+            {
+                _drawPass[j + 1] = _drawPass[j];
+                j--;
+            }
+            _drawPass[j + 1] = source;
+        }
+    }
+
     /// <summary>Adds a service whose end-of-frame hook runs after every frame; it is disposed with the engine.</summary>
     public T AddService<T>(T service) where T : IFrameService
     {
@@ -151,7 +175,8 @@ public sealed class EngineHost : IDisposable
         World.RunLateUpdate();
 
         drawList.Clear();
-        foreach (var source in _drawSources.OrderBy(s => s.drawOrder).ToArray()) Draw(source);
+        SortDrawPass();
+        foreach (var source in _drawPass) Draw(source);
         backend.renderer.Present(drawList);
         backend.audio.Update();
 

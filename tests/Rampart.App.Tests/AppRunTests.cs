@@ -28,6 +28,7 @@ public sealed class AppRunTests : IDisposable
     [Theory]
     [InlineData("Boot")]
     [InlineData("Gallery")]
+    [InlineData("Skeletons")]
     public void Each_scene_runs_headless_without_errors(string scene)
     {
         using var log = new LogCapture();
@@ -85,6 +86,17 @@ public sealed class AppRunTests : IDisposable
         Assert.StartsWith("rampart: the build setting _manifestPublicKey in 'Build/settings' is not usable: ", line);
         Assert.Contains(cause, line);
         Assert.DoesNotContain("(Parameter", line);
+    }
+
+    [Fact]
+    public void The_embedded_dev_server_signs_the_demo_content_and_the_app_checks_it_against_that_key()
+    {
+        using var log = new LogCapture();
+        Assert.Equal(0, Run("--headless", "--frames", "240", "--accept-terms", "--data-dir", _data));
+        // The script manifest is loaded twice: by the startup update, then by the game scene's launcher.
+        Assert.True(log.Messages(Engine.Logging.LogType.Log).Count(m => m.StartsWith("Load manifest LuaPlugins", StringComparison.Ordinal)) >= 2, "the game started from the signed content");
+        Assert.False(log.Contains("manifest signatures are not checked"));
+        Assert.True(File.Exists(Path.Combine(_data, AppHost.DevServerDataFolder, "manifest-key.pem")));
     }
 
     [Fact]

@@ -21,6 +21,13 @@ public sealed record DevServerOptions
     public string packageId { get; init; } = DefaultPackageId;
 
     /// <summary>
+    /// The dev server's own data folder: with one, the manifests it serves are signed with a key pair kept there
+    /// (made on first use), and <see cref="DevServer.manifestPublicKeyPem"/> is its public key; without, they are
+    /// served as the bundle tool made them.
+    /// </summary>
+    public string? dataDir { get; init; }
+
+    /// <summary>
     /// The clock the content server's speed limit runs on; a test gives one that moves with its frames, so that a
     /// download spans the same frames however busy the machine is.
     /// </summary>

@@ -87,7 +87,7 @@ public sealed class AssetBundleGroupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(300, 100, 0.75f)]
+    [InlineData(300_000, 100_000, 0.75f)] // record lengths bound the downloads: not below the bundles' own
     [InlineData(int.MaxValue, int.MaxValue, 0.5f)] // a total beyond 32 bits
     public void Remote_upgrade_progress_is_weighted_by_size(int first, int second, float afterFirst)
     {

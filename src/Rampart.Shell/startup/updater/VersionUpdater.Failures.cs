@@ -16,10 +16,11 @@ public partial class VersionUpdater
     /// <summary>
     /// The one failure dispatcher: records the failure where needed and opens the message box with the kind's
     /// text and buttons (retry the stage, restart, update, support or quit). An unknown kind can only quit.
+    /// The detail (a server's message or an error text) is shown as plain text, cut to what the box can show.
     /// </summary>
     public void ErrorBreak(string type, string? error)
     {
-        var detail = error ?? NoDetail;
+        var detail = ServerText.Plain(error) ?? NoDetail;
         switch (type)
         {
             case "CheckServerState":

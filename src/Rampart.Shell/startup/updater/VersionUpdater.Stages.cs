@@ -3,6 +3,7 @@ using Rampart.Engine.Logging;
 using Rampart.Engine.Scenes;
 using Rampart.Engine.Storage;
 using Rampart.Shell.assets;
+using Rampart.Shell.settings;
 using Rampart.Shell.startup.records;
 using Rampart.Shell.startup.routes;
 
@@ -33,6 +34,7 @@ public partial class VersionUpdater
     private void CheckLuaManifest()
     {
         RecordStep("203");
+        if (versionInfo!.rstInfo!.luaManifest is { } scripts) _lastGoodScripts.BeforeScriptStages(scripts);
         CheckManifest(Scripts);
     }
 
@@ -99,10 +101,14 @@ public partial class VersionUpdater
         }
         if (!request.success)
         {
-            ErrorBreak(stages.downloadKind, stages.downloadError);
+            if (_damagedManifests.TryDrop(stages.group)) CheckManifest(stages);
+            else ErrorBreak(stages.downloadKind, stages.downloadError);
             yield break;
         }
         SetUpdateInfo(stages.downloadStatus, true, 1f, "");
+        // One frame with the full bar: progress now follows every read, so the last bytes and the end of the
+        // download often come within one frame, and the bar would jump to the next stage short of its end.
+        yield return null;
         AfterDownload(stages);
     }
 
@@ -158,6 +164,13 @@ public partial class VersionUpdater
         if (isLoginDis) NATUtil.useNAT = true;
         Preferences.SetInt(ClearCacheKey, 0);
         var load = SceneManager.LoadSceneAsync(GameScene);
+        if (versionInfo?.rstInfo?.luaManifest is { } scripts)
+            StartRoutine(_lastGoodScripts.WatchBoot(scripts, GameBuildSettings.scriptBootSeconds, lastGood =>
+            {
+                // The script stages again with the last good version's record, for this run only.
+                versionInfo!.rstInfo!.luaManifest = lastGood;
+                CheckLuaManifest();
+            }));
         while (!load.isDone) yield return null;
     }
 }

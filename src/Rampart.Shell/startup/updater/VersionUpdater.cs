@@ -51,6 +51,9 @@ public partial class VersionUpdater : Behaviour
     public float progress;
     public string? detail;
 
+    private readonly DamagedManifestGuard _damagedManifests = new();
+    private readonly LastGoodScripts _lastGoodScripts = new();
+
     /// <summary>The last full-info reply; kept for the whole run.</summary>
     public static VersionInfoData? versionInfo;
 
@@ -115,6 +118,7 @@ public partial class VersionUpdater : Behaviour
     /// <summary>Called by the scripts once the game runs: the last step, then the startup screen goes.</summary>
     public void SetFinished()
     {
+        _lastGoodScripts.Booted(versionInfo?.rstInfo?.luaManifest);
         RecordStep("401");
         AppsflyerUtil.Common("login");
         AdjustUtil.Common(PlatformSettings.adjustFinishEventToken);
@@ -145,6 +149,7 @@ public partial class VersionUpdater : Behaviour
     /// <summary>The first-frame steps, run again on every restart: the asked-for cache clearing, then the consent gate.</summary>
     private void BeginFlow()
     {
+        _damagedManifests.Reset();
         if (Preferences.GetInt(ClearCacheKey, 0) == 1)
         {
             AssetBundleGroup.GetOrCreateManager(AssetGroup).UnloadAll();
