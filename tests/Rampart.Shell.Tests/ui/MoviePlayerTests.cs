@@ -18,8 +18,21 @@ public sealed class MoviePlayerTests : IDisposable
     private MovieClip Clip(int frames = 10) =>
         TestMovies.Bundle(_ui.engine.dataPath, "intro", TestMovies.Payload(frames, fps: 10, width: 32, height: 18)).LoadAsset<MovieClip>("intro")!;
 
-    private void UntilPictureShows(MovieScreen screen) =>
-        _ui.engine.RunUntilReal(() => screen.playback is { shownFrame: >= 0 }, what: "the first picture");
+    // The clock stands still while the decoder's thread works: frames stepped faster than it decodes would
+    // otherwise play the movie past its first picture, or to its end, before any picture was ready.
+    private void UntilPictureShows(MovieScreen screen)
+    {
+        var frameStep = _ui.engine.clock.FrameStep;
+        _ui.engine.clock.FrameStep = 0;
+        try
+        {
+            _ui.engine.RunUntilReal(() => screen.playback is { shownFrame: >= 0 }, what: "the first picture");
+        }
+        finally
+        {
+            _ui.engine.clock.FrameStep = frameStep;
+        }
+    }
 
     [Fact]
     public void A_movie_plays_to_its_end_over_a_silenced_ui_and_then_hands_the_input_back()
