@@ -30,7 +30,10 @@ internal static class AppHost
     public static string Version =>
         typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, ended: null);
+
+    /// <summary>As <see cref="Run(IReadOnlyList{string}, TextWriter, TextWriter)"/>; <paramref name="ended"/> sees the engine after its last frame, before it shuts down.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Action<EngineHost>? ended)
     {
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
@@ -101,6 +104,7 @@ internal static class AppHost
             if (options.screenshotPath is { } path && Time.frameCount == options.EffectiveScreenshotFrame)
                 exitCode = SaveScreenshot(engine.backend.renderer, path, stderr) ? exitCode : 1;
         });
+        ended?.Invoke(engine);
         return exitCode;
     }
 

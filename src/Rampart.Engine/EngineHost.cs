@@ -8,8 +8,10 @@ using Rampart.Engine.Timing;
 namespace Rampart.Engine;
 
 /// <summary>
-/// One running engine: the backend, the clock, the scene objects and the frame loop. There is one per
-/// process at a time (<see cref="Current"/>); tests start a fresh one per test and step its frames.
+/// One running engine: the backend, the clock, the scene objects, their registries and the frame loop. Each engine
+/// owns all of its state, so engines started on separate flows of work (two threads, two tests) do not see each
+/// other; <see cref="Current"/> is the engine of the calling flow. Tests start a fresh one per test and step its
+/// frames.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -17,6 +19,9 @@ public sealed class EngineHost : IDisposable
     private readonly Dictionary<IDrawSource, string> _drawFaults = [];
     private readonly List<IFrameService> _services = [];
     private readonly List<ILogSink> _sinks = [];
+    private readonly Dictionary<Type, object> _states = [];
+    private static readonly AsyncLocal<EngineHost?> CurrentOfFlow = new();
+    private static readonly List<Action> ShutdownHooks = [];
     private readonly int _mainThreadId;
     private bool _paused;
     private bool _disposed;
@@ -30,11 +35,15 @@ public sealed class EngineHost : IDisposable
         dataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.dataPath));
         Directory.CreateDirectory(dataPath);
         _mainThreadId = Environment.CurrentManagedThreadId;
-        World = new World();
+        time = new FrameTime(clock);
+        World = new World(this);
     }
 
-    /// <summary>The running engine, or null before the first start and after disposal.</summary>
-    public static EngineHost? Current { get; private set; }
+    /// <summary>
+    /// The engine started on this flow of work (the thread that started it, and the threads and tasks it started
+    /// afterwards), or null before the first start and after disposal.
+    /// </summary>
+    public static EngineHost? Current => CurrentOfFlow.Value;
 
     /// <summary>The running engine; fails with a clear message when none runs.</summary>
     public static EngineHost RequireCurrent() =>
@@ -46,6 +55,9 @@ public sealed class EngineHost : IDisposable
     public string dataPath { get; }
 
     internal World World { get; }
+
+    /// <summary>This engine's frame time (what <see cref="Time"/> shows while it is the current engine).</summary>
+    public FrameTime time { get; }
 
     /// <summary>This frame's input.</summary>
     public InputState InputState { get; } = new();
@@ -67,8 +79,7 @@ public sealed class EngineHost : IDisposable
     {
         Current?.Dispose();
         var host = new EngineHost(options);
-        Current = host;
-        Time.Reset(options.clock);
+        CurrentOfFlow.Value = host;
         host.OpenLogSinks();
         return host;
     }
@@ -76,11 +87,34 @@ public sealed class EngineHost : IDisposable
     /// <summary>True on the thread that started the engine.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>In Debug builds, fails when called off this engine's main thread; <paramref name="what"/> names what was touched.</summary>
     [Conditional("DEBUG")]
-    internal static void AssertMainThread()
+    public void AssertMainThread(string what = "scene objects")
     {
-        if (Current is { } host && !host.IsMainThread)
-            throw new InvalidOperationException("scene objects may only be used on the main thread");
+        if (!IsMainThread)
+            throw new InvalidOperationException($"{what} may only be used on the main thread");
+    }
+
+    /// <summary>
+    /// Per-engine state of a layer above the engine (the UI toolkit's live lists, say): made on first use, dropped
+    /// with the engine.
+    /// </summary>
+    public T GetState<T>() where T : class, new()
+    {
+        if (_states.TryGetValue(typeof(T), out var state)) return (T)state;
+        var made = new T();
+        _states[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>
+    /// Adds work every engine's shutdown runs last, after its objects and services are gone: a layer above resets
+    /// the process-wide state it keeps there. Adding the same hook twice runs it once.
+    /// </summary>
+    public static void AddShutdownHook(Action reset)
+    {
+        lock (ShutdownHooks)
+            if (!ShutdownHooks.Contains(reset)) ShutdownHooks.Add(reset);
     }
 
     public void AddDrawSource(IDrawSource source)
@@ -139,7 +173,7 @@ public sealed class EngineHost : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineHost));
         if (clock is ManualClock manual && manual.FrameStep > 0) manual.Advance(manual.FrameStep);
-        Time.BeginFrame();
+        time.BeginFrame();
 
         InputState.BeginFrame();
         backend.input.Poll(InputState);
@@ -168,7 +202,7 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>
     /// Runs frames until quit is requested, the window is closed, or <paramref name="maxFrames"/> frames ran.
-    /// Frames are paced to <see cref="Time.targetFrameRate"/> unless the backend paces them itself.
+    /// Frames are paced to the target frame rate of <see cref="time"/> unless the backend paces them itself.
     /// </summary>
     public void Run(int? maxFrames = null, Action? afterFrame = null)
     {
@@ -185,8 +219,8 @@ public sealed class EngineHost : IDisposable
 
     private void Pace(double frameStart)
     {
-        if (backend.pacesFrames || clock is ManualClock || Time.targetFrameRate <= 0) return;
-        var remaining = 1.0 / Time.targetFrameRate - (clock.Now - frameStart);
+        if (backend.pacesFrames || clock is ManualClock || time.targetFrameRate <= 0) return;
+        var remaining = 1.0 / time.targetFrameRate - (clock.Now - frameStart);
         // The frame loop is the one place that may wait on the main thread: it is idle until the next frame.
 #pragma warning disable RS0030
         if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
@@ -211,7 +245,10 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Destroys every object (their OnDestroy runs), disposes the services and closes the log.</summary>
+    /// <summary>
+    /// Destroys every object (their OnDestroy runs), disposes the services, closes the log and runs the shutdown
+    /// hooks.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -228,6 +265,14 @@ public sealed class EngineHost : IDisposable
             (sink as IDisposable)?.Dispose();
         }
         backend.Dispose();
-        if (Current == this) Current = null;
+        _states.Clear();
+        if (Current == this) CurrentOfFlow.Value = null;
+        Action[] hooks;
+        lock (ShutdownHooks) hooks = ShutdownHooks.ToArray();
+        foreach (var hook in hooks)
+        {
+            try { hook(); }
+            catch (Exception ex) { ConsoleLog.Exception(ex, "engine shutdown"); }
+        }
     }
 }

@@ -26,6 +26,9 @@ public sealed class SceneObject
 
     internal World world { get; }
 
+    /// <summary>The engine the object lives in.</summary>
+    public EngineHost engine => world.host;
+
     public string name { get; set; }
 
     public Transform transform { get; }

@@ -1,4 +1,5 @@
 using Rampart.Engine.Logging;
+using Rampart.Engine.Physics;
 using Rampart.Engine.Routines;
 using Rampart.Engine.Scenes;
 
@@ -6,7 +7,8 @@ namespace Rampart.Engine.Objects;
 
 /// <summary>
 /// Owns every scene object of one engine and runs their lifecycle: creation callbacks, enable and disable,
-/// pending starts, the per-frame passes and the deferred destruction at the end of the frame.
+/// pending starts, the per-frame passes and the deferred destruction at the end of the frame; and the live lists
+/// of the engine's cameras and colliders.
 /// </summary>
 internal sealed class World
 {
@@ -19,11 +21,20 @@ internal sealed class World
     private Behaviour[] _updateSnapshot = [];
     private Behaviour[] _lateSnapshot = [];
 
-    public World()
+    public World(EngineHost host)
     {
+        this.host = host;
         Routines = new RoutineScheduler();
         Scenes = new SceneRegistry(this);
     }
+
+    public EngineHost host { get; }
+
+    /// <summary>Cameras enabled on active objects, in the order they were enabled.</summary>
+    public List<Camera> Cameras { get; } = [];
+
+    /// <summary>Colliders enabled on active objects, kept by their enable and disable so casts do not walk the scene.</summary>
+    public List<BoxCollider> Colliders { get; } = [];
 
     public RoutineScheduler Routines { get; }
 
@@ -33,7 +44,7 @@ internal sealed class World
 
     public void Register(SceneObject o)
     {
-        EngineHost.AssertMainThread();
+        host.AssertMainThread();
         _objects.Add(o);
     }
 

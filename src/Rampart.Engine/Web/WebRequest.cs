@@ -115,9 +115,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Starts the request and returns it, so that a routine can <c>yield return request.Send()</c>.</summary>
     public WebRequest Send()
     {
-        EngineHost.AssertMainThread();
-        RequireNotSent();
         var host = EngineHost.RequireCurrent();
+        host.AssertMainThread("web requests");
+        RequireNotSent();
         _transfer = BuildMessage(out var message) is { } problem
             ? WebTransfer.Failed(problem)
             : WebTransfer.Start(message!, _timeout);

@@ -34,8 +34,6 @@ public sealed class RouteSelectionTests : IDisposable
     public RouteSelectionTests()
     {
         _ui.engine.clock.FrameStep = 0;
-        DontDestroyObject.objects.Clear();
-        GameBuildSettings._instance = null;
         GameBuildSettings.Instance._relayTestPort = _port;
         NATUtil.specUrlList = Names;
         NATUtil.specIPList = Addresses;
@@ -49,8 +47,6 @@ public sealed class RouteSelectionTests : IDisposable
         NATUtil.specIPList = null;
         NATUtil.useIP = false;
         NATUtil.refreshCallback = null;
-        GameBuildSettings._instance = null;
-        DontDestroyObject.objects.Clear();
         _ui.Dispose();
     }
 

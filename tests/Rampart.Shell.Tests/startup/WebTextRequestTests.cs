@@ -19,7 +19,6 @@ public sealed class WebTextRequestTests : IDisposable
     {
         // Time moves only when a test says so, so a real reply can never race a time-out.
         _engine.clock.FrameStep = 0;
-        DontDestroyObject.objects.Clear();
         SceneManager.Register("Next", _ => new SceneObject("next"));
     }
 
@@ -27,7 +26,6 @@ public sealed class WebTextRequestTests : IDisposable
     {
         WebTextRequest.timeout = 3f;
         WebTextRequest.timeoutAdd = 1f;
-        DontDestroyObject.objects.Clear();
         _engine.Dispose();
         _server.Dispose();
     }

@@ -24,8 +24,6 @@ public sealed class WebURLRouteUtilTests : IDisposable
     {
         // 50 ms a frame, so the 1000 ms wait for a ping ends after about 20 frames.
         _engine.clock.FrameStep = 0.05;
-        GameBuildSettings._instance = null;
-        DontDestroyObject.objects.Clear();
         HostLayer.Install(_host);
         WebURLRouteUtil.urlList = Hosts;
         WebURLRouteUtil.delay.Clear();
@@ -39,8 +37,6 @@ public sealed class WebURLRouteUtilTests : IDisposable
         WebURLRouteUtil.delayRefreshAction = null;
         WebURLUtil.specialServerURL = "";
         VersionUpdater.versionInfo = null;
-        GameBuildSettings._instance = null;
-        DontDestroyObject.objects.Clear();
         _engine.Dispose();
     }
 

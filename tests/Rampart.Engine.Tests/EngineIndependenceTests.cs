@@ -1,0 +1,64 @@
+using System.Numerics;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Physics;
+using Rampart.Engine.Timing;
+using Rampart.Testing;
+using PhysicsCasts = Rampart.Engine.Physics.Physics;
+
+namespace Rampart.Engine.Tests;
+
+public sealed class EngineIndependenceTests
+{
+    private static readonly Ray Down = new(new Vector3(0, 0, -10), Vector3.UnitZ);
+
+    [Fact]
+    public void Two_engines_in_one_process_keep_their_own_objects_cameras_colliders_and_clock()
+    {
+        SeparateFlow a = new(), b = new();
+        var first = a.Run(() =>
+        {
+            var engine = new TestEngine();
+            var camera = new SceneObject("camera").AddComponent<Camera>();
+            camera.isMain = true;
+            new SceneObject("box").AddComponent<BoxCollider>();
+            Time.timeScale = 0.5f;
+            engine.Step(3);
+            return (engine, camera);
+        });
+        var second = b.Run(() =>
+        {
+            var engine = new TestEngine();
+            engine.Step();
+            return engine;
+        });
+
+        a.Run(() =>
+        {
+            Assert.Same(first.engine.host, EngineHost.Current);
+            Assert.Same(first.camera, Camera.main);
+            Assert.True(PhysicsCasts.Raycast(Down, out _));
+            Assert.Equal((3, 0.5f), (Time.frameCount, Time.timeScale));
+            Assert.NotNull(SceneObject.Find("box"));
+        });
+        b.Run(() =>
+        {
+            Assert.Same(second.host, EngineHost.Current);
+            Assert.Null(Camera.main);
+            Assert.False(PhysicsCasts.Raycast(Down, out _));
+            Assert.Equal((1, 1f), (Time.frameCount, Time.timeScale));
+            Assert.Null(SceneObject.Find("box"));
+            second.Dispose();
+        });
+
+        // Shutting one down leaves the other running.
+        a.Run(() =>
+        {
+            Assert.Same(first.engine.host, EngineHost.Current);
+            first.engine.Step();
+            Assert.Equal(4, Time.frameCount);
+            Assert.Same(first.camera, Camera.main);
+            first.engine.Dispose();
+            Assert.Null(EngineHost.Current);
+        });
+    }
+}
