@@ -80,7 +80,18 @@ public sealed class EngineHost : IDisposable
         Current?.Dispose();
         var host = new EngineHost(options);
         CurrentOfFlow.Value = host;
-        host.OpenLogSinks();
+        try
+        {
+            host.OpenLogSinks();
+        }
+        catch
+        {
+            // An unusable log file fails the start: the engine must not stay current, half made. Its backend
+            // stays the caller's to dispose.
+            host.CloseLogSinks();
+            CurrentOfFlow.Value = null;
+            throw;
+        }
         return host;
     }
 
@@ -245,6 +256,16 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    private void CloseLogSinks()
+    {
+        foreach (var sink in _sinks)
+        {
+            ConsoleLog.RemoveSink(sink);
+            (sink as IDisposable)?.Dispose();
+        }
+        _sinks.Clear();
+    }
+
     /// <summary>
     /// Destroys every object (their OnDestroy runs), disposes the services, closes the log and runs the shutdown
     /// hooks.
@@ -259,11 +280,7 @@ public sealed class EngineHost : IDisposable
             try { service.Dispose(); }
             catch (Exception ex) { ConsoleLog.Exception(ex, $"{service.GetType().Name} dispose"); }
         }
-        foreach (var sink in _sinks)
-        {
-            ConsoleLog.RemoveSink(sink);
-            (sink as IDisposable)?.Dispose();
-        }
+        CloseLogSinks();
         backend.Dispose();
         _states.Clear();
         if (Current == this) CurrentOfFlow.Value = null;

@@ -2,6 +2,7 @@ using Rampart.Engine.Text;
 
 namespace Rampart.Engine.Tests.Text;
 
+[Collection(ProcessWideSettings.Name)]
 public sealed class FontTests
 {
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
