@@ -156,12 +156,14 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Adds a service whose end-of-frame hook runs after every frame; it is disposed with the engine.</summary>
+    /// <summary>Adds a service whose frame hooks run every frame; it is disposed with the engine.</summary>
     public T AddService<T>(T service) where T : IFrameService
     {
         _services.Add(service);
         return service;
     }
+
+    internal bool HasService(IFrameService service) => _services.Contains(service);
 
     public T? GetService<T>() where T : class, IFrameService => _services.OfType<T>().FirstOrDefault();
 
@@ -177,18 +179,24 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// Runs one frame: input, pending starts, update, routines, late update, drawing, end-of-frame routines,
-    /// deferred destroys, scene loads and the services' end-of-frame work.
+    /// Runs one frame: input, the services' frame-start work, pending starts, update, routines, late update,
+    /// drawing, end-of-frame routines, deferred destroys, scene loads and the services' end-of-frame work.
     /// </summary>
     public void Step()
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineHost));
+        AssertMainThread("the frame loop");
         if (clock is ManualClock manual && manual.FrameStep > 0) manual.Advance(manual.FrameStep);
         time.BeginFrame();
 
         InputState.BeginFrame();
         backend.input.Poll(InputState);
         if (backend.window.focused == _paused) SetPaused(!backend.window.focused);
+        foreach (var service in _services.ToArray())
+        {
+            try { service.OnFrameStart(); }
+            catch (Exception ex) { ConsoleLog.Exception(ex, $"{service.GetType().Name} start of frame"); }
+        }
 
         World.RunPendingStarts();
         World.RunUpdate();

@@ -63,6 +63,7 @@ public sealed class SceneObject
 
     public void SetActive(bool value)
     {
+        world.host.AssertMainThread();
         if (_activeSelf == value) return;
         var wasActive = activeInHierarchy;
         _activeSelf = value;
@@ -80,6 +81,7 @@ public sealed class SceneObject
 
     private Component AddComponent(Component component)
     {
+        world.host.AssertMainThread();
         if (isDestroyed) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object '{name}'");
         component.Attach(this);
         _components.Add(component);

@@ -172,6 +172,7 @@ internal sealed class World
 
     public void RequestDestroy(SceneObject o)
     {
+        host.AssertMainThread();
         if (o.isDestroyed || o.isDestroyPending) return;
         o.isDestroyPending = true;
         _destroyQueue.Add(o);
@@ -179,6 +180,7 @@ internal sealed class World
 
     public void RequestDestroy(Component c)
     {
+        host.AssertMainThread();
         if (c.isDestroyed || c.isDestroyPending) return;
         c.isDestroyPending = true;
         _destroyQueue.Add(c);

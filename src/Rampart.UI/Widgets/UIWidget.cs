@@ -167,6 +167,7 @@ public abstract class UIWidget : Behaviour
     /// <summary>Asks for the quads to be built again before the next draw (after any change to what is shown).</summary>
     public void MarkAsChanged()
     {
+        sceneObject.engine.AssertMainThread("UI components");
         _geometryDirty = true;
         if (autoResizeBoxCollider && !isDestroyed && GetComponent<BoxCollider>() is { } box) ResizeCollider(box);
         panel?.SetChanged();
