@@ -32,8 +32,8 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
     [Fact]
     public void A_first_start_asks_for_consent_downloads_unpacks_loads_and_enters_the_game_and_a_second_start_goes_straight_to_load()
     {
-        // Slow enough to watch the download grow over several frames.
-        _server.switches.contentBytesPerSecond = 60_000;
+        // Slow enough to watch the download grow over several frames, even on a busy machine whose frames are slow.
+        _server.switches.contentBytesPerSecond = 20_000;
         using (var first = new StartupRig(content, _server, _data))
         {
             first.engine.Step(3);
