@@ -1,7 +1,7 @@
 using Rampart.Engine.Logging;
 using Rampart.Testing;
 
-namespace Rampart.Engine.Tests;
+namespace Rampart.Engine.Tests.Logging;
 
 public sealed class TextLogSinkTests : IDisposable
 {

@@ -160,7 +160,7 @@ public sealed class RoutineTests : IDisposable
         _engine.Step();
         Assert.True(r.isDone);
         Assert.IsType<InvalidOperationException>(r.error);
-        var entry = Assert.Single(log.entries, e => e.type == Logging.LogType.Error);
+        var entry = Assert.Single(log.entries, e => e.type == Rampart.Engine.Logging.LogType.Error);
         Assert.Contains("bad step", entry.message);
         Assert.Contains(nameof(Failing), entry.stackTrace);
         _engine.Step();
@@ -179,7 +179,7 @@ public sealed class RoutineTests : IDisposable
         Assert.True(_host.isDestroyed);
         Assert.True(other.isDestroyed);
         Assert.Equal("cleanup failed", r.error?.Message);
-        Assert.Contains(log.Messages(Logging.LogType.Error), m => m.Contains("failed while stopping") && m.Contains("cleanup failed"));
+        Assert.Contains(log.Messages(Rampart.Engine.Logging.LogType.Error), m => m.Contains("failed while stopping") && m.Contains("cleanup failed"));
     }
 
     private static IEnumerator FailingCleanup()

@@ -116,7 +116,7 @@ public sealed class FontTests
             Fonts.overridePath = "/nonexistent/none.ttf";
             var font = Fonts.Default;
             Assert.False(font.isBuiltin); // the system's DejaVu Sans takes over
-            Assert.Contains(log.Messages(Logging.LogType.Warning), m => m.Contains("/nonexistent/none.ttf"));
+            Assert.Contains(log.Messages(Rampart.Engine.Logging.LogType.Warning), m => m.Contains("/nonexistent/none.ttf"));
             Assert.Same(font, Fonts.Default);
 
             Fonts.overridePath = DejaVu;
