@@ -113,6 +113,7 @@ internal static class AppHost
         SceneManager.Register("Boot", BootScene.Build);
         SceneManager.Register("Gallery", GalleryScene.Build);
         SceneManager.Register(RouteChooserScene.Name, RouteChooserScene.Build);
+        SceneManager.Register(MovieScene.Name, MovieScene.Build);
         SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);
         SceneManager.Register(GameScene.Name, GameScene.Build);
     }

@@ -53,6 +53,56 @@ public sealed class BuildTests : IDisposable
 
     private string Out(string name = "out") => Path.Combine(_root, name);
 
+    /// <summary>A two-frame movie folder at 12 frames a second in bundle 'film'.</summary>
+    private void Movie()
+    {
+        Put("Bundles/film/intro.movie/movie.json", """{"fps": 12}""");
+        Put("Bundles/film/intro.movie/frames/0001.jpg", TestImages.Jpeg16());
+        Put("Bundles/film/intro.movie/frames/0002.jpg", TestImages.Jpeg16());
+    }
+
+    [Fact]
+    public void A_movie_folder_becomes_one_movie_asset_named_without_its_suffix()
+    {
+        Movie();
+        Put("Bundles/film/intro.movie/.notes.txt", "skipped like any dot file");
+        ContentBuilder.Build(_content, Out(), new BuildOptions());
+
+        var film = Bundle.Open(Path.Combine(Out(), "Bundles", "film"));
+        Assert.Equal(["intro"], film.GetAllAssetNames());
+        Assert.Equal(BundleAssetKind.Movie, film.entries[0].kind);
+        var clip = film.LoadAsset<Rampart.Engine.Movies.MovieClip>("intro")!;
+        Assert.Equal((16, 16, 2), (clip.width, clip.height, clip.frameCount));
+        Assert.Equal(2 / 12.0, clip.duration, 3);
+        Assert.Equal(0.083, clip.FrameTime(1), 3);
+    }
+
+    [Fact]
+    public void A_movie_file_is_converted_with_ffmpeg_and_without_it_the_build_says_what_is_missing()
+    {
+        var file = Path.Combine(_root, "intro.mp4");
+        var missing = Assert.Throws<ArgumentException>(() => MovieSource.Convert(file, ffmpeg: null));
+        Assert.Contains("needs the ffmpeg program, which is not installed on this machine", missing.Message);
+
+        var ffmpeg = MovieSource.FindFfmpeg(Environment.GetEnvironmentVariable("PATH"));
+        if (ffmpeg is null)
+        {
+            Console.WriteLine("skipped the conversion: no ffmpeg on this machine");
+            return;
+        }
+        var make = Process.Start(new ProcessStartInfo(ffmpeg) { ArgumentList = { "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=size=64x36:rate=10:duration=0.5",
+            "-f", "lavfi", "-i", "sine=frequency=440:duration=0.5", "-pix_fmt", "yuv420p", "-shortest", file }, RedirectStandardError = true })!;
+        make.WaitForExit();
+        Assert.Equal(0, make.ExitCode);
+        Put("Bundles/film/intro.mp4", File.ReadAllBytes(file));
+        ContentBuilder.Build(_content, Out(), new BuildOptions());
+
+        var clip = Bundle.Open(Path.Combine(Out(), "Bundles", "film")).LoadAsset<Rampart.Engine.Movies.MovieClip>("intro")!;
+        Assert.Equal((64, 36), (clip.width, clip.height));
+        Assert.InRange(clip.frameCount, 14, 16); // half a second at the converted 30 frames a second
+        Assert.NotNull(clip.audio);
+    }
+
     [Fact]
     public void Builds_bundles_manifests_records_and_the_package_list()
     {
@@ -184,6 +234,7 @@ public sealed class BuildTests : IDisposable
     {
         { "duplicate across groups", t => t.Put("LuaPlugins/sfx/main.lua.txt", "x"), "duplicate bundle name 'sfx' in group 'LuaPlugins': it clashes with bundle 'Bundles/sfx'" },
         { "duplicate in letter case", t => t.Put("LuaPlugins/UI.hd/main.lua.txt", "x"), "duplicate bundle name 'UI.hd'" },
+        { "script plugin with capitals", t => t.Put("LuaPlugins/Mixed/main.lua.txt", "x"), "bundle folder 'LuaPlugins/Mixed': script plugin names must be lower case" },
         { "bundle named like a manifest", t => t.Put("Bundles/LuaPlugins/a.txt", "x"), "clashes with the manifest of group 'LuaPlugins'" },
         { "bad png", t => t.Put("Bundles/ui.hd/broken.png", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0]), "asset 'broken.png' of bundle 'ui.hd' cannot be read" },
         { "text that is not UTF-8", t => t.Put("Bundles/data_csv/latin1.csv", [0x41, 0xE9, 0x42]), "asset 'latin1.csv' of bundle 'data_csv' cannot be read: not UTF-8" },
@@ -198,6 +249,10 @@ public sealed class BuildTests : IDisposable
         { "bad bundle name", t => t.Put("Bundles/my bundle/a.txt", "x"), "bundle folder 'Bundles/my bundle'" },
         { "group named like the package folder", t => t.Put("Package/extra/a.txt", "x"), "group folder 'Package': the name is taken by the output's package/ or builtin/ folder" },
         { "group named like the built-in folder", t => t.Put("builtin/extra/a.txt", "x"), "group folder 'builtin': the name is taken" },
+        { "movie folder without its frame rate", t => t.Put("Bundles/film/intro.movie/frames/0001.jpg", TestImages.Jpeg16()), "asset 'intro.movie' of bundle 'film' cannot be read: a movie folder needs a movie.json" },
+        { "movie folder without frames", t => t.Put("Bundles/film/intro.movie/movie.json", """{"fps": 24}"""), "needs its JPEG frames in frames/" },
+        { "movie frame that is not a JPEG", t => { t.Movie(); t.Put("Bundles/film/intro.movie/frames/0003.jpg", TestImages.Png(16, 16)); }, "frames/0003.jpg is not a JPEG file" },
+        { "movie sound that is not Ogg", t => { t.Movie(); t.Put("Bundles/film/intro.movie/sound.ogg", Wav()); }, "sound.ogg is not Ogg Vorbis" },
         { "empty bundle", t => Directory.CreateDirectory(Path.Combine(t._content, "Bundles", "empty")), "bundle 'empty' of group 'Bundles'" },
     };
 

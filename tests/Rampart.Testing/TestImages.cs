@@ -7,6 +7,10 @@ namespace Rampart.Testing;
 public static class TestImages
 {
     /// <summary>A PNG of <paramref name="width"/> x <paramref name="height"/> RGBA pixels, all of one colour.</summary>
+    /// <summary>A 16x16 JPEG of one brown colour.</summary>
+    public static byte[] Jpeg16() => Convert.FromBase64String(
+        "/9j/4AAQSkZJRgABAgAAAQABAAD//gAQTGF2YzU5LjM3LjEwMAD/2wBDAAgUFBcUFxsbGxsbGyAeICEhISAgICAhISEkJCQqKiokJCQhISQkKCgqKi4vLisrKisvLzIyMjw8OTlGRkhWVmf/xABMAAEBAAAAAAAAAAAAAAAAAAAABgEBAQAAAAAAAAAAAAAAAAAABQYQAQAAAAAAAAAAAAAAAAAAAAARAQAAAAAAAAAAAAAAAAAAAAD/wAARCAAQABADASIAAhEAAxEA/9oADAMBAAIRAxEAPwCUABqR/9k=");
+
     public static byte[] Png(int width, int height, byte r = 255, byte g = 0, byte b = 0, byte a = 255)
     {
         using var raw = new MemoryStream();

@@ -44,9 +44,16 @@ internal static class AssetReader
             catch (ArgumentException ex) { throw Unreadable(bundleName, relative, ex.Message); }
         }
 
+        // A movie folder is one asset, named after the folder without its ".movie".
+        foreach (var movie in files.Select(MovieSource.FolderOf).OfType<string>().Distinct(StringComparer.Ordinal))
+        {
+            var moviePath = settings.prefix + movie[..^MovieSource.FolderSuffix.Length];
+            Add(movie, moviePath, () => writer.Add(moviePath, BundleAssetKind.Movie, MovieSource.FromFolder(Path.Combine(folder, movie))));
+        }
+
         foreach (var relative in files)
         {
-            if (atlasTextures.Contains(relative)) continue;
+            if (atlasTextures.Contains(relative) || MovieSource.FolderOf(relative) is not null) continue;
             var atlas = atlases.FirstOrDefault(a => a.relative == relative);
             if (atlas.relative is not null)
             {
@@ -56,6 +63,13 @@ internal static class AssetReader
                         throw Unreadable(bundleName, relative, $"sprite '{s.name}' ({s.x}, {s.y}, {s.width}x{s.height}) does not lie inside its {image.width}x{image.height} texture");
                 var atlasPath = settings.prefix + relative[..^AtlasSuffix.Length];
                 Add(relative, atlasPath, () => writer.AddAtlas(atlasPath, png, atlas.sprites));
+                continue;
+            }
+            if (MovieSource.IsMovieFile(relative))
+            {
+                var moviePath = settings.prefix + relative[..^Path.GetExtension(relative).Length];
+                var ffmpeg = MovieSource.FindFfmpeg(Environment.GetEnvironmentVariable("PATH"));
+                Add(relative, moviePath, () => writer.Add(moviePath, BundleAssetKind.Movie, MovieSource.Convert(Path.Combine(folder, relative), ffmpeg)));
                 continue;
             }
             var (path, kind, payload) = Read(folder, relative, bundleName);

@@ -18,6 +18,8 @@ public static partial class ContentBuilder
     public const string PackageFolder = "package";
     public const string HashListPath = BuiltinFolder + "/Build/assetsHash.txt";
     private const string BuiltinFolder = "builtin";
+    // The group of script plugins, whose bundle names the app's script loader lower-cases before it looks them up.
+    private const string ScriptGroup = "LuaPlugins";
 
     [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9_.-]*$")]
     private static partial Regex NamePattern();
@@ -118,6 +120,8 @@ public static partial class ContentBuilder
             {
                 if (!NamePattern().IsMatch(name)) throw new BundleToolException($"bundle folder '{group}/{name}': names use letters, digits, '_', '-' and '.'");
                 if (seen.TryGetValue(name, out var other)) throw new BundleToolException($"duplicate bundle name '{name}' in group '{group}': it clashes with {other}");
+                if (group == ScriptGroup && name != name.ToLowerInvariant())
+                    throw new BundleToolException($"bundle folder '{group}/{name}': script plugin names must be lower case, since the app looks plugins up by the lower-cased name and could never launch '{name}'; rename the folder '{name.ToLowerInvariant()}'");
                 seen[name] = $"bundle '{group}/{name}'";
             }
         }

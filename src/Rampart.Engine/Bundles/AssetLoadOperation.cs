@@ -51,7 +51,7 @@ public sealed class AssetLoadOperation : IWaitable, IPendingOperation
         try
         {
             for (var i = 0; i < _entries.Length; i++)
-                if (wanted[i]) decoded[i] = AssetDecoder.Decode(_entries[i], _bundle.ReadPayload(_entries[i]));
+                if (wanted[i]) decoded[i] = _bundle.Decode(_entries[i]);
         }
         catch (Exception ex)
         {

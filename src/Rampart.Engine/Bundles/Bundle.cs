@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
+using Rampart.Engine.Movies;
 using Rampart.Engine.Rendering;
 
 namespace Rampart.Engine.Bundles;
@@ -145,7 +146,7 @@ public sealed class Bundle
         if (!_entries.TryGetValue(assetPath, out var entry)) return null;
         if (!_loaded.TryGetValue(assetPath, out var asset))
         {
-            asset = AssetDecoder.Decode(entry, ReadPayload(entry));
+            asset = Decode(entry);
             _loaded[assetPath] = asset;
         }
         return type.IsInstanceOfType(asset) ? asset : null;
@@ -213,6 +214,17 @@ public sealed class Bundle
         var bytes = new byte[signedLength];
         ReadExactly(bytes, 0);
         return bytes;
+    }
+
+    /// <summary>
+    /// Reads and decodes one asset; thread-safe. A movie reads only its index and sound here: its frames are read
+    /// from this file as it plays.
+    /// </summary>
+    internal object Decode(BundleEntry entry)
+    {
+        if (entry.kind != BundleAssetKind.Movie) return AssetDecoder.Decode(entry, ReadPayload(entry));
+        var start = _dataStart + entry.offset;
+        return MovieFormat.Read(entry.path, entry.length, (offset, into) => ReadExactly(into, start + offset));
     }
 
     /// <summary>Thread-safe positional read of one payload.</summary>

@@ -17,4 +17,6 @@ public enum BundleAssetKind : byte
     Template = 6,
     /// <summary>A group's list of bundles with their hashes; loads as a <see cref="BundleManifest"/>.</summary>
     Manifest = 7,
+    /// <summary>JPEG frames with an index and an optional Ogg Vorbis track; loads as a <see cref="Movies.MovieClip"/> that reads its frames from the bundle as it plays.</summary>
+    Movie = 8,
 }

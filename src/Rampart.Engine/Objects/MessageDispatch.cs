@@ -6,13 +6,12 @@ namespace Rampart.Engine.Objects;
 /// <summary>Finds and calls message methods by name; the method look-up is cached per type and name.</summary>
 internal static class MessageDispatch
 {
-    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+    private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
 
     public static void Invoke(Component target, string methodName, object? argument)
     {
-        var methods = Cache.GetOrAdd((target.GetType(), methodName), static key =>
-            key.Item1.GetMethods(Flags).Where(m => m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition).ToArray());
+        var methods = Cache.GetOrAdd((target.GetType(), methodName), static key => Find(key.Item1, key.Item2));
         if (methods.Length == 0) return;
 
         var method = Pick(methods, argument);
@@ -26,6 +25,22 @@ internal static class MessageDispatch
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
         }
+    }
+
+    // Walks the type and its bases, so that a base class's private handler still answers for a derived component;
+    // the most derived declaration comes first, and a virtual method counts once, as its latest override.
+    private static MethodInfo[] Find(Type type, string name)
+    {
+        var found = new List<MethodInfo>();
+        var overridden = new HashSet<MethodInfo>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(Declared))
+            {
+                if (m.Name != name || m.GetParameters().Length > 1 || m.IsGenericMethodDefinition) continue;
+                if (!overridden.Add(m.GetBaseDefinition())) continue;
+                found.Add(m);
+            }
+        return [.. found];
     }
 
     private static MethodInfo? Pick(MethodInfo[] methods, object? argument)

@@ -103,6 +103,17 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
 
     /// <summary>
+    /// Turns by Euler angles in degrees (applied z, then x, then y), about the world's axes when
+    /// <paramref name="relativeToWorld"/>, else about this transform's own axes.
+    /// </summary>
+    public void Rotate(Vector3 eulerDegrees, bool relativeToWorld = false)
+    {
+        var turn = MathUtil.FromEulerDegrees(eulerDegrees);
+        if (relativeToWorld) rotation = Quaternion.Concatenate(rotation, turn);
+        else localRotation = Quaternion.Concatenate(turn, _localRotation);
+    }
+
+    /// <summary>
     /// Moves this transform under <paramref name="newParent"/> (null for the scene root). With
     /// <paramref name="worldPositionStays"/> the world position, rotation and scale are kept.
     /// </summary>

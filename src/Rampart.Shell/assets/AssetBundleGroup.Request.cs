@@ -23,8 +23,23 @@ public sealed partial class AssetBundleGroup
 
         public string userValue { get; } = "";
 
-        /// <summary>Completion handlers: <c>+=</c> appends to the chain, <c>=</c> replaces it.</summary>
-        public Action<object?>? onDone;
+        private Action<object?>? _onDone;
+
+        /// <summary>
+        /// Completion handlers: <c>+=</c> appends to the chain, <c>=</c> replaces it. A handler attached to a request
+        /// that is already done runs at once with its value, so a caller never misses a completion that happened
+        /// before it could attach (a load that fails inside the call that starts it).
+        /// </summary>
+        public Action<object?>? onDone
+        {
+            get => _onDone;
+            set
+            {
+                var before = _onDone;
+                _onDone = value;
+                if (isDone) NewlyAttached(before, value)?.Invoke(this.value);
+            }
+        }
 
         public bool keepWaiting => !isDone;
 
@@ -35,7 +50,27 @@ public sealed partial class AssetBundleGroup
             isDone = true;
             value = result;
             progress = 1;
-            onDone?.Invoke(result);
+            _onDone?.Invoke(result);
+        }
+
+        // The handlers of a new chain that were not in the old one: the appended tail after +=, nothing after -=,
+        // the whole chain after an assignment.
+        private static Action<object?>? NewlyAttached(Action<object?>? before, Action<object?>? after)
+        {
+            if (after is null) return null;
+            var old = before?.GetInvocationList() ?? [];
+            var now = after.GetInvocationList();
+            if (now.Length > old.Length && old.SequenceEqual(now.Take(old.Length)))
+                return (Action<object?>?)Delegate.Combine(now[old.Length..]);
+            return IsSubsequence(now, old) ? null : after;
+        }
+
+        private static bool IsSubsequence(Delegate[] part, Delegate[] whole)
+        {
+            var next = 0;
+            foreach (var handler in whole)
+                if (next < part.Length && part[next].Equals(handler)) next++;
+            return next == part.Length;
         }
 
         /// <summary>A routine that ends on the first frame on which the request is done (checked at once).</summary>

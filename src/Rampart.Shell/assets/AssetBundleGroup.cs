@@ -176,6 +176,17 @@ public sealed partial class AssetBundleGroup : Behaviour
         return false;
     }
 
+    /// <summary>An asset of a loaded bundle of any group, found by its path; null when none holds it.</summary>
+    internal static T? FindLoadedAsset<T>(string path) where T : class
+    {
+        foreach (var group in _dict.Values)
+        {
+            if (group.isDestroyed || !group.Contains(path, out var bundleName)) continue;
+            if (group.GetBundleLoader(bundleName)?.LoadAsset<T>(path) is { } asset) return asset;
+        }
+        return null;
+    }
+
     public void LoadAllAssets()
     {
         foreach (var loader in _bundleLoaders.Values) loader.LoadAllAssets();

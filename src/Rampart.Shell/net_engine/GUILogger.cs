@@ -47,6 +47,8 @@ public sealed class GUILogger : Behaviour
 
     protected override void Awake()
     {
+        // A logger a scene or a script made is the one Log writes to, as is one Log made itself.
+        if (INSTANCE is not { isAlive: true }) INSTANCE = this;
         var root = sceneObject.AddComponent<UIRoot>();
         (root.fitWidth, root.fitHeight, root.drawOrder) = (false, false, DrawOrder);
         // The game's input camera, when there is one, sees the button too; else the logger brings its own.

@@ -20,7 +20,10 @@ public sealed class LogTools : Behaviour
 
     // Messages logged on other threads wait here for the main thread: the callback is a script function.
     private readonly ConcurrentQueue<(string message, string stackTrace, int type)> fromOtherThreads = new();
-    private bool forwarding;
+    // How many forwards are running inside one another: a line the callback logs is forwarded too, but not the
+    // lines it logs while handling that one, so a callback that always logs cannot call itself without end.
+    private int forwardDepth;
+    private const int MaxForwardDepth = 2;
 
     protected override void Awake()
     {
@@ -59,10 +62,9 @@ public sealed class LogTools : Behaviour
 
     private void forward(string message, string stackTrace, int type)
     {
-        // A callback that logs would otherwise call itself without end.
-        if (forwarding || !isRecordLog || luaCallback is not { } callback) return;
-        forwarding = true;
+        if (forwardDepth >= MaxForwardDepth || !isRecordLog || luaCallback is not { } callback) return;
+        forwardDepth++;
         try { callback(message, stackTrace, type); }
-        finally { forwarding = false; }
+        finally { forwardDepth--; }
     }
 }

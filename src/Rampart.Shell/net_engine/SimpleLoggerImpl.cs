@@ -32,7 +32,7 @@ public sealed class SimpleLoggerImpl : ILogger
     public void warn(string format, params object?[] args) => ConsoleLog.Warning(Format(format, args));
     public void error(string format, params object?[] args) => ConsoleLog.Error(Format(format, args));
 
-    private static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+    private static string Format(string format, object?[] args) => string.Format(CultureInfo.CurrentCulture, format, args);
 
     public override string ToString() => name ?? t?.Name ?? nameof(SimpleLoggerImpl);
 }

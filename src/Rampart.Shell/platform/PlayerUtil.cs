@@ -31,9 +31,9 @@ public sealed class PlayerUtil
     public static string getGoogleID() => ReadId(GoogleIdKey);
     public static string getGameServiceID() => ReadId(GameServiceIdKey);
 
-    public static void setFacebookID(string id) => Preferences.SetString(FacebookIdKey, Tools.EncodeString(id));
-    public static void setGoogleID(string id) => Preferences.SetString(GoogleIdKey, Tools.EncodeString(id));
-    public static void setGameServiceID(string id) => Preferences.SetString(GameServiceIdKey, Tools.EncodeString(id));
+    public static void setFacebookID(string id) => Preferences.SetString(FacebookIdKey, Tools.EncodeForStore(id));
+    public static void setGoogleID(string id) => Preferences.SetString(GoogleIdKey, Tools.EncodeForStore(id));
+    public static void setGameServiceID(string id) => Preferences.SetString(GameServiceIdKey, Tools.EncodeForStore(id));
 
     /// <summary>The account id to show and its kind: Facebook, else Google on Android, else the game service, else the uuid.</summary>
     public static string[] getAccountID()
@@ -73,5 +73,5 @@ public sealed class PlayerUtil
         if (!BuildPlatform.isIOS) PlayerUtilAndroid.SignOut();
     }
 
-    private static string ReadId(string key) => Tools.DecodeString(Preferences.GetString(key, ""));
+    private static string ReadId(string key) => Tools.DecodeFromStore(Preferences.GetString(key, ""));
 }

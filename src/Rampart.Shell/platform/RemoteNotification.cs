@@ -26,14 +26,16 @@ public sealed class RemoteNotification : Behaviour
         SceneObject.KeepAcrossScenes(updateObj);
     }
 
-    /// <summary>Keeps the callback; a token known already is handed over at once, and only once.</summary>
+    /// <summary>
+    /// Keeps the callback for the next token; when a token is known already it gets that one at once instead and
+    /// is not kept, so each callback runs once.
+    /// </summary>
     public static void SetGetTokenAction(Action<string>? action)
     {
         getTokenAction = action;
         if (token.Length == 0) return;
-        var known = token;
-        token = "";
-        action?.Invoke(known);
+        getTokenAction = null;
+        action?.Invoke(token);
     }
 
     /// <summary>The host's message with a fresh token; an empty one is ignored.</summary>

@@ -20,6 +20,18 @@ public sealed class SceneObjectTests : IDisposable
 
     private sealed class Other : Component;
 
+    private class BaseReceiver : Behaviour
+    {
+        public readonly List<string> got = [];
+        private void OnClick() => got.Add("base click");
+        protected virtual void OnHover(bool over) => got.Add($"base hover {over}");
+    }
+
+    private sealed class DerivedReceiver : BaseReceiver
+    {
+        protected override void OnHover(bool over) => got.Add($"derived hover {over}");
+    }
+
     [Fact]
     public void SendMessage_calls_methods_by_name_with_or_without_an_argument_and_ignores_unknown_names()
     {
@@ -32,6 +44,15 @@ public sealed class SceneObjectTests : IDisposable
         o.SendMessage("NoSuchMethod");
         o.SendMessage("OnDrag", "wrong type");
         Assert.Equal(["click", "press True", "drag 3"], r.got);
+    }
+
+    [Fact]
+    public void SendMessage_reaches_a_base_class_private_handler_and_an_override_once()
+    {
+        var r = new SceneObject("o").AddComponent<DerivedReceiver>();
+        r.sceneObject.SendMessage("OnClick");
+        r.sceneObject.SendMessage("OnHover", true);
+        Assert.Equal(["base click", "derived hover True"], r.got);
     }
 
     [Fact]

@@ -203,4 +203,21 @@ public sealed class AssetBundleLoaderTests : IDisposable
         Assert.Equal(["first x", "second x", "only"], calls);
         Assert.Equal((true, false, 1f, ""), (request.success, request.keepWaiting, request.progress, request.userValue));
     }
+
+    [Fact]
+    public void Handlers_attached_to_a_done_request_run_at_once_and_earlier_ones_do_not_run_again()
+    {
+        var calls = new List<string>();
+        var request = new AssetBundleGroup.Request();
+        request.onDone += v => calls.Add("before " + v);
+        request.NotifyDone("x", true);
+
+        Action<object?> late = v => calls.Add("added " + v);
+        request.onDone += late;
+        request.onDone -= late;
+        request.onDone = v => calls.Add("assigned " + v);
+        request.onDone = null;
+
+        Assert.Equal(["before x", "added x", "assigned x"], calls);
+    }
 }

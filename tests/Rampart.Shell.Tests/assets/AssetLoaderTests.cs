@@ -91,6 +91,23 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ReloadBundle_calls_back_when_the_load_fails_at_once()
+    {
+        var loader = _group.GetBundleLoader("sfx")!;
+        loader.UpdateVersion(3);
+        loader.UpdateUrl([]);
+        var calls = 0;
+        using var log = new LogCapture();
+
+        TemplateLoader.ReloadBundle("sfx", () => calls++);
+
+        Assert.Equal(1, calls);
+        Assert.False(loader.isLoaded);
+        _world.engine.Step(3);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void LocalDataLoader_hands_over_the_text_or_reports_the_missing_table()
     {
         string? text = null, failure = null;

@@ -39,6 +39,35 @@ public sealed class LogHelpersTests : IDisposable
     }
 
     [Fact]
+    public void Log_tools_forwards_what_its_callback_logs_one_level_deep()
+    {
+        var tools = new SceneObject("logs").AddComponent<LogTools>();
+        tools.isRecordLog = true;
+        var got = new List<string>();
+        tools.luaCallback = (message, _, _) =>
+        {
+            got.Add(message);
+            ConsoleLog.Log("seen: " + message);
+        };
+
+        ConsoleLog.Log("line");
+
+        Assert.Equal(["line", "seen: line"], got);
+    }
+
+    [Fact]
+    public void Gui_logger_logs_into_a_live_logger_it_did_not_create()
+    {
+        var placed = new SceneObject("placed by a scene").AddComponent<GUILogger>();
+
+        GUILogger.Log("hello");
+
+        Assert.Same(placed, GUILogger.INSTANCE);
+        Assert.Equal("hello\n", placed.text);
+        Assert.Single(SceneObject.FindAll<GUILogger>());
+    }
+
+    [Fact]
     public void Log_output_replaces_a_file_next_to_the_data_folder_and_refuses_names_that_leave_it()
     {
         using var log = new LogCapture();

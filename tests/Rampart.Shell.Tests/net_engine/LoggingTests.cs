@@ -1,3 +1,4 @@
+using System.Globalization;
 using NetEngine;
 using Rampart.Engine.Logging;
 using Rampart.Testing;
@@ -51,5 +52,19 @@ public sealed class LoggingTests
         Assert.True(log.Contains("w a2", LogType.Warning));
         Assert.True(log.Contains("plain {0}", LogType.Log));
         Assert.True(log.Contains("ErrorSystem.InvalidOperationException: oops", LogType.Log));
+    }
+
+    [Fact]
+    public void Placeholders_are_formatted_in_the_current_culture()
+    {
+        using var log = new LogCapture();
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            new SimpleLoggerImpl("route").info("delay:{0}", 1.5);
+        }
+        finally { CultureInfo.CurrentCulture = culture; }
+        Assert.True(log.Contains("delay:1,5", LogType.Log));
     }
 }

@@ -54,6 +54,33 @@ public sealed class IdentityTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\uD7F9id")] // shifts to a lone high surrogate
+    [InlineData("thumb \uD83D\uDC4D\uD83C\uDFFD")] // the skin-tone modifier's low half shifts out of the surrogates
+    [InlineData("\uFFF8starts with the mark")]
+    [InlineData("g-1234567890")]
+    public void Stored_account_ids_survive_a_restart(string id)
+    {
+        var file = Path.Combine(_platform.engine.host.dataPath, PreferenceStore.FileName);
+        PlayerUtil.setGoogleID(id);
+        Preferences.Save();
+
+        // What the next run reads from the file.
+        using (var reopened = PreferenceStore.Open(file)) Preferences.SetString(PlayerUtil.GoogleIdKey, reopened.GetString(PlayerUtil.GoogleIdKey));
+
+        Assert.Equal(id, PlayerUtil.getGoogleID());
+    }
+
+    [Theory]
+    [InlineData("g-1234567890")]
+    [InlineData("\uFFF8abc")]
+    public void Ids_stored_by_earlier_versions_read_as_before(string id)
+    {
+        Preferences.SetString(PlayerUtil.GoogleIdKey, Tools.EncodeString(id));
+
+        Assert.Equal(id, PlayerUtil.getGoogleID());
+    }
+
+    [Theory]
     [InlineData("Android", "fb1", "g1", "s1", "fb1", "fb")]
     [InlineData("Android", "", "g1", "s1", "g1", "google")]
     [InlineData("Android", "", "", "s1", "s1", "android")]

@@ -99,20 +99,24 @@ public sealed class SupportTests : IDisposable
     }
 
     [Fact]
-    public void A_known_token_goes_to_the_callback_at_once_and_only_once()
+    public void A_known_token_goes_to_each_callback_at_once_and_only_once()
     {
         _platform.host.Answer(FirebaseUtilAndroid.ClassName, "getCloudMessageToken", "tok-1");
         var tokens = new List<string>();
 
         RemoteNotification.Register();
         RemoteNotification.Register();
-        RemoteNotification.SetGetTokenAction(tokens.Add);
-        RemoteNotification.SetGetTokenAction(tokens.Add);
-
-        Assert.Equal(["tok-1"], tokens);
-        Assert.Equal(["FirebaseUtil.getCloudMessageToken()", "FirebaseUtil.getCloudMessageToken()"], _platform.host.calls);
         Assert.Single(SceneObject.FindAll<RemoteNotification>());
         Assert.True(RemoteNotification.updateObj!.keepAcrossScenes);
+        RemoteNotification.SetGetTokenAction(t => tokens.Add("first " + t));
+        RemoteNotification.SetGetTokenAction(t => tokens.Add("second " + t));
+        RecordingHost.Send(RemoteNotification.ReceiverName, "RefreshToken", "tok-2");
+        _platform.engine.Step();
+
+        Assert.Equal(["first tok-1", "second tok-1"], tokens);
+        Assert.Null(RemoteNotification.getTokenAction);
+        Assert.Equal("tok-2", RemoteNotification.token);
+        Assert.Equal(["FirebaseUtil.getCloudMessageToken()", "FirebaseUtil.getCloudMessageToken()"], _platform.host.calls);
     }
 
     [Fact]

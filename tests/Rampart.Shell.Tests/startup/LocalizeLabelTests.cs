@@ -77,6 +77,28 @@ public sealed class LocalizeLabelTests : IDisposable
     }
 
     [Fact]
+    public void Labels_on_objects_never_active_are_live_from_creation_until_destroyed()
+    {
+        var parent = new SceneObject("closed panel");
+        parent.SetActive(false);
+        var (underInactive, underInactiveLabel) = Make("hello", parent);
+        var (inactive, inactiveLabel) = Make("bye", active: false);
+
+        Assert.Equal([underInactive, inactive], LocalizeLabel.FindAll());
+        LocalizeLabel.SetText("hello", "Hi");
+        LocalizeLabel.LocalizeAll();
+        Assert.Equal(("Hi", "Goodbye"), (underInactiveLabel.text, inactiveLabel.text));
+        underInactive.needUpdate = inactive.needUpdate = false;
+        LocalizeLabel.SetUpdateAll();
+        Assert.Equal((true, true), (underInactive.needUpdate, inactive.needUpdate));
+
+        SceneObject.Destroy(parent);
+        SceneObject.Destroy(inactive.sceneObject);
+        _engine.Step();
+        Assert.Empty(LocalizeLabel.FindAll());
+    }
+
+    [Fact]
     public void The_root_operations_reach_inactive_labels_below_the_root_only()
     {
         var root = new SceneObject("root");

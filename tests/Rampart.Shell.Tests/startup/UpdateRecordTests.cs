@@ -66,6 +66,23 @@ public sealed class UpdateRecordTests
         Assert.Equal(expectedId, list.defaultServerData?.serverId);
     }
 
+    [Theory]
+    [InlineData("1.0", 1)]
+    [InlineData("2E0", 2)]
+    [InlineData("1e4", 10000)]
+    [InlineData("1E+2", 100)]
+    [InlineData("1024.000", 1024)]
+    [InlineData("-0.0", 0)]
+    [InlineData("2500e-2", 25)]
+    [InlineData("-2147483648.0", int.MinValue)]
+    [InlineData("0.0000000000000000000000000000000000000000000000000000000007e58", 7)]
+    public void Whole_numbers_written_with_a_fraction_or_an_exponent_fill_integer_fields(string number, int expected)
+    {
+        var info = VersionInfoData.FromJson($$$"""{"guid":{{{number}}},"rstInfo":{"serverInfos":[{"serverPort":{{{number}}}}]}}""");
+
+        Assert.Equal((expected, expected), (info.guid, info.rstInfo!.serverInfos![0].serverPort));
+    }
+
     public static TheoryData<Func<string, object>, string, string> BadReplies => new()
     {
         { VersionInfoData.FromJson, "not json", "VersionInfoData: the reply is not valid JSON" },
@@ -75,6 +92,10 @@ public sealed class UpdateRecordTests
         { VersionInfoData.FromJson, """{"code":"1"}""", "member 'code' must be a whole number from -2147483648 to 2147483647, found a string" },
         { VersionInfoData.FromJson, """{"code":1.5}""", "member 'code' must be a whole number from -2147483648 to 2147483647, found the number 1.5" },
         { VersionInfoData.FromJson, """{"guid":3000000000}""", "member 'guid' must be a whole number from -2147483648 to 2147483647, found the number 3000000000" },
+        { VersionInfoData.FromJson, """{"guid":2147483648.0}""", "member 'guid' must be a whole number from -2147483648 to 2147483647, found the number 2147483648.0" },
+        { VersionInfoData.FromJson, """{"guid":1e400}""", "member 'guid' must be a whole number from -2147483648 to 2147483647, found the number 1e400" },
+        { VersionInfoData.FromJson, """{"guid":1e-400}""", "member 'guid' must be a whole number from -2147483648 to 2147483647, found the number 1e-400" },
+        { VersionInfoData.FromJson, """{"guid":12.5e-1}""", "member 'guid' must be a whole number from -2147483648 to 2147483647, found the number 12.5e-1" },
         { VersionInfoData.FromJson, """{"msg":null}""", "member 'msg' must be a string, found null" },
         { VersionInfoData.FromJson, """{"rstInfo":5}""", "member 'rstInfo' must be an object, found the number 5" },
         { VersionInfoData.FromJson, """{"rstInfo":{"forceUpdate":"yes"}}""", "member 'rstInfo.forceUpdate' must be true or false, found a string" },

@@ -3,7 +3,7 @@ namespace NetEngine.io;
 /// <summary>One TCP session to a game server, as the script-facing wrapper drives it.</summary>
 public interface IChannel
 {
-    void start(byte[] logonData);
+    void start(byte[]? logonData);
     void disconnect();
     void stop();
     void pause();

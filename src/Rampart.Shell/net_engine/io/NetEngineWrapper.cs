@@ -44,11 +44,11 @@ public sealed class NetEngineWrapper : TaskProductor
         MainThreadRunner.Instance.registTaskProductor(this);
     }
 
-    public void start(string logonData)
+    public void start(string? logonData)
     {
         lock (locks)
         {
-            channel.start(toBytes(logonData) ?? []);
+            channel.start(toBytes(logonData));
             engines.Add(this);
         }
     }

@@ -51,7 +51,7 @@ public sealed class TcpChannelImpl : IChannel
 
     internal ChannelMainWorker worker => mainWorker;
 
-    public void start(byte[] logonData)
+    public void start(byte[]? logonData)
     {
         this.logonData = logonData;
         mainWorker.start(true);

@@ -17,6 +17,7 @@ internal static class RecordJson
         // Only the fields declared nullable (the nested records that may be none) accept null.
         RespectNullableAnnotations = true,
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RejectNullElements } },
+        Converters = { new WholeNumberConverter() },
     };
 
     public static T Parse<T>(string json) where T : class

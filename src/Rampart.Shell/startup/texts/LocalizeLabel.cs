@@ -22,6 +22,10 @@ public sealed class LocalizeLabel : Behaviour
 
     private UILabel? mLabel;
 
+    // A label is live from its creation, whatever its object's activity: one on an object that never became
+    // active gets no Awake or OnDestroy, so destroyed labels are also dropped whenever the list is read.
+    public LocalizeLabel() => mLabelList.Add(this);
+
     // ---- the table --------------------------------------------------------------------------------
 
     /// <summary>The text of <paramref name="key"/>, or "text_" followed by the id when the table has none.</summary>
@@ -45,13 +49,13 @@ public sealed class LocalizeLabel : Behaviour
     // ---- the live labels --------------------------------------------------------------------------
 
     /// <summary>The live labels, in the order they were created.</summary>
-    public static LocalizeLabel[] FindAll() => mLabelList.ToArray();
+    public static LocalizeLabel[] FindAll() => LiveLabels().ToArray();
 
     /// <summary>Shows the current text on every live label now.</summary>
-    public static void LocalizeAll() => Localize(mLabelList.ToArray());
+    public static void LocalizeAll() => Localize(LiveLabels().ToArray());
 
     /// <summary>Makes every live label refresh when it is next enabled.</summary>
-    public static void SetUpdateAll() => SetUpdate(mLabelList);
+    public static void SetUpdateAll() => SetUpdate(LiveLabels());
 
     /// <summary>The labels on <paramref name="root"/> and everything under it, inactive ones included.</summary>
     public static LocalizeLabel[] FindFromRoot(SceneObject root) => root.GetComponentsInChildren<LocalizeLabel>(includeInactive: true);
@@ -59,6 +63,12 @@ public sealed class LocalizeLabel : Behaviour
     public static void LocalizeFromRoot(SceneObject root) => Localize(FindFromRoot(root));
 
     public static void SetUpdateFromRoot(SceneObject root) => SetUpdate(FindFromRoot(root));
+
+    private static List<LocalizeLabel> LiveLabels()
+    {
+        mLabelList.RemoveAll(label => label.isDestroyed);
+        return mLabelList;
+    }
 
     private static void Localize(IEnumerable<LocalizeLabel> labels)
     {
@@ -87,8 +97,6 @@ public sealed class LocalizeLabel : Behaviour
 
     /// <summary>Shows the table's text for <see cref="id"/>, or the bare id when the table has none.</summary>
     public void ResetText() => text = mDict.TryGetValue(id ?? "", out var localized) ? localized : id ?? "";
-
-    protected override void Awake() => mLabelList.Add(this);
 
     protected override void OnEnable()
     {

@@ -58,6 +58,20 @@ public sealed class NetEngineWrapperTests : IDisposable
     }
 
     [Fact]
+    public void A_nil_logon_is_sent_as_an_empty_payload_and_reads_back_as_nil()
+    {
+        var wrapper = new NetEngineWrapper(new TcpChannelImpl("127.0.0.1", _server.port, 3, TcpChannelTests.Fast));
+        wrapper.registOnChannelLogon((userId, raw) => Record($"logon:{userId}:{raw.Length}"));
+
+        wrapper.start(null);
+        _engine.RunUntilReal(() => !_events.IsEmpty, what: "logon");
+
+        Assert.Equal(["logon:1001:0"], _events);
+        Assert.Null(wrapper.getLogonData());
+        wrapper.stop();
+    }
+
+    [Fact]
     public void Each_request_reaches_its_own_callback_whether_sent_on_the_main_thread_or_not()
     {
         var wrapper = Start();

@@ -1,0 +1,21 @@
+using Rampart.UI.Effects;
+
+namespace Rampart.Shell.ui.tutorial;
+
+/// <summary>A tutorial text: a click while it is still typing shows the whole text; the next click ends the step.</summary>
+public sealed class TTButtonTypewriter : TTElementAbs
+{
+    public TypewriterEffect? typewriter;
+
+    private void OnClick()
+    {
+        if (typewriter is { isAlive: true, isActive: true })
+        {
+            typewriter.Finish();
+            return;
+        }
+        RunEndAction();
+        ShowNext();
+        Finish();
+    }
+}
