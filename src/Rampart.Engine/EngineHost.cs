@@ -10,7 +10,7 @@ namespace Rampart.Engine;
 /// <summary>
 /// One running engine: the backend, the clock, the scene objects, their registries and the frame loop. Each engine
 /// owns all of its state, so engines started on separate flows of work (two threads, two tests) do not see each
-/// other; <see cref="Current"/> is the engine of the calling flow. Tests start a fresh one per test and step its
+/// other; <see cref="current"/> is the engine of the calling flow. Tests start a fresh one per test and step its
 /// frames.
 /// </summary>
 public sealed class EngineHost : IDisposable
@@ -36,31 +36,31 @@ public sealed class EngineHost : IDisposable
         Directory.CreateDirectory(dataPath);
         _mainThreadId = Environment.CurrentManagedThreadId;
         time = new FrameTime(clock);
-        World = new World(this);
+        world = new World(this);
     }
 
     /// <summary>
     /// The engine started on this flow of work (the thread that started it, and the threads and tasks it started
     /// afterwards), or null before the first start and after disposal.
     /// </summary>
-    public static EngineHost? Current => CurrentOfFlow.Value;
+    public static EngineHost? current => CurrentOfFlow.Value;
 
     /// <summary>The running engine; fails with a clear message when none runs.</summary>
     public static EngineHost RequireCurrent() =>
-        Current ?? throw new InvalidOperationException("no engine is running: start one with EngineHost.Start");
+        current ?? throw new InvalidOperationException("no engine is running: start one with EngineHost.Start");
 
     public EngineOptions options { get; }
     public IBackend backend { get; }
     public IClock clock { get; }
     public string dataPath { get; }
 
-    internal World World { get; }
+    internal World world { get; }
 
     /// <summary>This engine's frame time (what <see cref="Time"/> shows while it is the current engine).</summary>
     public FrameTime time { get; }
 
     /// <summary>This frame's input.</summary>
-    public InputState InputState { get; } = new();
+    public InputState inputState { get; } = new();
 
     /// <summary>The draw list of the frame being built (valid during the draw pass).</summary>
     public DrawList drawList { get; } = new();
@@ -70,14 +70,14 @@ public sealed class EngineHost : IDisposable
     public bool isPaused => _paused;
 
     /// <summary>Scene objects alive now (for diagnostics and tests).</summary>
-    public int objectCount => World.Objects.Count;
+    public int objectCount => world.objects.Count;
 
-    public Routines.RoutineScheduler routines => World.Routines;
+    public Routines.RoutineScheduler routines => world.routines;
 
-    /// <summary>Starts an engine, replacing (and disposing) any engine still running.</summary>
+    /// <summary>Starts an engine, replacing (and disposing) the engine still running on this flow of work.</summary>
     public static EngineHost Start(EngineOptions options)
     {
-        Current?.Dispose();
+        current?.Dispose();
         var host = new EngineHost(options);
         CurrentOfFlow.Value = host;
         try
@@ -96,13 +96,13 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>True on the thread that started the engine.</summary>
-    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool isMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>In Debug builds, fails when called off this engine's main thread; <paramref name="what"/> names what was touched.</summary>
     [Conditional("DEBUG")]
     public void AssertMainThread(string what = "scene objects")
     {
-        if (!IsMainThread)
+        if (!isMainThread)
             throw new InvalidOperationException($"{what} may only be used on the main thread");
     }
 
@@ -175,7 +175,7 @@ public sealed class EngineHost : IDisposable
     {
         if (_paused == paused) return;
         _paused = paused;
-        World.SendApplicationPause(paused);
+        world.SendApplicationPause(paused);
     }
 
     /// <summary>
@@ -186,11 +186,11 @@ public sealed class EngineHost : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineHost));
         AssertMainThread("the frame loop");
-        if (clock is ManualClock manual && manual.FrameStep > 0) manual.Advance(manual.FrameStep);
+        if (clock is ManualClock manual && manual.frameStep > 0) manual.Advance(manual.frameStep);
         time.BeginFrame();
 
-        InputState.BeginFrame();
-        backend.input.Poll(InputState);
+        inputState.BeginFrame();
+        backend.input.Poll(inputState);
         if (backend.window.focused == _paused) SetPaused(!backend.window.focused);
         foreach (var service in _services.ToArray())
         {
@@ -198,19 +198,19 @@ public sealed class EngineHost : IDisposable
             catch (Exception ex) { ConsoleLog.Exception(ex, $"{service.GetType().Name} start of frame"); }
         }
 
-        World.RunPendingStarts();
-        World.RunUpdate();
-        World.Routines.ResumeFramePhase();
-        World.RunLateUpdate();
+        world.RunPendingStarts();
+        world.RunUpdate();
+        world.routines.ResumeFramePhase();
+        world.RunLateUpdate();
 
         drawList.Clear();
         foreach (var source in _drawSources.OrderBy(s => s.drawOrder).ToArray()) Draw(source);
         backend.renderer.Present(drawList);
         backend.audio.Update();
 
-        World.Routines.ResumeEndOfFramePhase();
-        World.ApplyDestroys();
-        World.Scenes.StepLoads();
+        world.routines.ResumeEndOfFramePhase();
+        world.ApplyDestroys();
+        world.scenes.StepLoads();
         foreach (var service in _services.ToArray())
         {
             try { service.OnFrameEnd(); }
@@ -228,7 +228,7 @@ public sealed class EngineHost : IDisposable
         var frames = 0;
         while (!isQuitRequested && (maxFrames is null || frames < maxFrames))
         {
-            var frameStart = clock.Now;
+            var frameStart = clock.now;
             Step();
             frames++;
             afterFrame?.Invoke();
@@ -239,7 +239,7 @@ public sealed class EngineHost : IDisposable
     private void Pace(double frameStart)
     {
         if (backend.pacesFrames || clock is ManualClock || time.targetFrameRate <= 0) return;
-        var remaining = 1.0 / time.targetFrameRate - (clock.Now - frameStart);
+        var remaining = 1.0 / time.targetFrameRate - (clock.now - frameStart);
         // The frame loop is the one place that may wait on the main thread: it is idle until the next frame.
 #pragma warning disable RS0030
         if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
@@ -282,7 +282,7 @@ public sealed class EngineHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var o in World.Objects.Where(o => o.transform.parent is null).ToArray()) World.DestroyNow(o);
+        foreach (var o in world.objects.Where(o => o.transform.parent is null).ToArray()) world.DestroyNow(o);
         foreach (var service in Enumerable.Reverse(_services).ToArray())
         {
             try { service.Dispose(); }
@@ -291,7 +291,7 @@ public sealed class EngineHost : IDisposable
         CloseLogSinks();
         backend.Dispose();
         _states.Clear();
-        if (Current == this) CurrentOfFlow.Value = null;
+        if (current == this) CurrentOfFlow.Value = null;
         Action[] hooks;
         lock (ShutdownHooks) hooks = ShutdownHooks.ToArray();
         foreach (var hook in hooks)

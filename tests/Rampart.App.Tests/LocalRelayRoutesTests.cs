@@ -31,7 +31,7 @@ public sealed class LocalRelayRoutesTests : IDisposable
     {
         using var servers = LocalServers.Start(new LocalServersOptions { contentDir = Path.Combine(AppContext.BaseDirectory, LocalServers.DemoContentFolder) });
         using var engine = new TestEngine(o => o with { builtinPath = Path.Combine(AppContext.BaseDirectory, "builtin") });
-        engine.clock.FrameStep = 0;
+        engine.clock.frameStep = 0;
 
         LocalRelayRoutes.PointAt(servers.relay);
 

@@ -68,7 +68,7 @@ internal sealed class StartupRig : IDisposable
     /// </summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 15)
     {
-        var frameStep = engine.clock.FrameStep;
+        var frameStep = engine.clock.frameStep;
         var deadline = Stopwatch.StartNew();
         var sinceFrame = Stopwatch.StartNew();
         try
@@ -77,7 +77,7 @@ internal sealed class StartupRig : IDisposable
             {
                 if (deadline.Elapsed.TotalSeconds > seconds)
                     throw new TimeoutException($"{what} did not hold within {seconds} s; status '{updater.infoLabel?.text}', message box {(dialogShown ? $"'{dialogText}'" : "hidden")}");
-                engine.clock.FrameStep = Math.Min(frameStep, sinceFrame.Elapsed.TotalSeconds);
+                engine.clock.frameStep = Math.Min(frameStep, sinceFrame.Elapsed.TotalSeconds);
                 sinceFrame.Restart();
                 engine.Step();
                 Thread.Yield();
@@ -85,7 +85,7 @@ internal sealed class StartupRig : IDisposable
         }
         finally
         {
-            engine.clock.FrameStep = frameStep;
+            engine.clock.frameStep = frameStep;
         }
     }
 

@@ -34,7 +34,7 @@ public sealed class EngineIndependenceTests
 
         a.Run(() =>
         {
-            Assert.Same(first.engine.host, EngineHost.Current);
+            Assert.Same(first.engine.host, EngineHost.current);
             Assert.Same(first.camera, Camera.main);
             Assert.True(PhysicsCasts.Raycast(Down, out _));
             Assert.Equal((3, 0.5f), (Time.frameCount, Time.timeScale));
@@ -42,7 +42,7 @@ public sealed class EngineIndependenceTests
         });
         b.Run(() =>
         {
-            Assert.Same(second.host, EngineHost.Current);
+            Assert.Same(second.host, EngineHost.current);
             Assert.Null(Camera.main);
             Assert.False(PhysicsCasts.Raycast(Down, out _));
             Assert.Equal((1, 1f), (Time.frameCount, Time.timeScale));
@@ -53,12 +53,12 @@ public sealed class EngineIndependenceTests
         // Shutting one down leaves the other running.
         a.Run(() =>
         {
-            Assert.Same(first.engine.host, EngineHost.Current);
+            Assert.Same(first.engine.host, EngineHost.current);
             first.engine.Step();
             Assert.Equal(4, Time.frameCount);
             Assert.Same(first.camera, Camera.main);
             first.engine.Dispose();
-            Assert.Null(EngineHost.Current);
+            Assert.Null(EngineHost.current);
         });
     }
 }

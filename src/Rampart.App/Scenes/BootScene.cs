@@ -22,13 +22,13 @@ internal static class BootScene
         root.AddComponent<UIRoot>();
 
         var backdrop = Child(root, "Backdrop", Vector3.Zero).AddComponent<UITexture>();
-        backdrop.texture = Texture.White;
+        backdrop.texture = Texture.white;
         backdrop.color = Background;
         backdrop.SetDimensions(4096, 4096);
         backdrop.depth = -10;
 
         var band = Child(root, "Band", new Vector3(0, -40, 0)).AddComponent<UITexture>();
-        band.texture = Texture.White;
+        band.texture = Texture.white;
         band.color = Ember;
         band.SetDimensions(1280, 4);
 

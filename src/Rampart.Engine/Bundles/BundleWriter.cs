@@ -59,7 +59,7 @@ public sealed class BundleWriter
         var signedLength = BundleFormat.HeaderSize + index.Length + dataLength;
         var output = new byte[checked((int)signedLength)];
         var span = output.AsSpan();
-        BundleFormat.Magic.CopyTo(span);
+        BundleFormat.magic.CopyTo(span);
         BinaryPrimitives.WriteUInt16LittleEndian(span[4..], BundleFormat.Version);
         BinaryPrimitives.WriteUInt16LittleEndian(span[6..], sign is null ? (ushort)0 : BundleFormat.FlagSigned);
         BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)_assets.Count);

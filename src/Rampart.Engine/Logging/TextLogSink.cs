@@ -45,11 +45,11 @@ public sealed class TextLogSink : ILogSink, IDisposable
         new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
 
     /// <summary>Least severe kind written; lower kinds are dropped (Log &lt; Warning &lt; Error).</summary>
-    public LogType MinimumSeverity { get; init; } = LogType.Log;
+    public LogType minimumSeverity { get; init; } = LogType.Log;
 
     public void Write(string message, string stackTrace, LogType type)
     {
-        if (Rank(type) < Rank(MinimumSeverity)) return;
+        if (Rank(type) < Rank(minimumSeverity)) return;
         var label = type switch
         {
             LogType.Error => "error",

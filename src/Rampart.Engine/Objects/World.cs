@@ -24,23 +24,23 @@ internal sealed class World
     public World(EngineHost host)
     {
         this.host = host;
-        Routines = new RoutineScheduler();
-        Scenes = new SceneRegistry(this);
+        routines = new RoutineScheduler();
+        scenes = new SceneRegistry(this);
     }
 
     public EngineHost host { get; }
 
     /// <summary>Cameras enabled on active objects, in the order they were enabled.</summary>
-    public List<Camera> Cameras { get; } = [];
+    public List<Camera> cameras { get; } = [];
 
     /// <summary>Colliders enabled on active objects, kept by their enable and disable so casts do not walk the scene.</summary>
-    public List<BoxCollider> Colliders { get; } = [];
+    public List<BoxCollider> colliders { get; } = [];
 
-    public RoutineScheduler Routines { get; }
+    public RoutineScheduler routines { get; }
 
-    public SceneRegistry Scenes { get; }
+    public SceneRegistry scenes { get; }
 
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<SceneObject> objects => _objects;
 
     public void Register(SceneObject o)
     {
@@ -54,8 +54,8 @@ internal sealed class World
     {
         if (c is Behaviour b)
         {
-            if (b.callbacks.HasUpdate) { _updaters.Add(b); _updatersDirty = true; }
-            if (b.callbacks.HasLateUpdate) { _lateUpdaters.Add(b); _updatersDirty = true; }
+            if (b.callbacks.hasUpdate) { _updaters.Add(b); _updatersDirty = true; }
+            if (b.callbacks.hasLateUpdate) { _lateUpdaters.Add(b); _updatersDirty = true; }
         }
         if (c.sceneObject.activeInHierarchy) Activate(c);
     }
@@ -218,7 +218,7 @@ internal sealed class World
         if (c.isDestroyed) return;
         if (c is Behaviour b)
         {
-            Routines.StopAll(b);
+            routines.StopAll(b);
             if (b.enableCalled) Disable(b);
             _pendingStart.Remove(b);
             if (_updaters.Remove(b) | _lateUpdaters.Remove(b)) _updatersDirty = true;
@@ -232,8 +232,8 @@ internal sealed class World
     public void KeepAcrossScenes(SceneObject root)
     {
         if (root.transform.parent is not null) return;
-        root.scene = Scenes.persistentScene;
-        foreach (var t in Descendants(root.transform)) t.sceneObject.scene = Scenes.persistentScene;
+        root.scene = scenes.persistentScene;
+        foreach (var t in Descendants(root.transform)) t.sceneObject.scene = scenes.persistentScene;
     }
 
     private static IEnumerable<Transform> Descendants(Transform t)

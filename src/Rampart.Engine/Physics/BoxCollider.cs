@@ -62,7 +62,7 @@ public sealed class BoxCollider : Behaviour
         return true;
     }
 
-    protected override void OnEnable() => sceneObject.world.Colliders.Add(this);
+    protected override void OnEnable() => sceneObject.world.colliders.Add(this);
 
-    protected override void OnDisable() => sceneObject.world.Colliders.Remove(this);
+    protected override void OnDisable() => sceneObject.world.colliders.Remove(this);
 }

@@ -39,8 +39,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (EngineHost.Current is not { } host) return null;
-            foreach (var camera in host.World.Cameras)
+            if (EngineHost.current is not { } host) return null;
+            foreach (var camera in host.world.cameras)
                 if (camera.isMain) return camera;
             return null;
         }
@@ -88,7 +88,7 @@ public sealed class Camera : Behaviour
         return (Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
     }
 
-    protected override void OnEnable() => sceneObject.world.Cameras.Add(this);
+    protected override void OnEnable() => sceneObject.world.cameras.Add(this);
 
-    protected override void OnDisable() => sceneObject.world.Cameras.Remove(this);
+    protected override void OnDisable() => sceneObject.world.cameras.Remove(this);
 }

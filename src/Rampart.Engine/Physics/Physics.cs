@@ -34,7 +34,7 @@ public static class Physics
         return hits.OrderBy(h => h.distance).ToArray();
     }
 
-    private static IReadOnlyList<BoxCollider> Colliders => EngineHost.Current?.World.Colliders ?? [];
+    private static IReadOnlyList<BoxCollider> Colliders => EngineHost.current?.world.colliders ?? [];
 
     private static bool InMask(BoxCollider collider, int layerMask) => (layerMask & (1 << collider.sceneObject.layer)) != 0;
 }

@@ -42,7 +42,7 @@ public static class Fonts
     }
 
     /// <summary>The font for all text unless a widget names another.</summary>
-    public static Font Default
+    public static Font defaultFont
     {
         get
         {
@@ -82,7 +82,7 @@ public static class Fonts
             }
         }
         ConsoleLog.Warning("no TrueType font found (install fonts-dejavu-core or give one with --font); text uses the built-in bitmap font");
-        return Font.Builtin;
+        return Font.builtin;
     }
 
     private static Font LoadUnlocked(string path)

@@ -31,10 +31,10 @@ public sealed class FrameTime
     public double timeAsDouble => _time;
 
     /// <summary>Real seconds since start-up, read from the clock at the moment of the call.</summary>
-    public float realtimeSinceStartup => (float)_clock.Now;
+    public float realtimeSinceStartup => (float)_clock.now;
 
     /// <summary>Same as <see cref="realtimeSinceStartup"/> with double precision, for timing code.</summary>
-    public double realtimeSinceStartupAsDouble => _clock.Now;
+    public double realtimeSinceStartupAsDouble => _clock.now;
 
     /// <summary>Factor applied to scaled time; 0 pauses scaled waits and tweens.</summary>
     public float timeScale
@@ -49,12 +49,12 @@ public sealed class FrameTime
     internal FrameTime(IClock clock)
     {
         _clock = clock;
-        _lastFrameReal = clock.Now;
+        _lastFrameReal = clock.now;
     }
 
     internal void BeginFrame()
     {
-        var now = _clock.Now;
+        var now = _clock.now;
         var real = now - _lastFrameReal;
         _lastFrameReal = now;
         unscaledDeltaTime = (float)real;

@@ -9,7 +9,7 @@ public static class Time
 {
     private static readonly FrameTime Idle = new(new SystemClock());
 
-    private static FrameTime Now => EngineHost.Current?.time ?? Idle;
+    private static FrameTime Now => EngineHost.current?.time ?? Idle;
 
     /// <summary>Scaled seconds since the first frame.</summary>
     public static float time => Now.time;

@@ -21,7 +21,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private readonly List<(string name, string value)> _headers = [];
     private WebTransfer? _transfer;
     private bool _aborted;
-    private static readonly WebResult Aborted = new(0, "request aborted", null, WebResult.NoHeaders);
+    private static readonly WebResult Aborted = new(0, "request aborted", null, WebResult.noHeaders);
     private WebResult? _result;
     private long _expectedBytes = -1;
     private string? _text;
@@ -94,7 +94,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     public string? text => _text ??= _result?.body is { } body ? Decode(body, _result.headers) : null;
 
     /// <summary>The response headers (header names compare case-insensitively); empty while running.</summary>
-    public IReadOnlyDictionary<string, string> responseHeaders => _result?.headers ?? WebResult.NoHeaders;
+    public IReadOnlyDictionary<string, string> responseHeaders => _result?.headers ?? WebResult.noHeaders;
 
     /// <summary>A response header, or null when the response has none of that name.</summary>
     public string? GetResponseHeader(string name) => responseHeaders.TryGetValue(name, out var value) ? value : null;

@@ -18,7 +18,7 @@ public sealed class WebTextRequestTests : IDisposable
     public WebTextRequestTests()
     {
         // Time moves only when a test says so, so a real reply can never race a time-out.
-        _engine.clock.FrameStep = 0;
+        _engine.clock.frameStep = 0;
         SceneManager.Register("Next", _ => new SceneObject("next"));
     }
 

@@ -23,7 +23,7 @@ public sealed class WebURLRouteUtilTests : IDisposable
     public WebURLRouteUtilTests()
     {
         // 50 ms a frame, so the 1000 ms wait for a ping ends after about 20 frames.
-        _engine.clock.FrameStep = 0.05;
+        _engine.clock.frameStep = 0.05;
         HostLayer.Install(_host);
         WebURLRouteUtil.urlList = Hosts;
         WebURLRouteUtil.delay.Clear();

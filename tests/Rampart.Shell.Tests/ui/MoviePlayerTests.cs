@@ -32,7 +32,7 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.True(screen.keepWaiting);
 
         _ui.engine.RunUntil(() => !screen.isPlaying, maxFrames: 120, what: "the end of the movie");
-        Assert.InRange(_ui.engine.clock.Now, 0.95, 1.1);
+        Assert.InRange(_ui.engine.clock.now, 0.95, 1.1);
         _ui.engine.Step();
         Assert.Equal(1, finished);
         Assert.False(screen.keepWaiting);
@@ -54,7 +54,7 @@ public sealed class MoviePlayerTests : IDisposable
         _ui.engine.Step();
         Assert.False(screen.isPlaying);
         Assert.Equal(1, finished);
-        Assert.True(_ui.engine.clock.Now < 0.2);
+        Assert.True(_ui.engine.clock.now < 0.2);
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public sealed class TwoEngineTests
         var ui = new UIFixture();
         ui.Add<UICamera>("Camera", position: new Vector3(0, 0, -1000));
         var widget = ui.Add<UITexture>(name);
-        widget.texture = Texture.White;
+        widget.texture = Texture.white;
         widget.SetDimensions(100, 50);
         widget.AddCollider();
         ui.engine.Step();
