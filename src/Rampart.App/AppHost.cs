@@ -27,7 +27,7 @@ internal static class AppHost
 
     public const string DefaultScene = StartupScreen.SceneName;
 
-    public static string Version =>
+    public static string version =>
         typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, ended: null);
@@ -60,7 +60,7 @@ internal static class AppHost
                 backend = backend,
                 clock = new SystemClock(),
                 dataPath = dataPath,
-                appVersion = Version,
+                appVersion = version,
                 logToStderr = true,
             });
         }
@@ -74,7 +74,7 @@ internal static class AppHost
         }
         using var engine = started;
         backend.window.title = Title;
-        ConsoleLog.Log($"{Title} {Version} on the {backend.name} backend, data in {engine.dataPath}");
+        ConsoleLog.Log($"{Title} {version} on the {backend.name} backend, data in {engine.dataPath}");
         // The network engine's runner knows the main thread from here on, so work posted from it is refused.
         MainThreadRunner.InitilizeInstance();
 
@@ -99,9 +99,9 @@ internal static class AppHost
         SceneManager.LoadScene(scene);
 
         var exitCode = 0;
-        engine.Run(options.EffectiveFrames, afterFrame: () =>
+        engine.Run(options.effectiveFrames, afterFrame: () =>
         {
-            if (options.screenshotPath is { } path && Time.frameCount == options.EffectiveScreenshotFrame)
+            if (options.screenshotPath is { } path && Time.frameCount == options.effectiveScreenshotFrame)
                 exitCode = SaveScreenshot(engine.backend.renderer, path, stderr) ? exitCode : 1;
         });
         ended?.Invoke(engine);
@@ -138,7 +138,7 @@ internal static class AppHost
         var settings = new LocalServersOptions
         {
             contentDir = Path.Combine(AppContext.BaseDirectory, LocalServers.DemoContentFolder),
-            appVersion = Version,
+            appVersion = version,
             accountPort = DevServerPort,
             switches = options.devSwitches,
         };

@@ -33,7 +33,7 @@ internal static class BootScene
         band.SetDimensions(1280, 4);
 
         Label(root, "Title", new Vector3(0, 40, 0), "[b]Dusk Rampart[/b]", 56);
-        Label(root, "Version", new Vector3(0, -80, 0), $"[aa9988]version {AppHost.Version}[-]", 20);
+        Label(root, "Version", new Vector3(0, -80, 0), $"[aa9988]version {AppHost.version}[-]", 20);
         var counter = Label(root, "Frame counter", new Vector3(0, -320, 0), "", 16);
         counter.sceneObject.AddComponent<FrameCounter>().label = counter;
     }
