@@ -56,6 +56,9 @@ public sealed class EngineHost : IDisposable
 
     internal World world { get; }
 
+    /// <summary>This engine's fonts (see <see cref="Text.Fonts"/>).</summary>
+    internal Text.Fonts.FontSet fonts { get; } = new();
+
     /// <summary>This engine's frame time (what <see cref="Time"/> shows while it is the current engine).</summary>
     public FrameTime time { get; }
 
@@ -112,10 +115,13 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public T GetState<T>() where T : class, new()
     {
-        if (_states.TryGetValue(typeof(T), out var state)) return (T)state;
-        var made = new T();
-        _states[typeof(T)] = made;
-        return made;
+        lock (_states)
+        {
+            if (_states.TryGetValue(typeof(T), out var state)) return (T)state;
+            var made = new T();
+            _states[typeof(T)] = made;
+            return made;
+        }
     }
 
     /// <summary>
@@ -290,7 +296,7 @@ public sealed class EngineHost : IDisposable
         }
         CloseLogSinks();
         backend.Dispose();
-        _states.Clear();
+        lock (_states) _states.Clear();
         if (current == this) CurrentOfFlow.Value = null;
         Action[] hooks;
         lock (ShutdownHooks) hooks = ShutdownHooks.ToArray();

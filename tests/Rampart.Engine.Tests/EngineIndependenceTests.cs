@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Physics;
+using Rampart.Engine.Text;
 using Rampart.Engine.Timing;
 using Rampart.Testing;
 using PhysicsCasts = Rampart.Engine.Physics.Physics;
@@ -9,10 +10,11 @@ namespace Rampart.Engine.Tests;
 
 public sealed class EngineIndependenceTests
 {
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private static readonly Ray Down = new(new Vector3(0, 0, -10), Vector3.UnitZ);
 
     [Fact]
-    public void Two_engines_in_one_process_keep_their_own_objects_cameras_colliders_and_clock()
+    public void Two_engines_in_one_process_keep_their_own_objects_cameras_colliders_clock_and_fonts()
     {
         SeparateFlow a = new(), b = new();
         var first = a.Run(() =>
@@ -23,7 +25,7 @@ public sealed class EngineIndependenceTests
             new SceneObject("box").AddComponent<BoxCollider>();
             Time.timeScale = 0.5f;
             engine.Step(3);
-            return (engine, camera);
+            return (engine, camera, font: Fonts.Load(DejaVu));
         });
         var second = b.Run(() =>
         {
@@ -47,6 +49,9 @@ public sealed class EngineIndependenceTests
             Assert.False(PhysicsCasts.Raycast(Down, out _));
             Assert.Equal((1, 1f), (Time.frameCount, Time.timeScale));
             Assert.Null(SceneObject.Find("box"));
+            // Glyph atlases grow as text needs them: each engine lays out text with fonts of its own.
+            Assert.NotSame(first.font, Fonts.Load(DejaVu));
+            Assert.Same(Fonts.Load(DejaVu), Fonts.Load(DejaVu));
             second.Dispose();
         });
 
