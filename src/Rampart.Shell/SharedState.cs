@@ -4,15 +4,18 @@ using Rampart.Shell.assets;
 using Rampart.Shell.platform;
 using Rampart.Shell.script_host;
 using Rampart.Shell.settings;
+using Rampart.Shell.startup.routes;
 using Rampart.Shell.startup.texts;
 using Rampart.Shell.startup.updater;
 using Rampart.Shell.ui;
+using Rampart.Shell.ui.behaviours;
 
 namespace Rampart.Shell;
 
 /// <summary>
 /// The shell's process-wide state: what scripts and the bridges know as static (the bridges' singletons and
-/// callbacks, the build settings, the text table, the kept objects, the server URL overrides) stays static, and
+/// callbacks, the build settings, the text table, the kept objects, the server URL overrides, the routes and their
+/// timings, the clips and music, the last server reply) stays static, and
 /// every engine's shutdown puts it back as a fresh process has it, so that the next engine starts clean. There is
 /// one shell per process: its state is not the engine's.
 /// </summary>
@@ -45,5 +48,12 @@ internal static class SharedState
         WebURLUtil.Reset();
         AssetBundleLocalHash.Reset();
         LuaReferenceCache.Reset();
+        LuaLauncher.isLaunched = false;
+        VersionUpdater.versionInfo = null;
+        NATUtil.Reset();
+        WebURLRouteUtil.Reset();
+        ClipManager.dict.Clear();
+        AudioManager.Reset();
+        ExcuteDelay.dict.Clear();
     }
 }

@@ -122,19 +122,7 @@ internal sealed class StartupRig : IDisposable
 
     public void Dispose() => engine.Dispose();
 
-    // Process-wide state the shell keeps for the whole run of an app; each start here is a new run.
-    private static void ResetProcessState()
-    {
-        WebURLUtil.specialServerURL = "";
-        // Back to the build settings' test and release hosts (a test may have pointed them at a dev server).
-        WebURLUtil.serverURLAndroidAlpha = null!;
-        WebURLUtil.serverURLAndroidDis = null!;
-        VersionUpdater.versionInfo = null;
-        NATUtil.useNAT = false;
-        LuaLauncher.isLaunched = false;
-        // The app's scripts always come from the script bundles.
-        VersionUpdater.bundleMode = true;
-        LocalizeLabel.SetTextDictBase(new Dictionary<string, string>());
-        ClipManager.dict.Clear();
-    }
+    // The app's scripts always come from the script bundles; the rest of the shell's process-wide state went back to
+    // a fresh run's with the last engine's shutdown.
+    private static void ResetProcessState() => VersionUpdater.bundleMode = true;
 }

@@ -43,10 +43,6 @@ public sealed class RouteSelectionTests : IDisposable
     public void Dispose()
     {
         foreach (var server in _servers.Values) server.Dispose();
-        NATUtil.specUrlList = null;
-        NATUtil.specIPList = null;
-        NATUtil.useIP = false;
-        NATUtil.refreshCallback = null;
         _ui.Dispose();
     }
 

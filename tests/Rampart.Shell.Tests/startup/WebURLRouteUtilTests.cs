@@ -26,19 +26,10 @@ public sealed class WebURLRouteUtilTests : IDisposable
         _engine.clock.frameStep = 0.05;
         HostLayer.Install(_host);
         WebURLRouteUtil.urlList = Hosts;
-        WebURLRouteUtil.delay.Clear();
         WebURLRouteUtil.delayRefreshAction = _refreshed.Add;
     }
 
-    public void Dispose()
-    {
-        WebURLRouteUtil.urlList = null;
-        WebURLRouteUtil.delay.Clear();
-        WebURLRouteUtil.delayRefreshAction = null;
-        WebURLUtil.specialServerURL = "";
-        VersionUpdater.versionInfo = null;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static int[] Stored() => Hosts.Select(h => Preferences.GetInt("delay:" + h, -1)).ToArray();
 

@@ -18,8 +18,21 @@ public sealed class MoviePlayerTests : IDisposable
     private MovieClip Clip(int frames = 10) =>
         TestMovies.Bundle(_ui.engine.dataPath, "intro", TestMovies.Payload(frames, fps: 10, width: 32, height: 18)).LoadAsset<MovieClip>("intro")!;
 
-    private void UntilPictureShows(MovieScreen screen) =>
-        _ui.engine.RunUntilReal(() => screen.playback is { shownFrame: >= 0 }, what: "the first picture");
+    // The clock stands still meanwhile: on a busy machine the decoder thread may not have a picture ready before the
+    // stepped frames ran the whole short movie, which then ends without one.
+    private void UntilPictureShows(MovieScreen screen)
+    {
+        var step = _ui.engine.clock.frameStep;
+        _ui.engine.clock.frameStep = 0;
+        try
+        {
+            _ui.engine.RunUntilReal(() => screen.playback is { shownFrame: >= 0 }, what: "the first picture");
+        }
+        finally
+        {
+            _ui.engine.clock.frameStep = step;
+        }
+    }
 
     [Fact]
     public void A_movie_plays_to_its_end_over_a_silenced_ui_and_then_hands_the_input_back()

@@ -10,12 +10,7 @@ public sealed class DelayAndMotionTests : IDisposable
 {
     private readonly TestEngine _engine = new();
 
-    public void Dispose()
-    {
-        ExcuteDelay.dict.Clear();
-        Time.timeScale = 1;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Delays_of_one_name_both_fire_once_on_game_time_each_removing_the_name_and_their_object()
