@@ -118,7 +118,15 @@ public sealed class MovieTests : IDisposable
         UntilShown(playback, 1 - 1);
         playback.Update(0.1);
         UntilShown(playback, 1);
-        for (var i = 0; i < 3; i++) playback.Update(0.1);
+        // Frame 2 is due; it is only reported once decoded (a frame the decoder passes meanwhile is dropped silently).
+        playback.Update(0.1);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!log.Messages(LogType.Warning).Any() && DateTime.UtcNow < deadline)
+        {
+            playback.Update(0);
+            Thread.Yield();
+        }
+        for (var i = 0; i < 2; i++) playback.Update(0.1);
         UntilShown(playback, 4);
 
         var warning = Assert.Single(log.Messages(LogType.Warning));
