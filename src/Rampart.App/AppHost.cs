@@ -4,6 +4,7 @@ using Rampart.App.Scenes;
 using Rampart.DevServer;
 using Rampart.Engine;
 using Rampart.Engine.Bundles;
+using Rampart.Engine.Headless;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
@@ -78,9 +79,6 @@ internal static class AppHost
         // The network engine's runner knows the main thread from here on, so work posted from it is refused.
         MainThreadRunner.InitilizeInstance();
 
-        // Before anything asks for bundles: the cache checks manifests against the build's key.
-        if (StartBundleCache(engine.dataPath, GameBuildSettings.bundleCacheSettings, stderr) is not { } bundleCache) return 1;
-        engine.AddService(bundleCache);
         RegisterScenes();
         var scene = options.scene ?? DefaultScene;
         if (!SceneManager.IsRegistered(scene))
@@ -88,12 +86,21 @@ internal static class AppHost
             stderr.WriteLine($"rampart: unknown scene '{scene}'");
             return 2;
         }
-        using var devServers = options.server is null ? StartDevServers(options, stderr) : null;
+        using var devServers = options.server is null ? StartDevServers(options, engine.dataPath, stderr) : null;
         if (options.server is null && devServers is null) return 1;
+        // Before anything asks for bundles: the cache checks manifests against the embedded dev server's key, which
+        // signs what it serves, or with --server against the build's key.
+        var cacheSettings = devServers?.web.manifestPublicKeyPem is { } devKey
+            ? GameBuildSettings.bundleCacheSettings with { manifestPublicKeyPem = devKey }
+            : GameBuildSettings.bundleCacheSettings;
+        if (StartBundleCache(engine.dataPath, cacheSettings, stderr) is not { } bundleCache) return 1;
+        engine.AddService(bundleCache);
         PointAccountServerAt(options.server ?? devServers!.web.baseUrl);
         // Real servers come with real relays: their routes stay the build settings'.
         if (devServers is not null) LocalRelayRoutes.PointAt(devServers.relay);
         if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
+        else if (backend is HeadlessBackend && scene == DefaultScene && Preferences.GetInt(CNLoading.AgreePolicyKey, 0) <= 0)
+            stderr.WriteLine("rampart: the startup waits for the terms of service to be accepted, which takes a click in a window; run with --accept-terms to accept them and go on");
         // The app's scripts always come from the script bundles the startup update brought.
         VersionUpdater.bundleMode = true;
         SceneManager.LoadScene(scene);
@@ -112,6 +119,7 @@ internal static class AppHost
     {
         SceneManager.Register("Boot", BootScene.Build);
         SceneManager.Register("Gallery", GalleryScene.Build);
+        SceneManager.Register(SkeletonsScene.Name, SkeletonsScene.Build);
         SceneManager.Register(RouteChooserScene.Name, RouteChooserScene.Build);
         SceneManager.Register(MovieScene.Name, MovieScene.Build);
         SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);
@@ -132,12 +140,17 @@ internal static class AppHost
         }
     }
 
+    /// <summary>The embedded dev server's own folder inside the app's data folder.</summary>
+    public const string DevServerDataFolder = "devserver";
+
     /// <summary>The embedded game, account and content servers and the relay test endpoint on loopback, serving the demo content built next to the app.</summary>
-    private static LocalServers? StartDevServers(AppOptions options, TextWriter stderr)
+    private static LocalServers? StartDevServers(AppOptions options, string dataPath, TextWriter stderr)
     {
         var settings = new LocalServersOptions
         {
             contentDir = Path.Combine(AppContext.BaseDirectory, LocalServers.DemoContentFolder),
+            // Its signing key lives with the app's data, never in the repository.
+            dataDir = Path.Combine(dataPath, DevServerDataFolder),
             appVersion = version,
             accountPort = DevServerPort,
             switches = options.devSwitches,

@@ -17,6 +17,7 @@ public sealed class EngineHost : IDisposable
 {
     private readonly List<IDrawSource> _drawSources = [];
     private readonly Dictionary<IDrawSource, string> _drawFaults = [];
+    private readonly List<IDrawSource> _drawPass = [];
     private readonly List<IFrameService> _services = [];
     private readonly List<ILogSink> _sinks = [];
     private readonly Dictionary<Type, object> _states = [];
@@ -162,6 +163,29 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// This frame's sources by draw order, equal orders in the order they were added, into a list kept across
+    /// frames: a source may add or remove sources while drawing, and a frame allocates nothing. Insertion sort,
+    /// as the orders rarely change between frames.
+    /// </summary>
+    private void SortDrawPass()
+    {
+        _drawPass.Clear();
+        _drawPass.AddRange(_drawSources);
+        for (var i = 1; i < _drawPass.Count; i++)
+        {
+            var source = _drawPass[i];
+            var order = source.drawOrder;
+            var j = i - 1;
+            while (j >= 0 && _drawPass[j].drawOrder > order)
+            {
+                _drawPass[j + 1] = _drawPass[j];
+                j--;
+            }
+            _drawPass[j + 1] = source;
+        }
+    }
+
     /// <summary>Adds a service whose frame hooks run every frame; it is disposed with the engine.</summary>
     public T AddService<T>(T service) where T : IFrameService
     {
@@ -210,7 +234,8 @@ public sealed class EngineHost : IDisposable
         world.RunLateUpdate();
 
         drawList.Clear();
-        foreach (var source in _drawSources.OrderBy(s => s.drawOrder).ToArray()) Draw(source);
+        SortDrawPass();
+        foreach (var source in _drawPass) Draw(source);
         backend.renderer.Present(drawList);
         backend.audio.Update();
 
@@ -254,7 +279,7 @@ public sealed class EngineHost : IDisposable
 
     private void OpenLogSinks()
     {
-        if (options.logToStderr) AddSink(new TextLogSink(Console.Error));
+        if (options.logToStderr) AddSink(new TextLogSink(Console.Error) { foldRepeats = true });
         if (options.logFileName is { } file)
         {
             var path = Path.GetFullPath(Path.Combine(dataPath, file));

@@ -29,6 +29,7 @@ public sealed class AppRunTests : IDisposable
     [Theory]
     [InlineData("Boot")]
     [InlineData("Gallery")]
+    [InlineData("Skeletons")]
     public void Each_scene_runs_headless_without_errors(string scene)
     {
         using var log = new LogCapture();
@@ -53,6 +54,17 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("on the headless backend", File.ReadAllText(Path.Combine(_data, "rampart.log")));
     }
 
+    [Fact]
+    public void Headless_without_stored_consent_says_once_how_to_accept_the_terms()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", _data));
+        Assert.Single(_err.ToString().Split('\n'), line => line.Contains("terms of service") && line.Contains("--accept-terms"));
+
+        _err.GetStringBuilder().Clear();
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", _data, "--accept-terms"));
+        Assert.DoesNotContain("--accept-terms", _err.ToString());
+    }
+
     public static TheoryData<string, string> BadManifestKeys()
     {
         using var rsa = RSA.Create(2048);
@@ -75,6 +87,17 @@ public sealed class AppRunTests : IDisposable
         Assert.StartsWith("rampart: the build setting _manifestPublicKey in 'Build/settings' is not usable: ", line);
         Assert.Contains(cause, line);
         Assert.DoesNotContain("(Parameter", line);
+    }
+
+    [Fact]
+    public void The_embedded_dev_server_signs_the_demo_content_and_the_app_checks_it_against_that_key()
+    {
+        using var log = new LogCapture();
+        Assert.Equal(0, Run("--headless", "--frames", "240", "--accept-terms", "--data-dir", _data));
+        // The script manifest is loaded twice: by the startup update, then by the game scene's launcher.
+        Assert.True(log.Messages(Engine.Logging.LogType.Log).Count(m => m.StartsWith("Load manifest LuaPlugins", StringComparison.Ordinal)) >= 2, "the game started from the signed content");
+        Assert.False(log.Contains("manifest signatures are not checked"));
+        Assert.True(File.Exists(Path.Combine(_data, AppHost.DevServerDataFolder, "manifest-key.pem")));
     }
 
     [Fact]

@@ -53,6 +53,27 @@ public sealed class BuildTests : IDisposable
 
     private string Out(string name = "out") => Path.Combine(_root, name);
 
+    private const string Skeleton = """{"version": "5.5", "armature": [{"name": "hero", "bone": [{"name": "r"}]}]}""";
+
+    private void PutSkeleton(string skeleton)
+    {
+        Put("Bundles/units/hero_ske.json", skeleton);
+        Put("Bundles/units/hero_tex.json", """{"imagePath": "hero_tex.png", "SubTexture": [{"name": "a", "width": 4, "height": 4}]}""");
+        Put("Bundles/units/hero_tex.png", TestImages.Png(4, 4));
+    }
+
+    [Fact]
+    public void A_skeleton_its_atlas_and_its_image_become_one_asset()
+    {
+        PutSkeleton(Skeleton);
+        ContentBuilder.Build(_content, Out(), new BuildOptions());
+        var units = Bundle.Open(Path.Combine(Out(), "Bundles", "units"));
+        Assert.Equal(["hero"], units.GetAllAssetNames());
+        Assert.Equal(BundleAssetKind.Skeleton, units.entries[0].kind);
+        var data = units.LoadAsset<Rampart.Engine.Skeletal.SkeletonData>("hero")!;
+        Assert.Equal(("hero", 4), (data.defaultArmature.name, data.atlas.texture.width));
+    }
+
     /// <summary>A two-frame movie folder at 12 frames a second in bundle 'film'.</summary>
     private void Movie()
     {
@@ -249,6 +270,10 @@ public sealed class BuildTests : IDisposable
         { "bad bundle name", t => t.Put("Bundles/my bundle/a.txt", "x"), "bundle folder 'Bundles/my bundle'" },
         { "group named like the package folder", t => t.Put("Package/extra/a.txt", "x"), "group folder 'Package': the name is taken by the output's package/ or builtin/ folder" },
         { "group named like the built-in folder", t => t.Put("builtin/extra/a.txt", "x"), "group folder 'builtin': the name is taken" },
+        { "skeleton without its atlas", t => t.Put("Bundles/units/hero_ske.json", Skeleton), "asset 'hero_ske.json' of bundle 'units' cannot be read: its atlas 'hero_tex.json' is not in the bundle folder" },
+        { "skeleton atlas without its image", t => { t.Put("Bundles/units/hero_ske.json", Skeleton); t.Put("Bundles/units/hero_tex.json", """{"imagePath": "gone.png", "SubTexture": []}"""); }, "asset 'hero_tex.json' of bundle 'units' cannot be read: its image 'gone.png' is not in the bundle folder" },
+        { "skeleton atlas image outside its folder", t => { t.Put("Bundles/units/hero_ske.json", Skeleton); t.Put("Bundles/units/hero_tex.json", """{"imagePath": "../ui.hd/panel.png", "SubTexture": []}"""); }, "imagePath '../ui.hd/panel.png' must name a file beside the atlas" },
+        { "skeleton the runtime cannot use", t => t.PutSkeleton(Skeleton.Replace("\"r\"}]", "\"r\",\"parent\":\"x\"}]")), "asset 'hero_ske.json' of bundle 'units' cannot be read: skeleton 'hero_ske.json': armature[0].bone[0]: parent names no bone 'x'" },
         { "movie folder without its frame rate", t => t.Put("Bundles/film/intro.movie/frames/0001.jpg", TestImages.Jpeg16()), "asset 'intro.movie' of bundle 'film' cannot be read: a movie folder needs a movie.json" },
         { "movie folder without frames", t => t.Put("Bundles/film/intro.movie/movie.json", """{"fps": 24}"""), "needs its JPEG frames in frames/" },
         { "movie frame that is not a JPEG", t => { t.Movie(); t.Put("Bundles/film/intro.movie/frames/0003.jpg", TestImages.Png(16, 16)); }, "frames/0003.jpg is not a JPEG file" },
@@ -349,10 +374,42 @@ public sealed class BuildTests : IDisposable
         }
     }
 
-    private static int Run(out string output, params string[] args)
+    [Fact]
+    public void The_readme_examples_run_as_written_on_the_repository_content()
+    {
+        var repository = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repository.FullName, "Rampart.slnx"))) repository = repository.Parent!;
+        const string prefix = "dotnet run --project tools/Rampart.BundleTool -- ";
+        var commands = File.ReadAllLines(Path.Combine(repository.FullName, "README.md"))
+            .Where(l => l.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(l => l[prefix.Length..].Split('#')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .ToArray();
+        Assert.Equal(["keygen", "build"], commands.Select(c => c[0]));
+        // The repository's content, copied so that the examples' outputs land in this test's folder.
+        var work = Path.Combine(_root, "readme");
+        CopyTree(Path.Combine(repository.FullName, "content"), Path.Combine(work, "content"));
+        foreach (var command in commands)
+            Assert.True(RunIn(work, out var output, command) == 0, $"'{string.Join(' ', command)}' failed: {output}");
+        Assert.True(File.Exists(Path.Combine(work, "out", "Bundles.json")));
+        Assert.True(File.Exists(Path.Combine(work, "out", "LuaPlugins.json")));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    private static int Run(out string output, params string[] args) => RunIn(null, out output, args);
+
+    private static int RunIn(string? workingDirectory, out string output, params string[] args)
     {
         var tool = Path.Combine(AppContext.BaseDirectory, "Rampart.BundleTool.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingDirectory ?? "" };
         start.ArgumentList.Add(tool);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

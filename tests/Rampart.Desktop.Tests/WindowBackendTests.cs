@@ -75,6 +75,29 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Additive_batches_add_light_and_triangles_fill_half_their_quad()
+    {
+        using var backend = WindowSession.TryOpen(output);
+        if (backend is null) return;
+        var list = new DrawList { clearColor = new Color(100 / 255f, 0, 0) };
+        var blue = new Color(0, 0, 200 / 255f, 0.5f).ToColor32();
+        DrawVertex V(float x, float y, Color32 c) => new(new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(0, 0), c);
+        list.AddQuad(Texture.white, V(10, 10, blue), V(50, 10, blue), V(50, 50, blue), V(10, 50, blue), blend: BlendMode.Additive);
+        list.AddQuad(Texture.white, V(60, 10, blue), V(100, 10, blue), V(100, 50, blue), V(60, 50, blue));
+        var white = new Color32(255, 255, 255, 255);
+        list.AddTriangle(Texture.white, V(110, 10, white), V(150, 10, white), V(150, 50, white));
+
+        backend.renderer.Present(list);
+        var image = Screenshot(backend, "blend.png");
+
+        Assert.Equal([BlendMode.Additive, BlendMode.Normal], list.batches.Select(b => b.blend));
+        Assert.Equal((100, 0, 100), Pixel(image, 30, 30)); // red kept, half the blue added
+        Assert.Equal((50, 0, 100), Pixel(image, 80, 30)); // half covered by the blue
+        Assert.Equal((255, 255, 255), Pixel(image, 145, 15));
+        Assert.Equal((100, 0, 0), Pixel(image, 115, 45)); // the other half of the triangle's quad is not drawn
+    }
+
+    [Fact]
     public void A_clip_far_beyond_the_screen_clips_only_at_its_edges_that_are_on_screen()
     {
         using var backend = WindowSession.TryOpen(output);

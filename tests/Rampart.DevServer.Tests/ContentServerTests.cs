@@ -22,6 +22,38 @@ public sealed class ContentServerTests(DevServerFixture fixture) : IClassFixture
         Assert.Equal(DataBundle[100..200], await reply.Content.ReadAsByteArrayAsync());
     }
 
+    [Fact]
+    public async Task With_a_data_folder_the_manifests_are_served_signed_with_a_key_kept_there()
+    {
+        var data = Rampart.Testing.TempFolder.Create("rampart-devserver-data");
+        try
+        {
+            string? firstKey = null;
+            for (var start = 0; start < 2; start++)
+            {
+                await using var signing = await DevServer.StartAsync(new DevServerOptions { contentDir = fixture.outDir, dataDir = data });
+                var served = await fixture.http.GetByteArrayAsync(signing.contentUrl + "Bundles/Bundles");
+                var unsigned = File.ReadAllBytes(Path.Combine(fixture.outDir, "Bundles", "Bundles"));
+                Assert.Equal(unsigned.Length + 2 + 64, served.Length);
+                using var key = System.Security.Cryptography.ECDsa.Create();
+                key.ImportFromPem(signing.manifestPublicKeyPem);
+                Assert.True(key.VerifyData(served.AsSpan(0, unsigned.Length), served.AsSpan(^64),
+                    System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+                // Bundles other than manifests are served as the tool made them; the key pair outlives the server.
+                Assert.Equal(DataBundle, await fixture.http.GetByteArrayAsync(signing.contentUrl + "Bundles/data"));
+                firstKey ??= signing.manifestPublicKeyPem;
+                Assert.Equal(firstKey, signing.manifestPublicKeyPem);
+            }
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, "manifest-key.pem")));
+            Assert.Null(server.manifestPublicKeyPem);
+        }
+        finally
+        {
+            Rampart.Testing.TempFolder.Delete(data);
+        }
+    }
+
     [Theory]
     [InlineData("Bundles/nothing")]
     [InlineData("..%2F..%2Fetc%2Fpasswd")]

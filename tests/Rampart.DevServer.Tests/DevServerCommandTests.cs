@@ -28,23 +28,25 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
     public void The_command_line_sets_every_option()
     {
         var options = DevServerCommand.Parse(
-            "--account-port 9300 --game-port 0 --relay-port 12999 --content some/dir --app-version 2.5.0 --dev-switch serverCode=0 --dev-switch message=Back=soon".Split(' '),
+            "--account-port 9300 --game-port 0 --relay-port 12999 --content some/dir --app-version 2.5.0 --dev-switch serverCode=0 --dev-switch message=Back=soon --data-dir keys".Split(' '),
             out var error, out var help)!;
         Assert.Null(error);
         Assert.False(help);
         Assert.Equal((9300, 0, 12999, Path.GetFullPath("some/dir"), "2.5.0"),
             (options.accountPort, options.gamePort, options.relayTestPort, options.contentDir, options.appVersion));
         Assert.Equal([("serverCode", "0"), ("message", "Back=soon")], options.switches);
+        Assert.Equal(Path.GetFullPath("keys"), options.dataDir);
 
         var defaults = DevServerCommand.Parse([], out _, out _)!;
-        Assert.Equal((0, 0, 0, Path.Combine(AppContext.BaseDirectory, "devcontent")),
-            (defaults.accountPort, defaults.gamePort, defaults.relayTestPort, defaults.contentDir));
+        Assert.Equal((0, 0, 0, Path.Combine(AppContext.BaseDirectory, "devcontent"), (string?)null),
+            (defaults.accountPort, defaults.gamePort, defaults.relayTestPort, defaults.contentDir, defaults.dataDir));
     }
 
     [Theory]
     [InlineData("--nope", "unknown option '--nope'")]
     [InlineData("--content", "--content needs a value")]
     [InlineData("--content ", "--content needs a folder path, got ''")]
+    [InlineData("--data-dir ", "--data-dir needs a folder path, got ''")]
     [InlineData("--account-port --game-port 1", "--account-port needs a value")]
     [InlineData("--game-port 70000", "--game-port needs a port number from 0 to 65535, got '70000'")]
     [InlineData("--account-port -1", "--account-port needs a port number from 0 to 65535, got '-1'")]

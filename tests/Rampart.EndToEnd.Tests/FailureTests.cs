@@ -80,6 +80,22 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
     }
 
+    [Fact]
+    public void A_huge_server_message_with_markup_shows_as_plain_text_cut_to_what_the_box_can_hold()
+    {
+        _server.switches.serverCode = 0;
+        _server.switches.message = "[ff0000][b]Back soon." + new string('x', 1 << 20);
+        var rig = Start();
+        rig.WaitForDialog("the maintenance message");
+
+        var prefix = Text("base_server_maintenance");
+        Assert.StartsWith(prefix, rig.dialogText);
+        var shown = Rampart.UI.Text.TextMarkup.Strip(rig.dialogText[prefix.Length..]);
+        Assert.StartsWith("[ff0000][b]Back soon.xxx", shown);
+        Assert.EndsWith("…", shown);
+        Assert.Equal(ServerText.MaxLength, shown.Length);
+    }
+
     // The box takes a moment to fade out after a press; a second press meanwhile must not start a second flow.
     [Fact]
     public void A_second_press_while_the_message_box_fades_out_does_nothing()
@@ -200,6 +216,20 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     }
 
     [Fact]
+    public void An_endless_account_reply_fails_the_check_at_the_reply_limit()
+    {
+        using var endless = new RawHttpServer(async (_, stream, stop) =>
+        {
+            await RawHttpServer.Head(stream, "200 OK", "Content-Type: application/json");
+            await RawHttpServer.Endless(stream, new byte[64 << 10], stop);
+        });
+        var rig = Start(beforeConsent: () => WebURLUtil.serverURLAndroidDev = endless.baseUrl + "/");
+        rig.WaitForDialog("the failure at the reply limit");
+        Assert.StartsWith(Text("base_check_account_server_error"), rig.dialogText);
+        Assert.Contains("the reply is larger than the limit of 4194304 bytes", rig.dialogText);
+    }
+
+    [Fact]
     public async Task A_redirect_is_followed_once()
     {
         await using var other = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });
@@ -276,6 +306,33 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         var fetched = _server.requests.entries.Where(r => r.Contains("/content/", StringComparison.Ordinal)).ToArray();
         Assert.NotEmpty(fetched);
         Assert.All(fetched, r => Assert.EndsWith("/" + bundle, r, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Bundles", "art_banners")]
+    [InlineData("LuaPlugins", "demo")]
+    public void A_cached_manifest_damaged_on_its_way_is_fetched_again_once_before_any_dialog(string group, string bundle)
+    {
+        FillCache();
+        var rig = _rig = new StartupRig(content, _server, _data);
+        // As a transfer that flipped a byte of one hash would have left it: parseable, stored under its own bytes.
+        var folder = Assert.Single(Directory.GetDirectories(BundleCache.current.cachePath, group + "-*"));
+        var stored = Assert.Single(Directory.GetFiles(folder, "*.bundle"));
+        var sound = Bundle.Open(stored, group);
+        var listed = sound.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        sound.Unload(true);
+        var wrong = new BundleManifest(listed.GetAllAssetBundles().Select(name =>
+            (name, name == bundle ? Hash128.Of(System.Text.Encoding.UTF8.GetBytes("not " + name)) : listed.GetAssetBundleHash(name))));
+        var damaged = new BundleWriter().AddManifest(wrong).ToBytes();
+        File.Delete(stored);
+        File.WriteAllBytes(Path.Combine(folder, Path.GetFileName(stored).Split('-')[0] + "-" + Hash128.Of(damaged) + ".bundle"), damaged);
+        _server.requests.Clear();
+
+        rig.RunUntil(() => rig.gameLoaded, "the game scene with the manifest fetched again");
+        Assert.False(rig.dialogShown);
+        Assert.True(_log.Contains($"bundles of the group '{group}' do not match the hashes its manifest gives", LogType.Warning));
+        Assert.Equal(1, _server.requests.entries.Count(r => r.EndsWith("/" + group, StringComparison.Ordinal)));
+        Assert.DoesNotContain(rig.host.steps, s => s.StartsWith("httpfail", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Rampart.Testing;
 
 /// <summary>
 /// A real HTTP content server on 127.0.0.1 and a free port serving files by path, with range requests
-/// (guarded by an ETag), a switch that cuts responses off half-way, and a log of the requests it saw.
+/// (guarded by an ETag), a switch that cuts responses off half-way, an added latency per request, and a log of the requests it saw.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -44,6 +44,9 @@ public sealed class ContentServer : IDisposable
 
     /// <summary>Whether range requests are answered with 206 (true) or ignored with a full 200 (false).</summary>
     public bool supportsRanges { get; set; } = true;
+
+    /// <summary>A delay before every answer, as a link with that much round-trip latency per request adds.</summary>
+    public TimeSpan latency { get; set; }
 
     /// <summary>Serves <paramref name="bytes"/> at <paramref name="path"/> (starting with '/'); returns its URL.</summary>
     public string Put(string path, byte[] bytes)
@@ -103,6 +106,7 @@ public sealed class ContentServer : IDisposable
         try
         {
             if (_holds.TryGetValue(path, out var gate)) await gate.Task.WaitAsync(_stop.Token);
+            if (latency > TimeSpan.Zero) await Task.Delay(latency, _stop.Token);
             if (!_files.TryGetValue(path, out var bytes))
             {
                 response.StatusCode = 404;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Rampart.Engine.Audio;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Rendering;
+using Rampart.Engine.Skeletal;
 
 namespace Rampart.BundleTool;
 
@@ -31,6 +32,15 @@ internal static class AssetReader
             if (!files.Contains(texture)) throw Unreadable(bundleName, relative, $"its texture '{texture}' is not in the bundle folder");
             atlasTextures.Add(texture);
             atlases.Add((relative, texture, sprites));
+        }
+
+        var skeletons = new List<(string relative, string atlas, string image)>();
+        foreach (var relative in files.Where(f => f.EndsWith(SkeletonJson.SkeletonSuffix, StringComparison.Ordinal)))
+        {
+            var (atlas, image) = SkeletonParts(folder, relative, bundleName, files);
+            atlasTextures.Add(atlas);
+            atlasTextures.Add(image);
+            skeletons.Add((relative, atlas, image));
         }
 
         // Several file names give one asset path (an atlas or template description and the file it is named after).
@@ -63,6 +73,14 @@ internal static class AssetReader
                         throw Unreadable(bundleName, relative, $"sprite '{s.name}' ({s.x}, {s.y}, {s.width}x{s.height}) does not lie inside its {image.width}x{image.height} texture");
                 var atlasPath = settings.prefix + relative[..^AtlasSuffix.Length];
                 Add(relative, atlasPath, () => writer.AddAtlas(atlasPath, png, atlas.sprites));
+                continue;
+            }
+            var skeleton = skeletons.FirstOrDefault(k => k.relative == relative);
+            if (skeleton.relative is not null)
+            {
+                var skeletonPath = settings.prefix + relative[..^SkeletonJson.SkeletonSuffix.Length];
+                var (ske, tex, png) = ReadSkeleton(folder, skeleton, bundleName);
+                Add(relative, skeletonPath, () => writer.AddSkeleton(skeletonPath, ske, tex, png));
                 continue;
             }
             if (MovieSource.IsMovieFile(relative))
@@ -104,6 +122,32 @@ internal static class AssetReader
                 catch (DecoderFallbackException) { throw Unreadable(bundleName, relative, "not UTF-8 text (name raw data *.bytes)"); }
                 return (relative, BundleAssetKind.Text, text);
         }
+    }
+
+    /// <summary>The atlas file (X_tex.json) and its image that belong to a skeleton X_ske.json; both must be in the bundle folder.</summary>
+    private static (string atlas, string image) SkeletonParts(string folder, string relative, string bundleName, List<string> files)
+    {
+        var atlas = relative[..^SkeletonJson.SkeletonSuffix.Length] + SkeletonJson.AtlasSuffix;
+        if (!files.Contains(atlas)) throw Unreadable(bundleName, relative, $"its atlas '{atlas}' is not in the bundle folder");
+        string image;
+        try
+        {
+            image = Path.GetRelativePath(folder, SkeletonJson.AtlasImagePath(Encoding.UTF8.GetString(ReadText(folder, atlas, bundleName)), Path.Combine(folder, atlas))).Replace('\\', '/');
+        }
+        catch (SkeletonDataException ex) { throw Unreadable(bundleName, atlas, ex.Message); }
+        if (!files.Contains(image)) throw Unreadable(bundleName, atlas, $"its image '{image}' is not in the bundle folder");
+        return (atlas, image);
+    }
+
+    /// <summary>Reads the three files of a skeleton and checks that the runtime can use them together.</summary>
+    private static (byte[] skeleton, byte[] atlas, byte[] png) ReadSkeleton(string folder, (string relative, string atlas, string image) files, string bundleName)
+    {
+        var ske = ReadText(folder, files.relative, bundleName);
+        var tex = ReadText(folder, files.atlas, bundleName);
+        var png = ReadImage(folder, files.image, bundleName, out _);
+        try { _ = SkeletonJson.Read(Encoding.UTF8.GetString(ske), Encoding.UTF8.GetString(tex), png, files.relative); }
+        catch (SkeletonDataException ex) { throw Unreadable(bundleName, files.relative, ex.Message); }
+        return (ske, tex, png);
     }
 
     private static byte[] ReadImage(string folder, string relative, string bundleName, out Texture image)

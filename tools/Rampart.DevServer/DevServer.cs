@@ -39,6 +39,12 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
     /// <summary>Every request seen, as "METHOD /path".</summary>
     public RecentLog requests { get; }
 
+    /// <summary>The PEM public key the served manifests are signed with; null when they are not signed.</summary>
+    public string? manifestPublicKeyPem { get; private set; }
+
+    /// <summary>The file holding <see cref="manifestPublicKeyPem"/>; null when the manifests are not signed.</summary>
+    public string? manifestKeyPath { get; private set; }
+
     /// <summary>The bodies posted to "exceptionUpload".</summary>
     public RecentLog exceptionUploads { get; }
 
@@ -66,7 +72,13 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
             requests.Add(context.Request.Method + " " + context.Request.Path);
             return next(context);
         });
-        ContentEndpoints.Map(app, options.contentDir, switches);
+        string? signedDir = null;
+        if (options.dataDir is { } dataDir)
+        {
+            (signedDir, server.manifestPublicKeyPem) = ContentSigner.Sign(options.contentDir, dataDir);
+            server.manifestKeyPath = Path.Combine(dataDir, ContentSigner.PublicKeyFile);
+        }
+        ContentEndpoints.Map(app, options.contentDir, signedDir, switches);
         var records = new BundleRecords(options.contentDir, () => server.contentUrl);
         AccountEndpoints.Map(app, new AccountReplies(options, switches, records), switches, uploads);
 

@@ -16,6 +16,8 @@ public static class DevServerCommand
           --relay-port N             port of the relay test endpoint on each of its addresses (default: a free one)
           --content DIR              the bundle tool's output to serve (default: the demo game's, next to this program)
           --app-version V            the app version the account server names as current (default 1.0.0)
+          --data-dir DIR             sign the manifests it serves with a key pair kept in DIR (made on first use;
+                                     its public key is DIR/manifest-public.pem); without it they are served unsigned
           --dev-switch NAME=VALUE    set a dev server switch (repeatable), e.g. serverCode=0, failingBundle=art_banners
           --help                     show this text
 
@@ -50,14 +52,12 @@ public static class DevServerCommand
                     options = options with { relayTestPort = relayPort };
                     break;
                 case "--content":
-                    if (!OptionValues.Take(args, ref i, arg, out var content, ref error)) return null;
-                    // An empty value (an unset shell variable) or a NUL is no path at all.
-                    if (content.Length == 0 || content.Contains('\0'))
-                    {
-                        error = $"{arg} needs a folder path, got '{content}'";
-                        return null;
-                    }
-                    options = options with { contentDir = Path.GetFullPath(content) };
+                    if (!TakeFolder(args, ref i, arg, out var content, ref error)) return null;
+                    options = options with { contentDir = content };
+                    break;
+                case "--data-dir":
+                    if (!TakeFolder(args, ref i, arg, out var dataDir, ref error)) return null;
+                    options = options with { dataDir = dataDir };
                     break;
                 case "--app-version":
                     if (!OptionValues.Take(args, ref i, arg, out var version, ref error)) return null;
@@ -124,6 +124,20 @@ public static class DevServerCommand
         }
         stdout.WriteLine("stopped");
         return 0;
+    }
+
+    /// <summary>The option's value as a full folder path; an empty value (an unset shell variable) or a NUL is no path at all.</summary>
+    private static bool TakeFolder(IReadOnlyList<string> args, ref int i, string name, out string folder, ref string? error)
+    {
+        folder = "";
+        if (!OptionValues.Take(args, ref i, name, out var text, ref error)) return false;
+        if (text.Length == 0 || text.Contains('\0'))
+        {
+            error = $"{name} needs a folder path, got '{text}'";
+            return false;
+        }
+        folder = Path.GetFullPath(text);
+        return true;
     }
 
     private static bool TakePort(IReadOnlyList<string> args, ref int i, string name, out int port, ref string? error)

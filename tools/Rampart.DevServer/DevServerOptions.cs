@@ -19,4 +19,11 @@ public sealed record DevServerOptions
     public string appVersion { get; init; } = "1.0.0";
 
     public string packageId { get; init; } = DefaultPackageId;
+
+    /// <summary>
+    /// The dev server's own data folder: with one, the manifests it serves are signed with a key pair kept there
+    /// (made on first use), and <see cref="DevServer.manifestPublicKeyPem"/> is its public key; without, they are
+    /// served as the bundle tool made them.
+    /// </summary>
+    public string? dataDir { get; init; }
 }

@@ -55,6 +55,7 @@ public sealed class LocalServers : IDisposable
                 appVersion = options.appVersion,
                 gameServers = [new GameServerEntry(1, "Local", "127.0.0.1", game.port, defaultServer: true)],
                 port = options.accountPort,
+                dataDir = options.dataDir,
             });
             foreach (var (name, value) in options.switches) web.switches.Set(name, value);
             return new LocalServers(game, web, RelayTestEndpoint.Start(options.relayTestPort));
@@ -75,6 +76,7 @@ public sealed class LocalServers : IDisposable
         $"game server: 127.0.0.1:{game.port}",
         $"relay test endpoint: http://{relay.addresses[0]}:{relay.port}{RelayTestEndpoint.TestPath}" +
             (relay.addresses.Count > 1 ? $", and on {string.Join(", ", relay.addresses.Skip(1))}" : ""),
+        .. web.manifestKeyPath is { } key ? [$"manifests signed with the key whose public half is {key}"] : Array.Empty<string>(),
     ];
 
     public void Dispose()

@@ -17,6 +17,9 @@ public sealed record LocalServersOptions
 
     public string appVersion { get; init; } = "1.0.0";
 
+    /// <summary>The dev server's data folder, where it keeps the key pair it signs the manifests with; null serves them unsigned.</summary>
+    public string? dataDir { get; init; }
+
     /// <summary>Dev switches by name, as <see cref="DevSwitches.Set"/> takes them.</summary>
     public IReadOnlyList<(string name, string value)> switches { get; init; } = [];
 }

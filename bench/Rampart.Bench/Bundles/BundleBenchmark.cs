@@ -10,14 +10,17 @@ namespace Rampart.Bench.Bundles;
 
 /// <summary>
 /// A cold upgrade of about 50 MB in 40 bundles from a loopback content server, against curl fetching the same
-/// files in the same run; and the warm cache test of 200 cached bundles.
+/// files in the same run, unpaced, at 60 frames/s, and over a link that adds a latency to every request; and
+/// the warm cache test of 200 cached bundles.
 /// </summary>
 public sealed class BundleBenchmark : IBenchmark
 {
     public string Name => "bundles";
-    public string Description => "cold upgrade of 50 MB in 40 bundles vs curl (goal <= 1.25x); warm GetUncachedLoaders over 200 bundles";
+    public string Description => "cold upgrade of 50 MB in 40 bundles vs curl (goals: unpaced <= 1.25x, 60 frames/s <= 3x), also with 20 ms per request; warm GetUncachedLoaders over 200 bundles";
 
     private const int Runs = 9;
+    private const int LatencyRuns = 3;
+    private static readonly TimeSpan Latency = TimeSpan.FromMilliseconds(20);
 
     public int Run(string[] args)
     {
@@ -39,6 +42,17 @@ public sealed class BundleBenchmark : IBenchmark
                 unpaced[i] = Upgrade(server, big, paced: false);
             }
             var paced = Upgrade(server, big, paced: true);
+
+            // The same files over a link that holds every request back by the latency before it answers.
+            server.latency = Latency;
+            var curlSlow = new double[LatencyRuns];
+            var pacedSlow = new (double seconds, int frames)[LatencyRuns];
+            for (var i = 0; i < LatencyRuns; i++)
+            {
+                curlSlow[i] = Curl(server, big, Path.Combine(root, $"curl-slow{i}"));
+                pacedSlow[i] = Upgrade(server, big, paced: true);
+            }
+            server.latency = TimeSpan.Zero;
             var (warmCall, warmCount) = WarmCacheTest(server, small);
 
             var bytes = big.bundles.Sum(b => b.length);
@@ -52,10 +66,17 @@ public sealed class BundleBenchmark : IBenchmark
             Console.WriteLine($"| HttpClient alone, same files (no cache, no hash, no frames) | {plain.Min():F3} | {Median(plain):F3} | {bytes / 1048576.0 / plain.Min():F0} | {plain.Min() / curlBest:F2} |");
             Console.WriteLine($"| UpgradeRemoteAssetBundles, frames unpaced | {oursBest:F3} | {Median(unpaced.Select(r => r.seconds)):F3} | {bytes / 1048576.0 / oursBest:F0} | {oursBest / curlBest:F2} |");
             Console.WriteLine($"| UpgradeRemoteAssetBundles, 60 frames/s | {paced.seconds:F3} | - | {bytes / 1048576.0 / paced.seconds:F0} | {paced.seconds / curlBest:F2} |");
+            var curlSlowBest = curlSlow.Min();
+            var pacedSlowBest = pacedSlow.Min(r => r.seconds);
+            var ms = Latency.TotalMilliseconds;
+            Console.WriteLine($"| curl, {ms:F0} ms added per request | {curlSlowBest:F3} | {Median(curlSlow):F3} | {bytes / 1048576.0 / curlSlowBest:F0} | 1.00 |");
+            Console.WriteLine($"| UpgradeRemoteAssetBundles, 60 frames/s, {ms:F0} ms added per request | {pacedSlowBest:F3} | {Median(pacedSlow.Select(r => r.seconds)):F3} | {bytes / 1048576.0 / pacedSlowBest:F0} | {pacedSlowBest / curlSlowBest:F2} x curl with the same delay |");
             Console.WriteLine();
+            Console.WriteLine($"bundles fetched at once: {AssetBundleGroup.UpgradeTransfers}");
             Console.WriteLine($"frames per bundle (unpaced run): {unpaced[0].frames / (double)big.bundles.Count:F1}; at 60 frames/s: {paced.frames / (double)big.bundles.Count:F1}");
             Console.WriteLine($"warm GetUncachedLoaders over {warmCount} cached bundles: {warmCall * 1000:F3} ms per call");
             Console.WriteLine($"goal (unpaced <= 1.25x curl): {(oursBest <= 1.25 * curlBest ? "met" : "missed")}");
+            Console.WriteLine($"goal (60 frames/s <= 3x curl): {(paced.seconds <= 3 * curlBest ? "met" : "missed")}");
             return 0;
         }
         finally

@@ -6,7 +6,7 @@ namespace Rampart.Desktop.Rendering;
 
 /// <summary>
 /// Draws draw lists with rlgl: one texture bind per batch, quads straight into rlgl's vertex batch, clip
-/// rectangles as scissor boxes. Frames are shown without raylib's EndDrawing, whose built-in F12 screenshot
+/// rectangles as scissor boxes, additive batches with rlgl's additive blending. Frames are shown without raylib's EndDrawing, whose built-in F12 screenshot
 /// and frame timing the engine does not want; input is polled by the window's input source instead.
 /// </summary>
 internal sealed class WindowRenderer : IRenderer, IDisposable
@@ -75,6 +75,7 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(ToRaylib(frame.clearColor));
         var vertices = frame.vertices;
         Rect? scissor = null;
+        var blend = Rampart.Engine.Rendering.BlendMode.Normal;
         var color = new Color32(255, 255, 255, 255);
         Rlgl.Color4ub(color.r, color.g, color.b, color.a);
         foreach (var batch in frame.batches)
@@ -85,6 +86,13 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
             {
                 SetScissor(batch.clip);
                 scissor = batch.clip;
+            }
+            if (batch.blend != blend)
+            {
+                // Changing the blend mode flushes rlgl's pending vertices, so consecutive batches of one mode share it.
+                if (blend != Rampart.Engine.Rendering.BlendMode.Normal) Raylib.EndBlendMode();
+                if (batch.blend == Rampart.Engine.Rendering.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                blend = batch.blend;
             }
             Rlgl.SetTexture(id);
             for (var first = batch.firstQuad; first < batch.firstQuad + batch.quadCount; first += QuadsPerCheck)
@@ -107,6 +115,7 @@ internal sealed class WindowRenderer : IRenderer, IDisposable
             }
         }
         Rlgl.SetTexture(0);
+        if (blend != Rampart.Engine.Rendering.BlendMode.Normal) Raylib.EndBlendMode();
         if (scissor is not null) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
     }

@@ -19,6 +19,7 @@ internal static class AssetDecoder
                 BundleAssetKind.SpriteAtlas => DecodeAtlas(entry.path, payload),
                 BundleAssetKind.Template => DecodeTemplate(entry.path, payload),
                 BundleAssetKind.Manifest => BundleManifest.FromBytes(payload),
+                BundleAssetKind.Skeleton => SkeletonPayload.Decode(payload, entry.path),
                 _ => throw new InvalidDataException($"asset kind {entry.kind} cannot be loaded by this engine"),
             };
         }

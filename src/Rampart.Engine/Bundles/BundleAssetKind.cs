@@ -19,4 +19,6 @@ public enum BundleAssetKind : byte
     Manifest = 7,
     /// <summary>JPEG frames with an index and an optional Ogg Vorbis track; loads as a <see cref="Movies.MovieClip"/> that reads its frames from the bundle as it plays.</summary>
     Movie = 8,
+    /// <summary>A DragonBones skeleton with its texture atlas and image; loads as a <see cref="Skeletal.SkeletonData"/>.</summary>
+    Skeleton = 9,
 }

@@ -27,6 +27,8 @@ public sealed class BundleCache : IFrameService
     private readonly CancellationTokenSource _disposing = new();
     private readonly ConcurrentDictionary<string, SemaphoreSlim> _folderLocks = new(StringComparer.Ordinal);
     private readonly List<IPendingOperation> _pending = [];
+    // Entry folders (one per URL) whose older versions a new store keeps; see RetainVersions.
+    private readonly ConcurrentDictionary<string, byte> _retained = new(StringComparer.Ordinal);
     private int _unsignedWarnings;
 
     /// <summary>A cache for an app whose data folder is <paramref name="dataPath"/>; throws <see cref="ArgumentException"/> for a bad public key.</summary>
@@ -68,11 +70,49 @@ public sealed class BundleCache : IFrameService
     /// <summary>Whether an entry for (URL, version) is stored.</summary>
     public bool IsCached(string url, int version) => Entry(url, null, version, out _)?.Find() is not null;
 
-    /// <summary>Loads the bundle stored for (URL, hash), downloading it first when it is missing or damaged.</summary>
-    public BundleLoadOperation LoadFromCacheOrDownload(string url, Hash128 hash) => Start(url, hash, null);
+    /// <summary>
+    /// Loads the bundle stored for (URL, hash), downloading it first when it is missing or damaged. A download
+    /// takes at most <paramref name="length"/> bytes when it is above 0 (the length the server's record gives).
+    /// </summary>
+    public BundleLoadOperation LoadFromCacheOrDownload(string url, Hash128 hash, long length = 0) => Start(url, hash, null, length);
 
-    /// <summary>Loads the bundle stored for (URL, version), downloading it first when it is missing or damaged.</summary>
-    public BundleLoadOperation LoadFromCacheOrDownload(string url, int version) => Start(url, null, version);
+    /// <summary>Loads the bundle stored for (URL, version), downloading it first when it is missing or damaged; <paramref name="length"/> as for the hash form.</summary>
+    public BundleLoadOperation LoadFromCacheOrDownload(string url, int version, long length = 0) => Start(url, null, version, length);
+
+    /// <summary>
+    /// Until a <c>KeepOnly</c> is called for it, storing a new version of <paramref name="url"/> keeps the
+    /// versions stored before, so that content known to work stays loadable while a new version is tried.
+    /// </summary>
+    public void RetainVersions(string url)
+    {
+        if (Entry(url, null, 0, out _) is { } entry) _retained[entry.folder] = 0;
+    }
+
+    /// <summary>
+    /// Removes every stored version of the URL <paramref name="loaded"/> came from except its own, and ends
+    /// <see cref="RetainVersions"/> for that URL. A bundle that does not live in this cache is left alone.
+    /// </summary>
+    public void KeepOnly(Bundle loaded)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(loaded.filePath));
+        if (folder is null || !string.Equals(Path.GetDirectoryName(folder), cachePath, StringComparison.Ordinal)) return;
+        _retained.TryRemove(folder, out _);
+        EvictAllBut(folder, Path.GetFullPath(loaded.filePath));
+    }
+
+    /// <summary>As <see cref="KeepOnly(Bundle)"/> for the version-mode entry (URL, version), loaded or not; nothing when it is not stored.</summary>
+    public void KeepOnly(string url, int version)
+    {
+        if (Entry(url, null, version, out _) is not { } entry || entry.Find() is not { } stored) return;
+        _retained.TryRemove(entry.folder, out _);
+        EvictAllBut(entry.folder, stored.path);
+    }
+
+    /// <summary>Removes the entry stored for (URL, version), so that the next load downloads it. A loaded copy stays readable.</summary>
+    public void Remove(string url, int version)
+    {
+        if (Entry(url, null, version, out _)?.Find() is { } stored) TryDelete(stored.path);
+    }
 
     /// <summary>Removes every stored entry and partial download. Bundles already loaded stay readable.</summary>
     public void Clear()
@@ -110,16 +150,16 @@ public sealed class BundleCache : IFrameService
         return CacheEntry.Create(cachePath, Resources.PackageAssets.path, url, hash, version, out error);
     }
 
-    private BundleLoadOperation Start(string url, Hash128? hash, int? version)
+    private BundleLoadOperation Start(string url, Hash128? hash, int? version, long length)
     {
         var entry = Entry(url, hash, version, out var error);
         var op = entry is null ? BundleLoadOperation.Failed(url, error!) : new BundleLoadOperation(url);
         Track(op);
-        if (entry is not null) _ = Task.Run(() => Run(entry, op));
+        if (entry is not null) _ = Task.Run(() => Run(entry, length, op));
         return op;
     }
 
-    private async Task Run(CacheEntry entry, BundleLoadOperation op)
+    private async Task Run(CacheEntry entry, long length, BundleLoadOperation op)
     {
         var gate = _folderLocks.GetOrAdd(entry.folder, _ => new SemaphoreSlim(1, 1));
         try
@@ -127,7 +167,7 @@ public sealed class BundleCache : IFrameService
             await gate.WaitAsync(_disposing.Token);
             try
             {
-                var (bundle, error) = await Load(entry, op);
+                var (bundle, error) = await Load(entry, length, op);
                 op.Finish(bundle, error);
             }
             finally
@@ -145,7 +185,7 @@ public sealed class BundleCache : IFrameService
         }
     }
 
-    private async Task<(Bundle?, string)> Load(CacheEntry entry, BundleLoadOperation op)
+    private async Task<(Bundle?, string)> Load(CacheEntry entry, long length, BundleLoadOperation op)
     {
         if (entry.Find() is { } stored)
         {
@@ -160,12 +200,13 @@ public sealed class BundleCache : IFrameService
         if (!known) Directory.CreateDirectory(entry.folder);
         var (fetchError, part, contentHash) = entry.uri.IsFile
             ? await CopyFile(entry, entry.partStem + ".part", op)
-            : await _downloader.Download(entry.url, entry.partStem, mayHavePart: known, op.ReportProgress, _disposing.Token);
+            : await _downloader.Download(entry.url, entry.partStem, mayHavePart: known, length, op.ReportProgress, _disposing.Token);
         if (fetchError is not null) return (null, fetchError);
 
         if (entry.hash is { } wanted && contentHash != wanted)
         {
             TryDelete(part);
+            op.MarkHashMismatch();
             return (null, $"bundle '{entry.bundleName}' from '{entry.url}' does not match its hash: expected {wanted}, got {contentHash}");
         }
         var problemWithNew = Verify(part, contentHash, entry, op, out var fresh, hashChecked: true);
@@ -187,7 +228,7 @@ public sealed class BundleCache : IFrameService
             throw;
         }
         fresh!.MovedTo(final);
-        if (known) EvictAllBut(entry.folder, final);
+        if (known && !_retained.ContainsKey(entry.folder)) EvictAllBut(entry.folder, final);
         return (fresh, "");
     }
 

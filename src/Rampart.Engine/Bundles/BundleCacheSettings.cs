@@ -15,6 +15,9 @@ public sealed record BundleCacheSettings
     /// <summary>Free disk space a download must leave untouched.</summary>
     public long reservedFreeBytes { get; init; } = 16L << 20;
 
+    /// <summary>The most bytes a download takes when no length is known for it (a manifest bundle, a record without one).</summary>
+    public long unknownLengthLimit { get; init; } = 512L << 20;
+
     /// <summary>How long a download may go without receiving a byte (or connecting) before it fails.</summary>
     public TimeSpan stallTimeout { get; init; } = TimeSpan.FromSeconds(30);
 }

@@ -27,22 +27,29 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
     /// <summary>
     /// Downloads into a partial file of the entry whose files start with <paramref name="partStem"/>, resuming
     /// one left there when <paramref name="mayHavePart"/>; returns the file and the hash of all its bytes,
-    /// hashed as they arrive, or the error text.
+    /// hashed as they arrive, or the error text. The file never grows past <paramref name="knownLength"/> (the
+    /// length the server's record gives; 0 when there is none, and then the settings' limit for unknown lengths).
     /// </summary>
-    public async Task<(string? error, string partPath, Hash128 hash)> Download(string url, string partStem, bool mayHavePart, Action<double> progress, CancellationToken cancel)
+    public async Task<(string? error, string partPath, Hash128 hash)> Download(string url, string partStem, bool mayHavePart, long knownLength, Action<double> progress, CancellationToken cancel)
     {
         for (var attempt = 1; ; attempt++)
         {
-            var (error, madeProgress, partPath, hash) = await Attempt(url, partStem, mayHavePart || attempt > 1, progress, cancel);
+            var (error, madeProgress, partPath, hash) = await Attempt(url, partStem, mayHavePart || attempt > 1, knownLength, progress, cancel);
             if (error is null) return (null, partPath, hash);
             if (!madeProgress || attempt >= MaxAttempts) return (error, partPath, default);
         }
     }
 
-    private async Task<(string? error, bool madeProgress, string partPath, Hash128 hash)> Attempt(string url, string partStem, bool mayHavePart, Action<double> progress, CancellationToken cancel)
+    private async Task<(string? error, bool madeProgress, string partPath, Hash128 hash)> Attempt(string url, string partStem, bool mayHavePart, long knownLength, Action<double> progress, CancellationToken cancel)
     {
+        var limit = knownLength > 0 ? knownLength : settings.unknownLengthLimit;
         var (kept, tag) = mayHavePart ? FindPart(partStem) : (null, null);
         var have = kept is null ? 0 : new FileInfo(kept).Length;
+        if (have > limit)
+        {
+            File.Delete(kept!);
+            (kept, tag, have) = (null, null, 0);
+        }
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (have > 0)
         {
@@ -84,66 +91,85 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
             }
 
             var total = response.Content.Headers.ContentRange?.Length ?? (response.Content.Headers.ContentLength is { } n ? start + n : -1);
-            if (DiskSpace.Check(cacheRoot, total < 0 ? 0 : total - start, settings.reservedFreeBytes, url) is { } spaceError) return (spaceError, false, "", default);
+            if (total > limit)
+            {
+                if (kept is not null) File.Delete(kept);
+                return (TooLong(url, knownLength, limit, $"the server announced {total} bytes"), false, "", default);
+            }
+            // The smaller of the two when both are known: a body may end early (and then fails below), never run long.
+            var length = total >= 0 ? total : knownLength > 0 ? knownLength : -1;
+            if (DiskSpace.Check(cacheRoot, length < 0 ? 0 : length - start, settings.reservedFreeBytes, url) is { } spaceError) return (spaceError, false, "", default);
             var partPath = start > 0 ? kept! : PartPath(partStem, response.Headers.ETag?.ToString() ?? response.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture));
             if (kept is not null && kept != partPath) File.Delete(kept);
 
             await using var hash = new OverlappedHash();
             if (start > 0) await HashPrefix(partPath, start, hash, cancel);
             var received = start;
-            // Unbuffered: the page cache takes each whole chunk at once.
+            var overran = false;
+            // Unbuffered: every read reaches the file as it arrives, so a kill loses nothing already received.
             await using var file = new FileStream(partPath, start == 0 ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
             try
             {
                 await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
-                while (true)
+                var ended = false;
+                while (!ended && !overran)
                 {
+                    // The hash still runs on whole chunks (fewer hand-overs to its thread); the file and the
+                    // progress follow every read.
                     var buffer = await hash.TakeBufferAsync(cancel);
-                    var read = 0;
+                    var got = 0;
                     try
                     {
-                        var got = 0;
-                        try
+                        while (got < buffer.Length)
                         {
-                            // Whole chunks: fewer hand-overs to the hashing thread; a short one means the body ended.
-                            while (got < buffer.Length)
+                            // Per read, not per chunk: a slow link that keeps sending is not a stalled one.
+                            stall.CancelAfter(settings.stallTimeout);
+                            var more = await body.ReadAsync(buffer.AsMemory(got), stall.Token);
+                            if (more == 0)
                             {
-                                // Per read, not per chunk: a slow link that keeps sending is not a stalled one.
-                                stall.CancelAfter(settings.stallTimeout);
-                                var more = await body.ReadAsync(buffer.AsMemory(got), stall.Token);
-                                if (more == 0) break;
-                                got += more;
+                                ended = true;
+                                break;
                             }
-                        }
-                        finally
-                        {
-                            // Also when the transfer broke off inside the chunk: a resume then starts after these bytes.
-                            file.Write(buffer, 0, got);
-                            read = got;
+                            if (received + more > limit)
+                            {
+                                overran = true;
+                                break;
+                            }
+                            file.Write(buffer, got, more);
+                            got += more;
+                            received += more;
+                            if (length > 0) progress((double)received / length);
                         }
                     }
                     finally
                     {
-                        hash.Add(buffer, read);
-                        received += read;
+                        hash.Add(buffer, got);
                     }
-                    if (total > 0) progress((double)received / total);
-                    if (read < buffer.Length) break;
                 }
             }
             catch (Exception ex) when (ex is IOException or HttpRequestException or OperationCanceledException && !cancel.IsCancellationRequested)
             {
                 // What reached the file is kept for a resume, which starts from the file's length.
-                file.Flush();
                 var of = total >= 0 ? $" of {total}" : "";
                 return ($"download of '{url}' broke off after {received}{of} bytes: {Describe(ex)}", received > start, partPath, default);
             }
-            file.Flush();
+            if (overran)
+            {
+                // As a hash mismatch: the bytes are not the bundle that was asked for, and nothing is kept.
+                await file.DisposeAsync();
+                File.Delete(partPath);
+                return (TooLong(url, knownLength, limit, "the server sent more"), false, "", default);
+            }
             if (total >= 0 && received != total)
                 return ($"download of '{url}' ended after {received} of {total} bytes", received > start, partPath, default);
             return (null, true, partPath, await hash.FinishAsync());
         }
     }
+
+    private static string TooLong(string url, long knownLength, long limit, string what) =>
+        knownLength > 0
+            ? $"download of '{url}' is longer than the {limit} bytes its record gives ({what}); it is not kept"
+            : $"download of '{url}' is longer than the limit of {limit} bytes for a bundle of unknown length ({what}); it is not kept";
 
     private static async Task HashPrefix(string path, long length, OverlappedHash hash, CancellationToken cancel)
     {

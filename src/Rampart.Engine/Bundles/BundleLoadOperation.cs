@@ -33,6 +33,16 @@ public sealed class BundleLoadOperation : IWaitable, IPendingOperation
     /// <summary>The loaded bundle on success, else null.</summary>
     public Bundle? bundle { get; private set; }
 
+    /// <summary>
+    /// True when the load failed because the downloaded bytes did not hash to the wanted hash: either the copy on
+    /// the server is not the one asked for, or the hash it was asked with (a manifest's) is wrong.
+    /// </summary>
+    public bool hashMismatch { get; private set; }
+
+    private volatile bool _workerHashMismatch;
+
+    internal void MarkHashMismatch() => _workerHashMismatch = true;
+
     internal void ReportProgress(double value) => Volatile.Write(ref _workerProgress, Math.Clamp(value, 0, 1));
 
     internal void Warn(string message)
@@ -71,6 +81,7 @@ public sealed class BundleLoadOperation : IWaitable, IPendingOperation
         }
         bundle = _workerBundle;
         error = _workerError;
+        hashMismatch = _workerHashMismatch;
         progress = 1;
         isDone = true;
         return true;

@@ -34,6 +34,10 @@ public sealed class BundleWriter
     public BundleWriter AddAtlas(string path, byte[] png, IReadOnlyList<AtlasSprite> sprites) =>
         Add(path, BundleAssetKind.SpriteAtlas, AtlasPayload.Encode(png, sprites));
 
+    /// <summary>Adds a skeleton: its _ske.json, its atlas _tex.json and the atlas image, loaded together.</summary>
+    public BundleWriter AddSkeleton(string path, byte[] skeletonJson, byte[] atlasJson, byte[] png) =>
+        Add(path, BundleAssetKind.Skeleton, SkeletonPayload.Encode(skeletonJson, atlasJson, png));
+
     /// <summary>
     /// The bundle file. With <paramref name="sign"/>, the bundle is marked signed and the function's answer (a
     /// 64-byte ECDSA P-256 signature, r then s, over the SHA-256 of the bytes it is given) is appended.
@@ -72,8 +76,27 @@ public sealed class BundleWriter
             payload.CopyTo(span[at..]);
             at += payload.Length;
         }
-        if (sign is null) return output;
+        return sign is null ? output : AppendSignature(output, sign);
+    }
 
+    /// <summary>
+    /// <paramref name="unsignedBundle"/> (a bundle file without a signature) marked signed, with the signature
+    /// <paramref name="sign"/> gives appended, as <see cref="ToBytes"/> makes it; throws <see cref="InvalidDataException"/>
+    /// for bytes that are not an unsigned bundle.
+    /// </summary>
+    public static byte[] Sign(byte[] unsignedBundle, Func<byte[], byte[]> sign)
+    {
+        if (unsignedBundle.Length < BundleFormat.HeaderSize || !unsignedBundle.AsSpan(0, 4).SequenceEqual(BundleFormat.magic))
+            throw new InvalidDataException("not a bundle file");
+        var flags = BinaryPrimitives.ReadUInt16LittleEndian(unsignedBundle.AsSpan(6));
+        if ((flags & BundleFormat.FlagSigned) != 0) throw new InvalidDataException("the bundle is signed already");
+        var output = (byte[])unsignedBundle.Clone();
+        BinaryPrimitives.WriteUInt16LittleEndian(output.AsSpan(6), (ushort)(flags | BundleFormat.FlagSigned));
+        return AppendSignature(output, sign);
+    }
+
+    private static byte[] AppendSignature(byte[] output, Func<byte[], byte[]> sign)
+    {
         var signature = sign(output);
         if (signature.Length != BundleFormat.SignatureSize)
             throw new InvalidOperationException($"a bundle signature must be {BundleFormat.SignatureSize} bytes, the signer gave {signature.Length}");

@@ -47,6 +47,16 @@ public sealed class TextLogSink : ILogSink, IDisposable
     /// <summary>Least severe kind written; lower kinds are dropped (Log &lt; Warning &lt; Error).</summary>
     public LogType minimumSeverity { get; init; } = LogType.Log;
 
+    /// <summary>
+    /// When set, an entry that repeats the one before (same text and kind) is counted instead of written, and
+    /// the count is written as one line before the next different entry: a console stays readable while a file
+    /// sink keeps every line.
+    /// </summary>
+    public bool foldRepeats { get; init; }
+
+    private (string message, LogType type)? _last;
+    private int _repeats;
+
     public void Write(string message, string stackTrace, LogType type)
     {
         if (Rank(type) < Rank(minimumSeverity)) return;
@@ -64,11 +74,29 @@ public sealed class TextLogSink : ILogSink, IDisposable
             : "";
         lock (_gate)
         {
+            if (foldRepeats)
+            {
+                if (_last == (message, type))
+                {
+                    _repeats++;
+                    return;
+                }
+                WriteRepeats();
+                _last = (message, type);
+            }
             if (_path is not null && _fileBytes > RotateBytes) Rotate(_path);
             _writer.Write(line);
             _writer.Write(stack);
             _fileBytes += line.Length + stack.Length;
         }
+    }
+
+    // Under the gate.
+    private void WriteRepeats()
+    {
+        if (_repeats == 0) return;
+        _writer.Write($"{DateTime.Now:HH:mm:ss.fff} [info] (the line above came {_repeats} more {(_repeats == 1 ? "time" : "times")})\n");
+        _repeats = 0;
     }
 
     private void Rotate(string path)
@@ -95,7 +123,10 @@ public sealed class TextLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        if (!_ownsWriter) return;
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            WriteRepeats();
+            if (_ownsWriter) _writer.Dispose();
+        }
     }
 }

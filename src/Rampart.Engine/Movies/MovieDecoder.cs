@@ -44,18 +44,23 @@ internal sealed class MovieDecoder : IDisposable
 
     /// <summary>
     /// Main thread: says which frame is due and takes the newest decoded frame at or before it (dropping older
-    /// ones); false when none is ready yet.
+    /// ones); false when none is ready yet. <paramref name="fault"/> tells of the first damaged frame among those
+    /// taken, shown or not, so that a damaged movie is always reported.
     /// </summary>
-    public bool TryTake(int due, out DecodedFrame frame)
+    public bool TryTake(int due, out DecodedFrame frame, out string? fault)
     {
         frame = default;
+        fault = null;
         var found = false;
         lock (_gate)
         {
             _wanted = due;
             while (_ready.Count > 0 && _ready.Peek().index <= due)
             {
-                frame = _ready.Dequeue();
+                var next = _ready.Dequeue();
+                fault ??= next.fault;
+                if (next.rgba is null) continue;
+                frame = next;
                 found = true;
             }
             Monitor.PulseAll(_gate);

@@ -68,14 +68,15 @@ public sealed class MoviePlayback : IDisposable
             return;
         }
         var due = clip.FrameAt(_time);
-        if (due == _shown || !_decoder.TryTake(due, out var frame)) return;
-        if (frame.rgba is null)
+        if (due == _shown) return;
+        var found = _decoder.TryTake(due, out var frame, out var fault);
+        if (fault is not null && !_warned)
         {
-            if (!_warned) ConsoleLog.Warning($"movie '{clip.name}': {frame.fault}; the frame is skipped");
+            ConsoleLog.Warning($"movie '{clip.name}': {fault}; the frame is skipped");
             _warned = true;
-            return;
         }
-        frame.rgba.AsSpan().CopyTo(texture.pixels);
+        if (!found) return;
+        frame.rgba!.AsSpan().CopyTo(texture.pixels);
         texture.MarkChanged();
         _shown = frame.index;
         framesShown++;

@@ -9,6 +9,8 @@ namespace Rampart.Engine.Platform;
 /// </summary>
 internal static class UrlLauncher
 {
+    private const int NoSuchFile = 2;
+
     /// <summary>Starts the process; tests replace it to see what would have been started.</summary>
     internal static Action<ProcessStartInfo> start = info => Process.Start(info)?.Dispose();
 
@@ -27,7 +29,11 @@ internal static class UrlLauncher
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            ConsoleLog.Error($"could not open URL '{uri.AbsoluteUri}' with {info.FileName}: {ex.Message}");
+            // One line: the machine lacks a tool, which a stack trace of this call would not explain.
+            var cause = ex is System.ComponentModel.Win32Exception { NativeErrorCode: NoSuchFile }
+                ? $"the URL opener '{info.FileName}' is not installed"
+                : $"{info.FileName} failed: {ex.Message}";
+            ConsoleLog.Error($"could not open URL '{uri.AbsoluteUri}': {cause}", stackTrace: "");
             return false;
         }
     }

@@ -4,7 +4,8 @@ namespace Rampart.Engine.Rendering;
 
 /// <summary>
 /// The frame's drawing: textured, coloured quads in painter's order, grouped into batches of consecutive
-/// quads with the same texture and clip rectangle. Callers sort by depth and texture before adding.
+/// quads with the same texture, clip rectangle and blend mode. Callers sort by depth and texture before adding.
+/// A triangle is a quad whose last corner repeats its third, so meshes go through the same batches.
 /// </summary>
 public sealed class DrawList
 {
@@ -40,24 +41,21 @@ public sealed class DrawList
             clip);
     }
 
-    public void AddQuad(Texture texture, DrawVertex topLeft, DrawVertex topRight, DrawVertex bottomRight, DrawVertex bottomLeft, Rect? clip = null)
+    public void AddQuad(Texture texture, DrawVertex topLeft, DrawVertex topRight, DrawVertex bottomRight, DrawVertex bottomLeft,
+        Rect? clip = null, BlendMode blend = BlendMode.Normal)
     {
         var index = quadCount;
-        if (_batches.Count > 0)
-        {
-            var last = _batches[^1];
-            if (ReferenceEquals(last.texture, texture) && last.clip == clip)
-                _batches[^1] = last with { quadCount = last.quadCount + 1 };
-            else
-                _batches.Add(new DrawBatch(texture, clip, index, 1));
-        }
+        if (_batches.Count > 0 && _batches[^1] is var last && ReferenceEquals(last.texture, texture) && last.clip == clip && last.blend == blend)
+            _batches[^1] = last with { quadCount = last.quadCount + 1 };
         else
-        {
-            _batches.Add(new DrawBatch(texture, clip, index, 1));
-        }
+            _batches.Add(new DrawBatch(texture, clip, index, 1, blend));
         _vertices.Add(topLeft);
         _vertices.Add(topRight);
         _vertices.Add(bottomRight);
         _vertices.Add(bottomLeft);
     }
+
+    /// <summary>Adds a triangle (a quad with its last corner on its third); renderers draw quads as two triangles.</summary>
+    public void AddTriangle(Texture texture, DrawVertex a, DrawVertex b, DrawVertex c, Rect? clip = null, BlendMode blend = BlendMode.Normal) =>
+        AddQuad(texture, a, b, c, c, clip, blend);
 }

@@ -12,7 +12,8 @@ namespace Rampart.Engine.Web;
 /// <remarks>
 /// Outcomes: success (<see cref="error"/> null); an HTTP error status (error names the status line, such as
 /// "HTTP/1.1 404 Not Found", and the body is still readable; a redirect that could not be followed is one too); or no response (time-out, abort, connection
-/// failure, bad URL: <see cref="responseCode"/> 0, error says why). Main thread only.
+/// failure, bad URL: <see cref="responseCode"/> 0, error says why); or a reply larger than <see cref="replyLimit"/>
+/// (error names the limit, the status stays, no body). Main thread only.
 /// </remarks>
 public sealed class WebRequest : IWaitable, IDisposable
 {
@@ -26,6 +27,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private long _expectedBytes = -1;
     private string? _text;
     private int _timeout;
+    private long _replyLimit = DefaultReplyLimit;
 
     private WebRequest(string method, string url, byte[]? body, string? contentType)
     {
@@ -57,6 +59,23 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             RequireNotSent();
             _timeout = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"time-out {value} s is negative");
+        }
+    }
+
+    /// <summary>The reply limit of a request that sets none: 4 MiB, enough for any text or record reply.</summary>
+    public const long DefaultReplyLimit = 4L << 20;
+
+    /// <summary>
+    /// The most body bytes the request takes, counted after decompression; a larger reply fails with an error
+    /// naming the limit, and no more of it is read. Set before sending.
+    /// </summary>
+    public long replyLimit
+    {
+        get => _replyLimit;
+        set
+        {
+            RequireNotSent();
+            _replyLimit = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"reply limit {value} is not positive");
         }
     }
 
@@ -120,7 +139,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         RequireNotSent();
         _transfer = BuildMessage(out var message) is { } problem
             ? WebTransfer.Failed(problem)
-            : WebTransfer.Start(message!, _timeout);
+            : WebTransfer.Start(message!, _timeout, _replyLimit);
         WebRequestPump.Of(host).Add(this);
         return this;
     }

@@ -27,12 +27,12 @@ internal sealed class WebTransfer
     private long _expected = -1;
     private WebResult? _result;
 
-    /// <summary>Starts sending <paramref name="message"/> on the thread pool.</summary>
-    public static WebTransfer Start(HttpRequestMessage message, int timeoutSeconds)
+    /// <summary>Starts sending <paramref name="message"/> on the thread pool; a body past <paramref name="replyLimit"/> bytes (as decoded) fails it.</summary>
+    public static WebTransfer Start(HttpRequestMessage message, int timeoutSeconds, long replyLimit)
     {
         var transfer = new WebTransfer();
         if (timeoutSeconds > 0) transfer._cancel.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
-        _ = Task.Run(() => transfer.RunAsync(message, timeoutSeconds));
+        _ = Task.Run(() => transfer.RunAsync(message, timeoutSeconds, replyLimit));
         return transfer;
     }
 
@@ -61,12 +61,12 @@ internal sealed class WebTransfer
         _cancel.Cancel();
     }
 
-    private async Task RunAsync(HttpRequestMessage message, int timeoutSeconds)
+    private async Task RunAsync(HttpRequestMessage message, int timeoutSeconds, long replyLimit)
     {
         WebResult result;
         try
         {
-            result = await ReceiveAsync(message, _cancel.Token);
+            result = await ReceiveAsync(message, replyLimit, _cancel.Token);
         }
         catch (OperationCanceledException)
         {
@@ -86,13 +86,17 @@ internal sealed class WebTransfer
         lock (_gate) _result = result;
     }
 
-    private async Task<WebResult> ReceiveAsync(HttpRequestMessage message, CancellationToken token)
+    private async Task<WebResult> ReceiveAsync(HttpRequestMessage message, long replyLimit, CancellationToken token)
     {
         using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
             headers[name] = string.Join(", ", values);
+        // A compressed body is inflated by the client, which then drops its announced length: the limit counts
+        // the bytes as they come out of decompression, so a small bomb cannot grow past it either.
         var expected = response.Content.Headers.ContentLength;
+        var code = (int)response.StatusCode;
+        if (expected > replyLimit) return TooLarge(message, code, headers, replyLimit, $"announced {expected} bytes");
         lock (_gate) _expected = expected ?? -1;
 
         await using var stream = await response.Content.ReadAsStreamAsync(token);
@@ -101,11 +105,11 @@ internal sealed class WebTransfer
         int read;
         while ((read = await stream.ReadAsync(buffer, token)) > 0)
         {
+            if (body.Length + read > replyLimit) return TooLarge(message, code, headers, replyLimit, "sent more");
             body.Write(buffer, 0, read);
             lock (_gate) _received += read;
         }
 
-        var code = (int)response.StatusCode;
         var status = $"HTTP/{response.Version} {code} {response.ReasonPhrase ?? response.StatusCode.ToString()}";
         // The client follows redirects itself; one still standing here was not followed (a loop past the client's
         // limit, or https to http), so the resource never came.
@@ -114,6 +118,9 @@ internal sealed class WebTransfer
             : null;
         return new WebResult(code, error, body.ToArray(), headers);
     }
+
+    private static WebResult TooLarge(HttpRequestMessage message, int code, IReadOnlyDictionary<string, string> headers, long limit, string what) =>
+        new(code, $"{message.Method} {message.RequestUri}: the reply is larger than the limit of {limit} bytes ({what}); it was refused", null, headers);
 
     private static string Describe(Exception ex)
     {

@@ -219,23 +219,33 @@ public sealed partial class AssetBundleGroup : Behaviour
 
     // ---- set loads and upgrades -------------------------------------------------------------------
 
-    public Request LoadAllAssetBundles() => StartSet(GetUnloadedLoaders, "Manifest is null!! Try load manifest first", weighted: false);
+    /// <summary>How many bundles an upgrade fetches at once; each fetch is resumable and checked on its own.</summary>
+    public const int UpgradeTransfers = 6;
 
-    public Request UpgradeAssetBundles() => StartSet(GetUncachedLoaders, "Manifest is null, Upgrade failed!", weighted: false);
+    public Request LoadAllAssetBundles() => StartSet(GetUnloadedLoaders, "Manifest is null!! Try load manifest first", weighted: false, transfers: 1);
 
-    public Request UpgradeLocalAssetBundles() => StartSet(GetUncachedLocalLoaders, "Manifest is null, Upgrade failed!", weighted: false);
+    public Request UpgradeAssetBundles() => StartSet(GetUncachedLoaders, "Manifest is null, Upgrade failed!", weighted: false, transfers: UpgradeTransfers);
+
+    public Request UpgradeLocalAssetBundles() => StartSet(GetUncachedLocalLoaders, "Manifest is null, Upgrade failed!", weighted: false, transfers: UpgradeTransfers);
 
     /// <summary>Upgrades the bundles that must come from the network, with progress weighted by their sizes.</summary>
-    public Request UpgradeRemoteAssetBundles() => StartSet(GetUncachedRemoteLoaders, "Manifest is null, Upgrade failed!", weighted: true);
+    public Request UpgradeRemoteAssetBundles() => StartSet(GetUncachedRemoteLoaders, "Manifest is null, Upgrade failed!", weighted: true, transfers: UpgradeTransfers);
 
-    private Request StartSet(Func<AssetBundleLoader[]> take, string noManifest, bool weighted)
+    private Request StartSet(Func<AssetBundleLoader[]> take, string noManifest, bool weighted, int transfers)
     {
         var request = new Request();
-        StartRoutine(SetRoutine(request, take, noManifest, weighted));
+        StartRoutine(SetRoutine(request, take, noManifest, weighted, transfers));
         return request;
     }
 
-    private IEnumerator SetRoutine(Request request, Func<AssetBundleLoader[]> take, string noManifest, bool weighted)
+    /// <summary>
+    /// Loads the set through the cache, starting loaders in registry order and keeping up to
+    /// <paramref name="transfers"/> of them in flight. The progress is each loader's share (by size when
+    /// weighted, else equal) times its own progress, summed, so with one transfer it is the share of the
+    /// loaders done plus the running one's part. The first failure ends the set at once: no further loader is
+    /// started, and the ones in flight finish on their own.
+    /// </summary>
+    private IEnumerator SetRoutine(Request request, Func<AssetBundleLoader[]> take, string noManifest, bool weighted, int transfers)
     {
         if (_manifestWrapper is null)
         {
@@ -249,30 +259,57 @@ public sealed partial class AssetBundleGroup : Behaviour
             request.NotifyDone(null, true);
             yield break;
         }
-        var d = 1f / set.Length;
         // Summed in 64 bits: sizes of a few large sets would overflow 32 and turn the progress negative.
         long total = 0;
         foreach (var loader in set) total += loader.size;
-        long done = 0;
-        for (var i = 0; i < set.Length; i++)
+        double Share(AssetBundleLoader loader) => weighted ? (double)loader.size / total : 1.0 / set.Length;
+
+        var running = new List<(AssetBundleLoader loader, Request sub)>(transfers);
+        var next = 0;
+        double done = 0;
+
+        // Driven by the loads' own completion, so a freed transfer starts the next bundle in the same frame
+        // instead of waiting for this routine's next step.
+        void Refill()
         {
-            var loader = set[i];
-            loader.Unload(true);
-            var sub = loader.LoadAsync();
-            while (!sub.isDone)
+            while (!request.isDone && !isDestroyed && running.Count < transfers && next < set.Length)
             {
-                request.progress = weighted
-                    ? (sub.progress * loader.size + done) / total
-                    : d * i + (d * (i + 1) - d * i) * Math.Clamp(sub.progress, 0f, 1f);
-                yield return null;
+                var loader = set[next++];
+                var sub = loader.pendingLoad ?? StartLoad(loader);
+                running.Add((loader, sub));
+                if (sub.isDone) Finished(loader, sub);
+                else sub.onDone += _ => Finished(loader, sub);
             }
+        }
+
+        void Finished(AssetBundleLoader loader, Request sub)
+        {
+            running.Remove((loader, sub));
+            if (request.isDone) return;
             if (!sub.success)
             {
                 request.NotifyDone(null, false);
-                yield break;
+                return;
             }
-            done += loader.size;
+            done += Share(loader);
+            if (running.Count == 0 && next == set.Length) request.NotifyDone(null, true);
+            else Refill();
         }
-        request.NotifyDone(null, true);
+
+        Refill();
+        while (!request.isDone)
+        {
+            var progress = done;
+            foreach (var (loader, sub) in running)
+                progress += Share(loader) * (weighted ? sub.progress : Math.Clamp(sub.progress, 0f, 1f));
+            request.progress = (float)progress;
+            yield return null;
+        }
+    }
+
+    private static Request StartLoad(AssetBundleLoader loader)
+    {
+        loader.Unload(true);
+        return loader.LoadAsync();
     }
 }

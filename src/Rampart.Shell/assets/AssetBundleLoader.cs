@@ -24,6 +24,7 @@ public sealed class AssetBundleLoader
     private int _version = -1;
     private bool _isHashMode;
     private int _size = 1;
+    private AssetBundleGroup.Request? _pendingLoad;
 
     /// <summary>A hash-mode loader. The URL list is taken as it is; <see cref="UpdateUrl"/> fixes it.</summary>
     public AssetBundleLoader(string bundleName, Hash128 hash, string[]? urls)
@@ -52,6 +53,18 @@ public sealed class AssetBundleLoader
     internal Bundle? raw => _raw;
 
     internal string[]? urls => _urls;
+
+    /// <summary>The version a version-mode loader loads (-1 until one is set).</summary>
+    internal int version => _version;
+
+    /// <summary>True when the last load failed and every URL it tried sent bytes that did not match the hash.</summary>
+    public bool lastLoadFailedHash { get; private set; }
+
+    /// <summary>
+    /// The load in flight, if any. A set that ended at a failure leaves the loads it had started running; the
+    /// next set waits on such a load instead of starting a second one on the same cache entry.
+    /// </summary>
+    internal AssetBundleGroup.Request? pendingLoad => _pendingLoad is { isDone: false } loading ? loading : null;
 
     /// <summary>The package's assets folder as a URL prefix.</summary>
     internal static string packageAssetsPath
@@ -95,6 +108,7 @@ public sealed class AssetBundleLoader
         _isHashMode = false;
     }
 
+    /// <summary>The record's byte length: weights the group's download progress and bounds the download (below 2: no bound).</summary>
     public void UpdateSize(int fileLength) => _size = fileLength < 2 ? 1 : fileLength;
 
     /// <summary>
@@ -123,6 +137,7 @@ public sealed class AssetBundleLoader
             request.NotifyDone(null, false);
             throw new InvalidOperationException("Already load " + _bundleName);
         }
+        _pendingLoad = request;
         RoutineRunner.Instance.StartRoutine(LoadRoutine(request));
         return request;
     }
@@ -132,9 +147,14 @@ public sealed class AssetBundleLoader
         var urls = _urls ?? [];
         if (urls.Length == 0) ConsoleLog.Error($"AssetBundle {_bundleName} has no URL to load from");
         var cache = BundleCache.current;
+        // URLs whose copy was there (so said something about the hash), and those of them that did not match it.
+        int tried = 0, mismatched = 0;
+        lastLoadFailedHash = false;
         foreach (var url in urls)
         {
-            var load = _isHashMode ? cache.LoadFromCacheOrDownload(url, _hash) : cache.LoadFromCacheOrDownload(url, _version);
+            // The record's length bounds the download (1 means the record gave none).
+            var length = _size > 1 ? _size : 0;
+            var load = _isHashMode ? cache.LoadFromCacheOrDownload(url, _hash, length) : cache.LoadFromCacheOrDownload(url, _version, length);
             while (!load.isDone)
             {
                 request.progress = load.progress;
@@ -154,7 +174,14 @@ public sealed class AssetBundleLoader
             {
                 ConsoleLog.Error(load.error);
             }
+            // A package copy that is not there says nothing about the hash.
+            if (!load.error.Contains("open file", StringComparison.Ordinal))
+            {
+                tried++;
+                if (load.hashMismatch) mismatched++;
+            }
         }
+        lastLoadFailedHash = tried > 0 && mismatched == tried;
         request.NotifyDone(null, false);
     }
 

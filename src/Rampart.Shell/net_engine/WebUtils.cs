@@ -65,7 +65,10 @@ public sealed class WebUtils
         return $"http://{host}:{port}";
     }
 
-    /// <summary>One POST to the next address; the response (an HTTP error's too, with its body) or null. Sets <see cref="result"/>.</summary>
+    /// <summary>
+    /// One POST to the next address; the response (an HTTP error's too, with its body still to read) or null. Sets
+    /// <see cref="result"/>. The time-out covers getting the response; its body is read by <see cref="postRequestData"/>.
+    /// </summary>
     public HttpResponseMessage? postRequest(string uri, byte[]? data)
     {
         var baseUrl = getURL();
@@ -74,9 +77,8 @@ public sealed class WebUtils
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/" + uri) { Content = new ByteArrayContent(data ?? []) };
-            var timeout = data is null ? defaultTimeout : TimeSpan.FromMilliseconds(timeoutMsec);
-            using var deadline = new CancellationTokenSource(timeout);
-            try { response = client.Send(request, HttpCompletionOption.ResponseContentRead, deadline.Token); }
+            using var deadline = new CancellationTokenSource(responseTimeout(data));
+            try { response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token); }
             catch (OperationCanceledException) when (deadline.IsCancellationRequested)
             {
                 throw new HttpRequestException("The operation has timed out.");
@@ -111,7 +113,11 @@ public sealed class WebUtils
         }
     }
 
-    /// <summary>The body of <see cref="postRequest(string, byte[])"/>'s response, or null.</summary>
+    /// <summary>
+    /// The body of <see cref="postRequest(string, byte[])"/>'s response, read to its end, or null. A body that
+    /// breaks off (or sends nothing for as long as the response's time-out) sets <see cref="result"/> to
+    /// <see cref="BodyBrokeOff"/>; one past <see cref="replyLimit"/> bytes to <see cref="ReplyTooLarge"/>.
+    /// </summary>
     public byte[]? postRequestData(string uri, byte[]? data)
     {
         try
@@ -124,13 +130,63 @@ public sealed class WebUtils
             }
             logger.debug("get web response");
             using var body = response.Content.ReadAsStream();
-            return ReadFully(body);
+            var (bytes, problem) = ReadBody(body, response.Content.Headers.ContentLength, replyLimit, responseTimeout(data));
+            if (problem is not null)
+            {
+                result = problem;
+                logger.error("response body of {0} refused: {1}", uri, problem.message);
+            }
+            return bytes;
         }
         catch (Exception ex)
         {
             logger.error("exception:{0}", ex);
             return null;
         }
+    }
+
+    /// <summary>Result code of a response whose body broke off before its end.</summary>
+    public const int BodyBrokeOff = -4;
+
+    /// <summary>Result code of a response whose body is larger than <see cref="replyLimit"/>.</summary>
+    public const int ReplyTooLarge = -5;
+
+    /// <summary>The most body bytes a script's request takes; a larger reply fails with <see cref="ReplyTooLarge"/>.</summary>
+    public static long replyLimit = 4L << 20;
+
+    private TimeSpan responseTimeout(byte[]? data) => data is null ? defaultTimeout : TimeSpan.FromMilliseconds(timeoutMsec);
+
+    /// <summary>The whole body, or null with the failure: broken off, silent for <paramref name="idle"/>, or past <paramref name="limit"/>.</summary>
+    private static (byte[]? body, Result? problem) ReadBody(Stream input, long? announced, long limit, TimeSpan idle)
+    {
+        if (announced > limit)
+            return (null, new Result(ReplyTooLarge, $"the response announces {announced} bytes, more than the limit of {limit} bytes"));
+        var chunk = new byte[4096];
+        using var store = new MemoryStream();
+        // A silent server is cut off by closing the stream under the blocked read.
+        using var silence = new CancellationTokenSource();
+        using var cutOff = silence.Token.Register(input.Dispose);
+        try
+        {
+            while (true)
+            {
+                silence.CancelAfter(idle);
+                var read = input.Read(chunk, 0, chunk.Length);
+                if (read == 0) break;
+                if (store.Length + read > limit)
+                    return (null, new Result(ReplyTooLarge, $"the response is larger than the limit of {limit} bytes"));
+                store.Write(chunk, 0, read);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or HttpRequestException or ObjectDisposedException)
+        {
+            var why = silence.IsCancellationRequested ? $"no data came for {idle.TotalMilliseconds:0} ms" : ex.Message;
+            return (null, new Result(BodyBrokeOff, $"the response body broke off after {store.Length} bytes: {why}"));
+        }
+        // A body shorter than announced surfaces as an IOException on most platforms; this catches the rest.
+        if (announced is { } length && store.Length != length)
+            return (null, new Result(BodyBrokeOff, $"the response body broke off after {store.Length} of {length} bytes"));
+        return (store.ToArray(), null);
     }
 
     /// <summary>A bodiless POST; the response when its status is 200, else null.</summary>

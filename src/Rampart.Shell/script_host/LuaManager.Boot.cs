@@ -72,6 +72,9 @@ public sealed partial class LuaManager
         manager._pluginsTable = manager.Server.GetGlobal("plugins") as LuaTable;
     }
 
+    /// <summary>Raised (plugin name, error text) when a plugin's entry script fails; the startup flow watches the boot with it.</summary>
+    public static event Action<string, string>? entryScriptFailed;
+
     /// <summary>Runs the plugin's entry script unless the plugin is launched already.</summary>
     public static void LaunchPlugin(string pluginName)
     {
@@ -85,6 +88,7 @@ public sealed partial class LuaManager
         {
             // The next plugin is still launched: plugins do not depend on one another's success.
             LuaErrorLog.Report(ex, "entry script", pluginName);
+            entryScriptFailed?.Invoke(pluginName, ex.Message);
         }
     }
 

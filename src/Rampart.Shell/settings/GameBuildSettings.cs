@@ -27,6 +27,8 @@ public sealed class GameBuildSettings : Component
     [SerializeField] internal string[] _relayAddresses = [];
     [SerializeField] internal int _relayTestPort = 12999;
     [SerializeField] internal string[] _pingHosts = [];
+    [SerializeField] internal float _scriptBootSeconds = 60f;
+    [SerializeField] internal int _accountReplyLimitBytes = 4 << 20;
 
     internal static GameBuildSettings? _instance;
 
@@ -59,6 +61,15 @@ public sealed class GameBuildSettings : Component
     /// <summary>The bundle cache's settings for this build: manifests checked against its key, when it has one.</summary>
     public static BundleCacheSettings bundleCacheSettings =>
         new() { manifestPublicKeyPem = manifestPublicKey.Length == 0 ? null : manifestPublicKey };
+
+    /// <summary>
+    /// Seconds a new script version has, from the game scene's load, to say the game is up before the startup
+    /// falls back to the last version that booted.
+    /// </summary>
+    public static float scriptBootSeconds => Instance._scriptBootSeconds;
+
+    /// <summary>The most bytes (after decompression) an account server reply may have; a larger one fails the request naming the limit.</summary>
+    public static int accountReplyLimitBytes => Math.Max(1, Instance._accountReplyLimitBytes);
 
     /// <summary>The number of relay routes: the route chooser has a row for each.</summary>
     public const int RelayRouteCount = 9;

@@ -103,8 +103,19 @@ public sealed class GameSettings
 
     public static void LoadScene(string sceneName) => SceneManager.LoadScene(sceneName);
 
+    /// <summary>
+    /// Raised with the URL when an http or https URL could not be opened (no browser opener on the machine), so
+    /// that a screen can show it for the player to type.
+    /// </summary>
+    public static event Action<string>? urlNotOpened;
+
     /// <summary>Opens an http or https URL in the browser; anything else is refused with a warning.</summary>
-    public static void OpenURL(string? url) => openURL(url ?? "");
+    public static void OpenURL(string? url)
+    {
+        var text = url ?? "";
+        if (openURL(text)) return;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") urlNotOpened?.Invoke(uri.AbsoluteUri);
+    }
 
     /// <summary>Opens the app's page in the store.</summary>
     public static void ToRate() => openURL(PlatformSettings.storeURL + "store/apps/details?id=" + StorePackageName);

@@ -4,7 +4,8 @@ namespace Rampart.UI.Text;
 
 /// <summary>
 /// The markup labels understand: "[dddd44]" (and "[dddd44ff]") starts a colour and "[-]" ends it; "[b]", "[i]",
-/// "[u]", "[s]", "[sub]", "[sup]" and their closing forms. Anything else in brackets is plain text.
+/// "[u]", "[s]", "[sub]", "[sup]" and their closing forms; "[/]" is an empty tag that prints nothing (what
+/// <see cref="Escape"/> puts after a bracket). Anything else in brackets is plain text.
 /// </summary>
 public static class TextMarkup
 {
@@ -19,6 +20,7 @@ public static class TextMarkup
         var length = end - index + 1;
         switch (body)
         {
+            case "/": tag = new MarkupTag(MarkupKind.None, false); return length;
             case "-": tag = new MarkupTag(MarkupKind.Color, closes: true); return length;
             case "b": tag = new MarkupTag(MarkupKind.Bold, false); return length;
             case "/b": tag = new MarkupTag(MarkupKind.Bold, true); return length;
@@ -40,6 +42,12 @@ public static class TextMarkup
         }
         return 0;
     }
+
+    /// <summary>
+    /// <paramref name="text"/> made to print as it stands on a label that reads markup: every '[' is followed by the
+    /// empty tag, so no tag can start there. <see cref="Strip"/> gives the text back.
+    /// </summary>
+    public static string Escape(string text) => text.Contains('[') ? text.Replace("[", "[[/]", StringComparison.Ordinal) : text;
 
     /// <summary>The text without its tags.</summary>
     public static string Strip(string text)

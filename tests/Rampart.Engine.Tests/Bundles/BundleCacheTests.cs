@@ -107,6 +107,26 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void Retained_versions_survive_a_new_store_until_one_version_is_kept()
+    {
+        var url = _server.Put("/Bundles/Bundles", MakeBundle("v1"));
+        Load(url, 1).bundle!.Unload(true);
+        _cache.RetainVersions(url);
+        _server.Put("/Bundles/Bundles", MakeBundle("v2"));
+        var second = Load(url, 2);
+        Assert.True(_cache.IsCached(url, 1) && _cache.IsCached(url, 2));
+        Assert.Equal("v1", Text(Load(url, 1)));
+
+        _cache.KeepOnly(second.bundle!);
+        Assert.False(_cache.IsCached(url, 1));
+        Assert.True(_cache.IsCached(url, 2));
+        // Retention ended: the next version evicts again.
+        _server.Put("/Bundles/Bundles", MakeBundle("v3"));
+        Load(url, 3);
+        Assert.Single(Directory.GetFiles(Directory.GetDirectories(_cache.cachePath).Single()));
+    }
+
+    [Fact]
     public void A_download_that_does_not_match_its_hash_is_never_kept()
     {
         var url = _server.Put("/Bundles/ui", MakeBundle("tampered"));
@@ -398,5 +418,73 @@ public sealed class BundleCacheTests : IDisposable
         var unusable = new Uri(Path.Combine(_engine.dataPath, "package")).AbsoluteUri + "/a%00b/ui";
         Assert.False(_cache.IsCached(unusable, 1));
         Assert.Contains("lies outside the app package's assets folder", Load(unusable, 1).error);
+    }
+
+    public static TheoryData<string, long, string> OverlongBodies => new()
+    {
+        // what the server does, the length the record gives (0: none), what the error says
+        { "endless", 4000, "is longer than the 4000 bytes its record gives (the server sent more)" },
+        { "announced", 4000, "is longer than the 4000 bytes its record gives (the server announced 1048576 bytes)" },
+        { "endless", 0, "is longer than the limit of 65536 bytes for a bundle of unknown length (the server sent more)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlongBodies))]
+    public void A_download_never_takes_more_than_the_record_gives_and_keeps_nothing_past_it(string kind, long length, string error)
+    {
+        Install(new BundleCacheSettings { unknownLengthLimit = 64 << 10 });
+        using var server = new RawHttpServer(async (_, stream, stop) =>
+        {
+            await RawHttpServer.Head(stream, "200 OK", kind == "announced" ? "Content-Length: 1048576" : "Connection: close");
+            await RawHttpServer.Endless(stream, new byte[4096], stop);
+        });
+        var url = server.baseUrl + "/Bundles/endless";
+        var op = _cache.LoadFromCacheOrDownload(url, Hash128.Of("x"u8), length);
+        _engine.RunUntilReal(() => op.isDone, what: "the overlong download");
+
+        Assert.Equal($"download of '{url}' {error}; it is not kept", op.error);
+        Assert.Empty(Directory.GetFiles(_cache.cachePath, "*", SearchOption.AllDirectories));
+        Assert.Equal(1, server.requests); // not retried: the bytes are not the bundle asked for
+    }
+
+    [Fact]
+    public void The_free_space_check_uses_the_record_length_when_the_server_announces_none()
+    {
+        Install(new BundleCacheSettings { reservedFreeBytes = 0 });
+        using var server = new RawHttpServer(async (_, stream, stop) =>
+        {
+            await RawHttpServer.Head(stream, "200 OK", "Connection: close");
+            await RawHttpServer.Endless(stream, new byte[4096], stop);
+        });
+        var op = _cache.LoadFromCacheOrDownload(server.baseUrl + "/Bundles/huge", Hash128.Of("x"u8), long.MaxValue / 2);
+        _engine.RunUntilReal(() => op.isDone, what: "the huge download");
+        Assert.StartsWith("not enough free disk space to download", op.error);
+    }
+
+    [Fact]
+    public void Bytes_reach_the_file_and_the_progress_as_they_arrive_within_one_hashing_chunk()
+    {
+        // A kill now would keep these bytes for the next start's resume.
+        var bytes = MakeBundle("arrives", padding: 100_000);
+        const int first = 30_000;
+        var rest = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new RawHttpServer(async (_, stream, stop) =>
+        {
+            await RawHttpServer.Head(stream, "200 OK", $"Content-Length: {bytes.Length}", "ETag: \"v1\"");
+            await stream.WriteAsync(bytes.AsMemory(0, first), stop);
+            await stream.FlushAsync(stop);
+            await rest.Task.WaitAsync(stop);
+            await stream.WriteAsync(bytes.AsMemory(first), stop);
+        });
+        var op = _cache.LoadFromCacheOrDownload(server.baseUrl + "/Bundles/arrives", Hash128.Of(bytes), bytes.Length);
+        _engine.RunUntilReal(() => op.progress >= (float)first / bytes.Length, what: "progress of the first bytes");
+        var part = Assert.Single(Directory.GetFiles(_cache.cachePath, "*.part", SearchOption.AllDirectories));
+        Assert.Equal(first, new FileInfo(part).Length);
+        Assert.True(first < OverlappedHash.ChunkSize);
+
+        rest.SetResult();
+        _engine.RunUntilReal(() => op.isDone, what: "the rest");
+        Assert.Equal("", op.error);
+        Assert.Equal(bytes, File.ReadAllBytes(op.bundle!.filePath));
     }
 }

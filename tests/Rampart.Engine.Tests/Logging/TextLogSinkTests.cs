@@ -9,6 +9,22 @@ public sealed class TextLogSinkTests : IDisposable
 
     public void Dispose() => TempFolder.Delete(_folder);
 
+    [Fact]
+    public void A_folding_sink_writes_a_repeated_line_once_and_then_how_often_it_came_again()
+    {
+        var text = new StringWriter();
+        using (var sink = new TextLogSink(text) { foldRepeats = true })
+        {
+            for (var i = 0; i < 11; i++) sink.Write("no task productor found!", "", LogType.Warning);
+            sink.Write("no task productor found!", "", LogType.Log);
+            sink.Write("shutting down", "", LogType.Error);
+            sink.Write("shutting down", "", LogType.Error);
+        }
+        var lines = text.ToString().TrimEnd('\n').Split('\n').Select(l => l[13..]).ToArray();
+        Assert.Equal(["[warning] no task productor found!", "[info] (the line above came 10 more times)", "[info] no task productor found!",
+            "[error] shutting down", "[info] (the line above came 1 more time)"], lines);
+    }
+
     [Theory]
     [InlineData(TextLogSink.RotateBytes, false)]
     [InlineData(TextLogSink.RotateBytes + 1, true)]

@@ -115,18 +115,13 @@ public sealed class MovieTests : IDisposable
         using var log = new LogCapture();
         var payload = TestMovies.Payload(frames: 6, fps: 10, frame: i => i is 2 or 3 ? [1, 2, 3] : TestImages.Png(32, 18, TestMovies.ColourOf(i).r, 40, 200));
         using var playback = new MoviePlayback(Clip(payload), audio: null);
-        UntilShown(playback, 1 - 1);
+        // Frames 0 to 3 decoded before the clock moves, so the damaged ones are never skipped as late unseen.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (playback.decoder.mostWaiting < MoviePlayback.DefaultAhead && DateTime.UtcNow < deadline) Thread.Yield();
+        UntilShown(playback, 0);
         playback.Update(0.1);
         UntilShown(playback, 1);
-        // Frame 2 is due; it is only reported once decoded (a frame the decoder passes meanwhile is dropped silently).
-        playback.Update(0.1);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!log.Messages(LogType.Warning).Any() && DateTime.UtcNow < deadline)
-        {
-            playback.Update(0);
-            Thread.Yield();
-        }
-        for (var i = 0; i < 2; i++) playback.Update(0.1);
+        for (var i = 0; i < 3; i++) playback.Update(0.1);
         UntilShown(playback, 4);
 
         var warning = Assert.Single(log.Messages(LogType.Warning));

@@ -106,7 +106,10 @@ public sealed class ApplicationTests : IDisposable
         UrlLauncher.start = _ => throw new Win32Exception(2, "No such file or directory");
         using var log = new LogCapture();
         Assert.False(Application.OpenURL("https://example.com/"));
-        Assert.Contains(log.Messages(LogType.Error), m => m.Contains("could not open URL 'https://example.com/'") && m.Contains("No such file"));
+        var entry = Assert.Single(log.entries, e => e.type == LogType.Error);
+        Assert.StartsWith("could not open URL 'https://example.com/': the URL opener '", entry.message);
+        Assert.EndsWith("' is not installed", entry.message);
+        Assert.Equal("", entry.stackTrace);
     }
 
     [Theory]

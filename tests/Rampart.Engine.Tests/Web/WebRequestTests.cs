@@ -235,4 +235,40 @@ public sealed class WebRequestTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => request.Send());
         RunUntilDone(request);
     }
+
+    public static TheoryData<string> HostileReplies => ["endless", "gzip bomb", "announced"];
+
+    [Theory]
+    [MemberData(nameof(HostileReplies))]
+    public void A_reply_past_its_limit_fails_naming_the_limit_and_is_not_read_on(string kind)
+    {
+        const long limit = 1 << 20;
+        var bomb = kind == "gzip bomb" ? RawHttpServer.GzipOfZeros(64L << 20) : [];
+        using var server = new RawHttpServer(async (_, stream, stop) =>
+        {
+            switch (kind)
+            {
+                case "endless":
+                    await RawHttpServer.Head(stream, "200 OK", "Content-Type: text/plain");
+                    await RawHttpServer.Endless(stream, new byte[64 << 10], stop);
+                    break;
+                case "gzip bomb":
+                    await RawHttpServer.Head(stream, "200 OK", "Content-Encoding: gzip", $"Content-Length: {bomb.Length}");
+                    await stream.WriteAsync(bomb, stop);
+                    break;
+                default:
+                    await RawHttpServer.Head(stream, "200 OK", $"Content-Length: {limit + 1}");
+                    await RawHttpServer.Endless(stream, new byte[64 << 10], stop);
+                    break;
+            }
+        });
+        var request = WebRequest.Get(server.baseUrl + "/reply");
+        request.replyLimit = limit;
+        RunUntilDone(request.Send());
+
+        Assert.StartsWith($"GET {server.baseUrl}/reply: the reply is larger than the limit of {limit} bytes", request.error);
+        Assert.Null(request.bytes);
+        Assert.True(request.downloadedBytes <= limit, $"{request.downloadedBytes} bytes kept");
+        Assert.Equal(WebRequest.DefaultReplyLimit, WebRequest.Get(server.baseUrl).replyLimit);
+    }
 }

@@ -87,7 +87,7 @@ public sealed class AssetBundleGroupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(300, 100, 0.75f)]
+    [InlineData(300_000, 100_000, 0.75f)] // record lengths bound the downloads: not below the bundles' own
     [InlineData(int.MaxValue, int.MaxValue, 0.5f)] // a total beyond 32 bits
     public void Remote_upgrade_progress_is_weighted_by_size(int first, int second, float afterFirst)
     {
@@ -104,6 +104,56 @@ public sealed class AssetBundleGroupTests : IDisposable
         _world.Wait(request);
         Assert.True(request.success);
         Assert.Equal(1f, request.progress);
+    }
+
+    [Fact]
+    public void An_upgrade_keeps_a_small_pool_of_transfers_in_flight_and_refills_it_as_bundles_arrive()
+    {
+        for (var i = 0; i < 7; i++) _world.Put($"Bundles/extra{i}/a.txt", "x" + i);
+        _world.Build();
+        var group = _world.LoadedGroup();
+        var remote = group.GetUncachedRemoteLoaders();
+        Assert.Equal(9, remote.Length);
+        var releases = remote.Select(l => _world.server.Hold("/Bundles/" + l.name)).ToArray();
+        var request = group.UpgradeRemoteAssetBundles();
+        int Asked() => remote.Count(l => _world.server.Count("/Bundles/" + l.name) > 0);
+
+        _world.engine.RunUntilReal(() => Asked() == AssetBundleGroup.UpgradeTransfers);
+        _world.engine.Step(3);
+        Assert.Equal(AssetBundleGroup.UpgradeTransfers, Asked());
+        Assert.Equal(remote.Take(AssetBundleGroup.UpgradeTransfers), remote.Where(l => _world.server.Count("/Bundles/" + l.name) > 0));
+
+        releases[0]();
+        _world.engine.RunUntilReal(() => Asked() == AssetBundleGroup.UpgradeTransfers + 1);
+        Assert.False(request.isDone);
+        foreach (var release in releases) release();
+        _world.Wait(request);
+        Assert.True(request.success);
+        Assert.All(remote, l => Assert.True(l.isLoaded, l.name));
+        Assert.All(remote, l => Assert.Equal(1, _world.server.Count("/Bundles/" + l.name)));
+    }
+
+    [Fact]
+    public void A_failing_upgrade_ends_at_once_and_the_retry_waits_on_the_transfer_still_in_flight()
+    {
+        var group = _world.LoadedGroup();
+        var hd = group.GetBundleLoader("ui.hd")!;
+        hd.UpdateUrl([_world.Url("Bundles", "gone")]);
+        var release = _world.server.Hold("/Bundles/map");
+        var failed = group.UpgradeRemoteAssetBundles();
+        _world.Wait(failed);
+        Assert.False(failed.success);
+        Assert.False(group.GetBundleLoader("map")!.isLoaded);
+
+        hd.UpdateUrl([_world.Url("Bundles", "ui.hd")]);
+        var retry = group.UpgradeRemoteAssetBundles();
+        _world.engine.Step(3);
+        Assert.False(retry.isDone);
+        release();
+        _world.Wait(retry);
+        Assert.True(retry.success);
+        Assert.Equal(["map", "ui.hd"], group.loadedBundleNames.Order());
+        Assert.Equal(1, _world.server.Count("/Bundles/map"));
     }
 
     [Fact]

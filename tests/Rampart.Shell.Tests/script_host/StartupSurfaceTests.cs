@@ -67,7 +67,7 @@ public sealed class StartupSurfaceTests : IDisposable
             updater.isLoginDis = false
             VersionUpdater.bundleMode = true
             """);
-        Assert.Equal("Ready  1M/2M", _updater.StatusText());
+        Assert.Equal("Ready 1M/2M", _updater.StatusText());
         Assert.True(_updater.useBundles);
         Assert.False(_updater.isLoginDis);
         Assert.True(VersionUpdater.bundleMode);

@@ -125,9 +125,11 @@ public sealed class RouteSelectionTests : IDisposable
     {
         Preferences.SetInt(LoginNATDialog.ChosenRouteKey, 3);
         LocalizeLabel.SetText("base_node_korea", "Korea");
+        LocalizeLabel.SetText("base_confirm", "Confirm");
 
         _dialog.ShowAndRememberChoice();
         _ui.engine.Step();
+        Assert.Equal("Confirm", _dialog.btnOKObj!.GetComponentInChildren<UILabel>()!.text);
 
         var panel = _dialog.GetComponent<UIPanel>()!;
         Assert.True(_dialog.sceneObject.activeSelf);

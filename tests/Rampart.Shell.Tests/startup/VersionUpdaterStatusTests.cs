@@ -49,7 +49,7 @@ public sealed class VersionUpdaterStatusTests : IDisposable
         updater.SetUpdateInfo("status", true, 0.455f, "");
         Assert.Equal("Downloading 45.5%", updater.StatusText());
         updater.SetUpdateInfo("status", true, 0.5f, " 12M340K/56M");
-        Assert.Equal("Downloading  12M340K/56M", updater.StatusText());
+        Assert.Equal("Downloading 12M340K/56M", updater.StatusText());
         updater.SetInfoString("status");
         Assert.Equal("Downloading ", updater.StatusText());
         Assert.Equal(0.5f, updater.progress);

@@ -71,6 +71,23 @@ public sealed class LabelTests : IDisposable
             Assert.Equal(Width(plain), Width(marked), 3);
     }
 
+    [Theory]
+    [InlineData("[ff0000]red[-] [b]bold[/b]")]
+    [InlineData("[[sub]] [[/]] [")]
+    [InlineData("no brackets")]
+    public void Escaped_text_prints_every_character_as_it_stands(string text)
+    {
+        var escaped = TextMarkup.Escape(text);
+        Assert.Equal(text, TextMarkup.Strip(escaped));
+        Assert.Equal(Width(text.Replace("[", "")) + Width("[") * text.Count(c => c == '['), Width(escaped), 1);
+        var label = _ui.Add<UILabel>("label");
+        label.font = UIFixture.font;
+        label.text = escaped;
+        _ui.engine.Step();
+        Assert.Equal(text.Count(c => c != ' '), _ui.drawList.vertices.Count / 4);
+        Assert.All(_ui.drawList.vertices, v => Assert.Equal(new Color32(255, 255, 255, 255), v.color));
+    }
+
     [Fact]
     public void Markup_sets_colours_per_glyph_and_wrapping_keeps_the_tags()
     {

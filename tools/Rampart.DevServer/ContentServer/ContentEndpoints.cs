@@ -9,7 +9,8 @@ internal static class ContentEndpoints
 {
     public const string PathPrefix = "/content";
 
-    public static void Map(WebApplication app, string contentDir, DevSwitches switches)
+    /// <summary>Serves <paramref name="contentDir"/>, with the files of <paramref name="overrideDir"/> (signed manifests) in place of theirs.</summary>
+    public static void Map(WebApplication app, string contentDir, string? overrideDir, DevSwitches switches)
     {
         app.Use(async (context, next) =>
         {
@@ -30,7 +31,9 @@ internal static class ContentEndpoints
         // The file provider refuses paths that leave the folder; ranges and ETags come with the middleware.
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Path.GetFullPath(contentDir)),
+            FileProvider = overrideDir is null
+                ? new PhysicalFileProvider(Path.GetFullPath(contentDir))
+                : new CompositeFileProvider(new PhysicalFileProvider(Path.GetFullPath(overrideDir)), new PhysicalFileProvider(Path.GetFullPath(contentDir))),
             RequestPath = PathPrefix,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",

@@ -12,9 +12,13 @@ namespace NetEngine.io;
 /// until stopped or out of errors. All channel callbacks run on this thread (response time-outs on the timer's).
 /// </summary>
 /// <remarks>
-/// Locks: <c>writerLock</c> guards the writer and the connected flag and is never held while taking the
+/// <para>Locks: <c>writerLock</c> guards the writer and the connected flag and is never held while taking the
 /// <c>reqCallbacks</c> monitor, which guards the pending callbacks, the sent-message table and the timer's
-/// buckets. So a response callback (run under <c>reqCallbacks</c>) may itself send.
+/// buckets. So a response callback (run under <c>reqCallbacks</c>) may itself send: such a send waits at most
+/// <see cref="ChannelWriter.SEND_WAIT_MSEC"/> for room in a full queue (the request then waits for its resend),
+/// and <see cref="stop"/> never waits for that monitor.</para>
+/// <para>Sessions that keep ending before they have lived a while (a server that accepts the logon and then
+/// sends garbage) are reconnected with an exponential, jittered back-off, so such a server is not hammered.</para>
 /// </remarks>
 public sealed class ChannelMainWorker : EngineThread
 {
@@ -34,6 +38,9 @@ public sealed class ChannelMainWorker : EngineThread
     private const int SPARE_MESSAGES = 16;
     private readonly CallbackTimer callbackTimer;
     private readonly int retryDelayMsec;
+    private readonly ChannelTiming timing;
+    // Sessions in a row that ended before they lived timing.healthySessionMsec; worker thread only.
+    private int shortSessions;
     private readonly byte[] lengthBytes = new byte[4];
     // Received bytes not yet taken by the read loop: one receive usually brings a whole frame or more.
     private readonly byte[] recvBuffer = new byte[64 * 1024];
@@ -55,6 +62,7 @@ public sealed class ChannelMainWorker : EngineThread
     {
         this.channel = channel;
         retryDelayMsec = timing.retryDelayMsec;
+        this.timing = timing;
         callbackTimer = new CallbackTimer(reqCallbacks, timeout, channel, this, timing.tickMsec);
     }
 
@@ -92,6 +100,7 @@ public sealed class ChannelMainWorker : EngineThread
             errCnt = 0;
             logger.debug("connected, reset error count.");
             startWriteLoop();
+            var began = Environment.TickCount64;
             // Told once the writer runs, so what onLogon sends (a subscription, a first request) goes out.
             notifyLogon(reply);
             channel.ping();
@@ -99,11 +108,34 @@ public sealed class ChannelMainWorker : EngineThread
             endConnection();
             try { channel.onClosed?.Invoke(); }
             catch (Exception ex) { logger.error("exception:{0}", ex); }
+            backOff(Environment.TickCount64 - began);
         }
         logger.debug("ChannelMainWorker will quit:{0}, errCnt:{1}", bStop, errCnt);
+        // Here as well as in stop(), which leaves it to this thread when a callback holds the monitor.
+        dropPending();
         try { channel.onFailed?.Invoke(); }
         catch (Exception ex) { logger.error("exception while call onFailed(): {0}", ex); }
         channel.stop();
+    }
+
+    /// <summary>
+    /// After a session that ended early, waits before the next connection: nothing after the first such session
+    /// (a dropped connection is taken up again at once), then the retry delay doubled per further one up to the
+    /// maximum, each wait a random 50–100 % of that. A session that lived a while starts the count again.
+    /// </summary>
+    private void backOff(long livedMsec)
+    {
+        if (livedMsec >= timing.healthySessionMsec)
+        {
+            shortSessions = 0;
+            return;
+        }
+        shortSessions++;
+        if (shortSessions < 2 || bStop) return;
+        var wait = Math.Min((long)retryDelayMsec << Math.Min(shortSessions - 2, 20), timing.maxBackoffMsec);
+        var jittered = (int)(wait / 2 + Random.Shared.NextInt64(wait / 2 + 1));
+        logger.warn("session {0} ended after {1} ms, {2} in a row; reconnecting in {3} ms", channel.getHost(), livedMsec, shortSessions, jittered);
+        pause(jittered);
     }
 
     private void lookup()
@@ -313,6 +345,7 @@ public sealed class ChannelMainWorker : EngineThread
     {
         var target = socket!;
         recvStart = recvEnd = 0;
+        var dispatching = false;
         try
         {
             while (!bStop)
@@ -337,12 +370,17 @@ public sealed class ChannelMainWorker : EngineThread
                     logger.error("can not read enougth data, connection failed!");
                     break;
                 }
+                dispatching = true;
                 process(message);
+                dispatching = false;
             }
         }
         catch (Exception ex)
         {
-            logger.error("exception:{0}", ex);
+            // A frame that does not decode is the peer's fault: one line, no stack trace. A callback that throws
+            // is a fault of the app's own code, whose stack trace says where.
+            if (dispatching) logger.error("exception:{0}", ex);
+            else logger.error("exception:{0}", $"{ex.GetType().Name}: {ex.Message}");
         }
         logger.warn("Reading loop is broken!");
     }
@@ -515,7 +553,9 @@ public sealed class ChannelMainWorker : EngineThread
             }
         }
         var registered = initMessage(msg, onResponse);
-        if (!current.send(msg))
+        // From inside a response callback (this thread holds the callbacks monitor) a full queue is not waited
+        // for: the timer and stop() need that monitor, so an endless wait would freeze the whole session.
+        if (!(Monitor.IsEntered(reqCallbacks) ? current.sendBriefly(msg) : current.send(msg)))
         {
             if (!registered) logger.warn("connection is down, dropped {0}", msg);
             else if (logger.isDebugEnabled) logger.debug("connection is down, {0} waits for its resend", msg);
@@ -597,14 +637,49 @@ public sealed class ChannelMainWorker : EngineThread
         if (current is not null) closeSocket(current);
     }
 
-    /// <summary>Ends the session for good; safe to repeat and to call from any thread (never waits on one).</summary>
+    /// <summary>
+    /// Ends the session for good; safe to repeat and to call from any thread (never waits on one). Requests still
+    /// waiting are dropped and their callbacks told "not done" once, here when the callbacks monitor is free at
+    /// once, else by the worker thread as it quits.
+    /// </summary>
     public override void stop()
     {
         base.stop();
-        lock (reqCallbacks) channelMessages.Clear();
         callbackTimer.stop();
         lock (writerLock) writer?.stop();
         disconnect();
+        if (!Monitor.TryEnter(reqCallbacks)) return;
+        KeyValuePair<long, OnResponse?>[] dropped;
+        try { dropped = takePending(); }
+        finally { Monitor.Exit(reqCallbacks); }
+        notifyDropped(dropped);
+    }
+
+    private void dropPending()
+    {
+        KeyValuePair<long, OnResponse?>[] dropped;
+        lock (reqCallbacks) dropped = takePending();
+        notifyDropped(dropped);
+    }
+
+    /// <summary>Forgets every waiting request; the callbacks monitor is held.</summary>
+    private KeyValuePair<long, OnResponse?>[] takePending()
+    {
+        KeyValuePair<long, OnResponse?>[] dropped = [.. reqCallbacks];
+        reqCallbacks.Clear();
+        channelMessages.Clear();
+        callbackTimer.clear();
+        return dropped;
+    }
+
+    /// <summary>Tells each dropped request's callback "not done"; each was taken out once, so each hears it once.</summary>
+    private static void notifyDropped(KeyValuePair<long, OnResponse?>[] dropped)
+    {
+        foreach (var (index, callback) in dropped)
+        {
+            try { callback?.Invoke(false, null, (int)index); }
+            catch (Exception ex) { logger.error("exception:{0}", ex); }
+        }
     }
 
     private static void closeSocket(Socket target)

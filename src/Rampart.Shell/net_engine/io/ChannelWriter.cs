@@ -63,6 +63,9 @@ public sealed class ChannelWriter : EngineThread
     /// <summary>Queues without waiting; false when this writer has ended or its queue is full.</summary>
     internal bool trySend(TMessage rawData) => offer(rawData, 0);
 
+    /// <summary>Queues, waiting at most <see cref="SEND_WAIT_MSEC"/> for room, whatever the thread.</summary>
+    internal bool sendBriefly(TMessage rawData) => offer(rawData, SEND_WAIT_MSEC);
+
     private bool offer(TMessage message, int waitMsec)
     {
         if (ended) return false;

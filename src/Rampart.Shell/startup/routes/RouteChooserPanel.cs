@@ -37,6 +37,8 @@ public static class RouteChooserPanel
     {
         var routes = NATUtil.specUrlName.Length;
         var root = Child(parent, "RouteChooser", Vector3.Zero);
+        // Inactive while it is built: its components wake on the first Show, with every field set.
+        root.SetActive(false);
         var panel = root.AddComponent<UIPanel>();
         panel.depth = PanelDepth;
         var tween = root.AddComponent<TweenAlpha>();
@@ -61,13 +63,13 @@ public static class RouteChooserPanel
         ok.AddCollider();
         ok.sceneObject.AddComponent<UIButton>();
         ok.sceneObject.AddComponent<UISimpleButton>();
-        Label(ok.transform, "Label", LocalizeLabel.GetText(OkTextId), Vector3.Zero, Pivot.Center, 26, 3);
+        // Looked up when the panel is first shown: the startup screen builds it before the base texts are loaded.
+        Label(ok.transform, "Label", "", Vector3.Zero, Pivot.Center, 26, 3).sceneObject.AddComponent<LocalizeLabel>().id = OkTextId;
 
         var dialog = root.AddComponent<LoginNATDialog>();
         dialog.alphaTweener = tween;
         dialog.btnOKObj = ok.sceneObject;
         dialog.routeObjs = rows;
-        root.SetActive(false);
         return dialog;
     }
 
@@ -94,13 +96,14 @@ public static class RouteChooserPanel
         return sprite;
     }
 
-    private static void Label(Transform parent, string name, string text, Vector3 position, Pivot pivot, int fontSize, int depth)
+    private static UILabel Label(Transform parent, string name, string text, Vector3 position, Pivot pivot, int fontSize, int depth)
     {
         var label = Child(parent, name, position).AddComponent<UILabel>();
         label.pivot = pivot;
         label.fontSize = fontSize;
         label.text = text;
         label.depth = depth;
+        return label;
     }
 
     private static SceneObject Child(Transform parent, string name, Vector3 position)

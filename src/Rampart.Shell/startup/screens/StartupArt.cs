@@ -18,6 +18,7 @@ public static class StartupArt
     public const string Glow = "glow";
     public const string Signal = "signal";
     public const string Help = "help";
+    public const string Dot = "dot";
 
     private const int SkyWidth = 640, SkyHeight = 360;
 
@@ -38,20 +39,38 @@ public static class StartupArt
         (Glow, Texture.Paint(64, 64, (x, y) => Color.white.WithAlpha(MathF.Pow(Math.Clamp(1f - Vector2.Distance(new(x + 0.5f, y + 0.5f), new(32, 32)) / 32f, 0f, 1f), 2f))), (0, 0, 0, 0)),
         (Signal, SignalBars(36, 28), (0, 0, 0, 0)),
         (Help, HelpMark(32), (0, 0, 0, 0)),
+        (Dot, Texture.Paint(16, 16, (x, y) => Color.white.WithAlpha(Math.Clamp(8.5f - Vector2.Distance(new(x + 0.5f, y + 0.5f), new(8, 8)), 0f, 1f))), (0, 0, 0, 0)),
     ], padding: 2);
 
+    /// <summary>The texels per design pixel of the background.</summary>
+    public const float BackgroundScale = (float)SkyWidth / DesignWidth;
+
+    private const int DesignWidth = 1280;
+
     /// <summary>The sky at dusk with the sun low behind the hills, stars, and the rampart's lit towers in front.</summary>
-    public static Texture CreateBackground()
+    public static Texture CreateBackground() => CreateBackground(SkyWidth, SkyHeight);
+
+    /// <summary>
+    /// The background painted <paramref name="width"/> by <paramref name="height"/> texels (at least the design's
+    /// 640 by 360), the design's picture in the middle: more sky above, more wall and ground below, and the hills
+    /// and the wall going on to the sides.
+    /// </summary>
+    public static Texture CreateBackground(int width, int height)
     {
+        width = Math.Max(width, SkyWidth);
+        height = Math.Max(height, SkyHeight);
+        int left = (width - SkyWidth) / 2, top = (height - SkyHeight) / 2;
         var sun = new Vector2(SkyWidth * 0.7f, SkyHeight * 0.62f);
-        var texture = Texture.Paint(SkyWidth, SkyHeight, (x, y) =>
+        var texture = Texture.Paint(width, height, (tx, ty) =>
         {
+            // Design-picture coordinates: negative or past the picture's size out in the extension.
+            int x = tx - left, y = ty - top;
             var v = (float)y / SkyHeight; // 0 at the top
-            var sky = v < 0.45f ? Color.Lerp(SkyTop, SkyMiddle, v / 0.45f) : Color.Lerp(SkyMiddle, SkyLow, Math.Min(1f, (v - 0.45f) / 0.3f));
+            var sky = v < 0.45f ? Color.Lerp(SkyTop, SkyMiddle, Math.Max(0f, v) / 0.45f) : Color.Lerp(SkyMiddle, SkyLow, Math.Min(1f, (v - 0.45f) / 0.3f));
             var toSun = Vector2.Distance(new Vector2(x, y), sun);
             sky = Color.Lerp(sky, new Color(1f, 0.86f, 0.55f), Math.Clamp(1f - toSun / 170f, 0f, 1f) * 0.55f);
             if (toSun < 26f) sky = Color.Lerp(sky, new Color(1f, 0.93f, 0.75f), Math.Clamp(26f - toSun, 0f, 1f));
-            if (v < 0.5f && Star(x, y) is var star and > 0f) sky = Color.Lerp(sky, Color.white, star * (1f - v * 2f));
+            if (v < 0.5f && Star(x, y) is var star and > 0f) sky = Color.Lerp(sky, Color.white, Math.Min(1f, star * (1f - v * 2f)));
             if (y > HillLine(x)) sky = Color.Lerp(Hills, sky, 0.15f);
             if (y > RampartLine(x) || IsTower(x, y)) sky = Lit(x, y) ? Window : Wall;
             // Darker towards the bottom so the status line and the bar read well.
@@ -65,7 +84,7 @@ public static class StartupArt
     private static float HillLine(int x) => SkyHeight * 0.7f - 14f * MathF.Sin(x * 0.013f) - 9f * MathF.Sin(x * 0.031f + 1.3f);
 
     // The wall's top with its crenellations: merlons 10 px wide every 18 px.
-    private static float RampartLine(int x) => SkyHeight * 0.8f - (x % 18 < 10 ? 8f : 0f);
+    private static float RampartLine(int x) => SkyHeight * 0.8f - (((x % 18) + 18) % 18 < 10 ? 8f : 0f);
 
     private static readonly (int centre, int halfWidth, int top)[] Towers = [(70, 22, 190), (250, 16, 222), (430, 26, 176), (590, 18, 210)];
 

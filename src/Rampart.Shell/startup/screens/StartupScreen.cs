@@ -29,6 +29,7 @@ public static class StartupScreen
 
     private const int BarHeight = 10;
     private const float BarY = -352f;
+    private const float MessageSoftness = 8f;
 
     public static void Build(Scene scene) => Create();
 
@@ -52,8 +53,9 @@ public static class StartupScreen
         (adjust.key, adjust.isSandbox) = (PlatformSettings.adjustAppToken, PlatformSettings.adjustSandbox);
 
         gate.label3 = BuildBackdrop(root, atlas);
-        BuildStatus(root, atlas, updater);
+        var busy = BuildStatus(root, atlas, updater);
         updater.dialog = BuildDialog(root, atlas);
+        busy.dialog = updater.dialog.sceneObject;
         gate.policyDialog = BuildPolicy(root, atlas);
         gate.updateDialog = updater.dialog;
         BuildConsent(root, atlas, gate);
@@ -72,6 +74,7 @@ public static class StartupScreen
         background.texture = StartupArt.CreateBackground();
         background.SetDimensions(1280, 720);
         background.depth = -100;
+        background.sceneObject.AddComponent<StartupBackground>().background = background;
 
         var halo = Sprite(root, atlas, "TitleGlow", StartupArt.Glow, 0, 262, 760, 150, -90, new Color(1f, 0.6f, 0.3f, 0.25f));
         halo.type = SpriteType.Simple;
@@ -80,7 +83,8 @@ public static class StartupScreen
         return Localized(root, "Tagline", 0, 205, "startup_tagline", 22, Parchment.WithAlpha(0.85f), depth: -79);
     }
 
-    private static void BuildStatus(SceneObject root, UIAtlas atlas, VersionUpdater updater)
+    /// <summary>The status line, the version, the bar and the busy dots beside the status.</summary>
+    private static BusyIndicator BuildStatus(SceneObject root, UIAtlas atlas, VersionUpdater updater)
     {
         updater.infoLabel = Label(root, "Status", 0, -322, "", 20, Parchment);
         updater.versionLabel = Label(root, "Version", 628, -322, "", 16, Muted, Pivot.Right);
@@ -91,6 +95,13 @@ public static class StartupScreen
         fill.pivot = Pivot.Left;
         fill.alpha = 0f;
         updater.progressWidget = fill;
+
+        var busy = Child(root, "Busy").AddComponent<BusyIndicator>();
+        busy.updater = updater;
+        busy.status = updater.infoLabel;
+        busy.dots = Enumerable.Range(0, 3).Select(i => Sprite(busy.sceneObject, atlas, "Dot" + i, StartupArt.Dot, -36 + i * 13, 0, 8, 8, 3, Gold)).ToArray();
+        foreach (var dot in busy.dots) dot.alpha = 0f;
+        return busy;
     }
 
     private static void BuildConsent(SceneObject root, UIAtlas atlas, CNLoading gate)
@@ -158,10 +169,21 @@ public static class StartupScreen
         Backdrop(box, atlas, 0.55f);
         var window = Child(box, "Window");
         Card(window, atlas, "Card", 0, 0, 680, 300);
-        var text = Label(window, "Message", 0, 35, "", 22, Parchment);
+        // The message has the room above the buttons: a clipped view that scrolls what does not fit.
+        var view = Child(window, "MessageView", 0, 45);
+        var clip = Panel(view, 31);
+        clip.clipping = UIDrawClipping.SoftClip;
+        var layout = view.AddComponent<DialogMessageLayout>();
+        clip.baseClipRegion = new Vector4(0, 0, layout.room.X, layout.room.Y + 2 * MessageSoftness);
+        clip.clipSoftness = new Vector2(0, MessageSoftness);
+        var scroll = view.AddComponent<UIScrollView>();
+        scroll.movement = ScrollMovement.Vertical;
+        scroll.disableDragIfFits = true;
+        var text = Label(view, "Message", 0, 0, "", layout.fontSize, Parchment, Pivot.Top);
         text.alignment = TextAlignment.Center;
-        text.overflowMethod = Overflow.ResizeHeight;
-        text.width = 600;
+        text.sceneObject.AddComponent<UIDragScrollView>();
+        layout.label = text;
+        layout.scrollView = scroll;
         var dialog = box.AddComponent<VersionUpdaterDialog>();
         dialog.textLabel = text;
         dialog.btn1 = Button(window, atlas, "Confirm", 150, -105, 220, 56, Ember, null);
@@ -187,7 +209,7 @@ public static class StartupScreen
     {
         var support = Button(root, atlas, "Support", 555, 318, 150, 48, Slate, "startup_support", onClick: updater.FeedbackClick);
         Sprite(support.sceneObject, atlas, "Icon", StartupArt.Help, -50, 0, 26, 26, 7);
-        Caption(support.sceneObject).transform.localPosition = new Vector3(14, 0, 0);
+        BesideIcon(Caption(support.sceneObject));
         support.sceneObject.SetActive(false);
         updater.feedbackBtnObj = support.sceneObject;
 
@@ -195,7 +217,14 @@ public static class StartupScreen
         var route = Button(root, atlas, "Route", -555, 318, 150, 48, Slate, "startup_route");
         route.onClick.Add(new EventDelegate(updater, "NATClick"));
         Sprite(route.sceneObject, atlas, "Icon", StartupArt.Signal, -48, 0, 26, 20, 7);
-        Caption(route.sceneObject).transform.localPosition = new Vector3(14, 0, 0);
+        BesideIcon(Caption(route.sceneObject));
+    }
+
+    // A corner button's caption takes the room right of its icon, so a long one shrinks before reaching it.
+    private static void BesideIcon(UILabel caption)
+    {
+        caption.transform.localPosition = new Vector3(14, 0, 0);
+        caption.SetDimensions(94, caption.height);
     }
 
     private static SceneObject BuildTestChooser(SceneObject root, UIAtlas atlas, VersionUpdater updater)

@@ -101,7 +101,9 @@ internal sealed class ServerStateCheck(VersionUpdater updater, UpdateStages stag
     private static WebRequest SendFullInfo()
     {
         var body = Encoding.UTF8.GetBytes(GameSettings.versionInfoData.ToJsonString());
-        return WebRequest.Post(WebURLUtil.serverFullInfoURL, body, "application/x-www-form-urlencoded").Send();
+        var request = WebRequest.Post(WebURLUtil.serverFullInfoURL, body, "application/x-www-form-urlencoded");
+        request.replyLimit = GameBuildSettings.accountReplyLimitBytes;
+        return request.Send();
     }
 
     /// <summary>The reply as a record, or null (with a warning saying why) when it is not one the flow can use.</summary>

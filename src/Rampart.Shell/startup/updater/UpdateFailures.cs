@@ -20,7 +20,7 @@ internal sealed class UpdateFailures(VersionUpdater updater, UpdateStages bundle
     /// <summary>The failure dispatcher behind <see cref="VersionUpdater.ErrorBreak"/>.</summary>
     public void Break(string type, string? error)
     {
-        var detail = error ?? NoDetail;
+        var detail = ServerText.Plain(error) ?? NoDetail;
         switch (type)
         {
             case "CheckServerState":
@@ -33,20 +33,16 @@ internal sealed class UpdateFailures(VersionUpdater updater, UpdateStages bundle
                 Retry("base_server_maintenance", detail, Restart);
                 break;
             case "ServerStateBlock":
-                updater.dialog?.Show(Text("refund_warning_text"), Text("refund_warning_button1"), () =>
-                {
-                    updater.FeedbackClick();
-                    Restart();
-                }, Restart);
+                updater.dialog?.Show(VersionUpdater.Text("refund_warning_text"), VersionUpdater.Text("refund_warning_button1"), () => updater.OpenThen(updater.FeedbackClick, Restart), Restart);
                 break;
             case "DeleteAccount":
-                updater.dialog?.Show(Text("delete_warning_3"), Text("base_confirm"), GameSettings.QuitGame, null);
+                updater.dialog?.Show(VersionUpdater.Text("delete_warning_3"), VersionUpdater.Text("base_confirm"), GameSettings.QuitGame, null);
                 break;
             case "UpdatePackage":
                 var text = GameSettings.platform == GameSettings.IOSPlatform
-                    ? Text("base_new_version") + "\n[sub][dddd44]" + Text("base_appstore_update")
-                    : Text("base_new_version");
-                updater.dialog?.Show(text, Text("base_update"), UpdateClick, null);
+                    ? VersionUpdater.Text("base_new_version") + "\n[sub][dddd44]" + VersionUpdater.Text("base_appstore_update")
+                    : VersionUpdater.Text("base_new_version");
+                updater.dialog?.Show(text, VersionUpdater.Text("base_update"), UpdateClick, null);
                 break;
             case "DownloadAssetManifest":
                 VersionUpdater.RecordFail("201");
@@ -80,7 +76,7 @@ internal sealed class UpdateFailures(VersionUpdater updater, UpdateStages bundle
                 Retry("base_load_script_error", detail, () => updater.StartRoutine(bundleStages.LoadRoutine(UpdateStages.Scripts)));
                 break;
             default:
-                updater.dialog?.Show("Unknown Error : " + detail, Text("base_confirm"), GameSettings.QuitGame, null);
+                updater.dialog?.Show("Unknown Error : " + detail, VersionUpdater.Text("base_confirm"), GameSettings.QuitGame, null);
                 break;
         }
     }
@@ -93,8 +89,7 @@ internal sealed class UpdateFailures(VersionUpdater updater, UpdateStages bundle
             updater.StartRoutine(ShowAgainNextFrame("UpdatePackage"));
             return;
         }
-        updater.UpdateAPK();
-        updater.BeginFlow();
+        updater.OpenThen(updater.UpdateAPK, updater.BeginFlow);
     }
 
     internal static string? UpdateUrl()
@@ -138,7 +133,7 @@ internal sealed class UpdateFailures(VersionUpdater updater, UpdateStages bundle
     // The retry starts on the next frame: a stage that fails at once would open its dialog inside the press,
     // and the press's own fade-out would then hide that dialog and leave the player with nothing to press.
     private void Retry(string textId, string detail, Action retry) =>
-        updater.dialog?.Show(Text(textId) + detail, Text("base_retry"), () => updater.StartRoutine(NextFrame(retry)), null);
+        updater.dialog?.Show(VersionUpdater.Text(textId) + detail, VersionUpdater.Text("base_retry"), () => updater.StartRoutine(NextFrame(retry)), null);
 
     private static IEnumerator NextFrame(Action action)
     {
@@ -146,5 +141,4 @@ internal sealed class UpdateFailures(VersionUpdater updater, UpdateStages bundle
         action();
     }
 
-    private static string Text(string id) => LocalizeLabel.GetText(id);
 }

@@ -3,6 +3,7 @@ using Rampart.Engine.Logging;
 using Rampart.Engine.Scenes;
 using Rampart.Engine.Storage;
 using Rampart.Shell.assets;
+using Rampart.Shell.settings;
 using Rampart.Shell.startup.records;
 using Rampart.Shell.startup.routes;
 
@@ -38,6 +39,7 @@ internal sealed class UpdateStages(VersionUpdater updater)
     public void CheckLuaManifest()
     {
         VersionUpdater.RecordStep("203");
+        if (VersionUpdater.versionInfo!.rstInfo!.luaManifest is { } scripts) updater.lastGoodScripts.BeforeScriptStages(scripts);
         CheckManifest(Scripts);
     }
 
@@ -104,10 +106,14 @@ internal sealed class UpdateStages(VersionUpdater updater)
         }
         if (!request.success)
         {
-            updater.ErrorBreak(stages.downloadKind, stages.downloadError);
+            if (updater.damagedManifests.TryDrop(stages.group)) CheckManifest(stages);
+            else updater.ErrorBreak(stages.downloadKind, stages.downloadError);
             yield break;
         }
         updater.SetUpdateInfo(stages.downloadStatus, true, 1f, "");
+        // One frame with the full bar: progress now follows every read, so the last bytes and the end of the
+        // download often come within one frame, and the bar would jump to the next stage short of its end.
+        yield return null;
         AfterDownload(stages);
     }
 
@@ -163,6 +169,13 @@ internal sealed class UpdateStages(VersionUpdater updater)
         if (updater.isLoginDis) NATUtil.useNAT = true;
         Preferences.SetInt(VersionUpdater.ClearCacheKey, 0);
         var load = SceneManager.LoadSceneAsync(VersionUpdater.GameScene);
+        if (VersionUpdater.versionInfo?.rstInfo?.luaManifest is { } scripts)
+            updater.StartRoutine(updater.lastGoodScripts.WatchBoot(scripts, GameBuildSettings.scriptBootSeconds, lastGood =>
+            {
+                // The script stages again with the last good version's record, for this run only.
+                VersionUpdater.versionInfo!.rstInfo!.luaManifest = lastGood;
+                CheckLuaManifest();
+            }));
         while (!load.isDone) yield return null;
     }
 }

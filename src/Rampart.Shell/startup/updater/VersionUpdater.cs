@@ -22,7 +22,7 @@ namespace Rampart.Shell.startup.updater;
 /// stages and the game launch. It shows one status line and a progress bar; every failure ends in
 /// <see cref="ErrorBreak"/>.
 /// </summary>
-public class VersionUpdater : Behaviour
+public partial class VersionUpdater : Behaviour
 {
     public const string VersionKey = "VERSION";
     public const string ClearCacheKey = "ClearCache";
@@ -51,6 +51,9 @@ public class VersionUpdater : Behaviour
     public float progress;
     public string? detail;
 
+    internal readonly DamagedManifestGuard damagedManifests = new();
+    internal readonly LastGoodScripts lastGoodScripts = new();
+
     /// <summary>The last full-info reply; kept for the whole run.</summary>
     public static VersionInfoData? versionInfo;
 
@@ -76,9 +79,12 @@ public class VersionUpdater : Behaviour
         GameSettings.SetWakeLock(true);
         if (versionLabel is not null) versionLabel.text = "Ver " + GameSettings.versionName;
         Preferences.SetString(VersionKey, GameSettings.versionName);
+        WatchUnopenedUrls(true);
     }
 
     protected override void Start() => BeginFlow();
+
+    protected override void OnDestroy() => WatchUnopenedUrls(false);
 
     protected override void Update()
     {
@@ -97,11 +103,15 @@ public class VersionUpdater : Behaviour
         return (int)MathF.Round(BarMinWidth + (BarMaxWidth - BarMinWidth) * t, MidpointRounding.ToEven);
     }
 
-    /// <summary>The status line: the text, then the detail or the percentage while progress shows.</summary>
+    /// <summary>
+    /// The status line: the text, then the detail or the percentage while progress shows. A text that ends in a
+    /// space (it is followed by the percentage) meets a detail that starts with one in a single space.
+    /// </summary>
     public string StatusText()
     {
         if (!showProgress) return infoString;
-        return infoString + (string.IsNullOrEmpty(detail) ? string.Format(CultureInfo.CurrentCulture, "{0:N1}%", progress * 100f) : detail);
+        if (string.IsNullOrEmpty(detail)) return infoString + string.Format(CultureInfo.CurrentCulture, "{0:N1}%", progress * 100f);
+        return (char.IsWhiteSpace(detail[0]) ? infoString.TrimEnd() : infoString) + detail;
     }
 
     public void SetUpdateInfo(string textID, bool showProgress, float progress, string? detail)
@@ -121,6 +131,7 @@ public class VersionUpdater : Behaviour
     /// <summary>Called by the scripts once the game runs: the last step, then the startup screen goes.</summary>
     public void SetFinished()
     {
+        lastGoodScripts.Booted(versionInfo?.rstInfo?.luaManifest);
         RecordStep("401");
         AppsflyerUtil.Common("login");
         AdjustUtil.Common(PlatformSettings.adjustFinishEventToken);
@@ -130,6 +141,7 @@ public class VersionUpdater : Behaviour
     /// <summary>
     /// The one failure dispatcher: records the failure where needed and opens the message box with the kind's
     /// text and buttons (retry the stage, restart, update, support or quit). An unknown kind can only quit.
+    /// The detail (a server's message or an error text) is shown as plain text, cut to what the box can show.
     /// </summary>
     public void ErrorBreak(string type, string? error) => _failures.Break(type, error);
 
@@ -201,6 +213,7 @@ public class VersionUpdater : Behaviour
     /// <summary>The first-frame steps, run again on every restart: the asked-for cache clearing, then the consent gate.</summary>
     internal void BeginFlow()
     {
+        damagedManifests.Reset();
         if (Preferences.GetInt(ClearCacheKey, 0) == 1)
         {
             AssetBundleGroup.GetOrCreateManager(AssetGroup).UnloadAll();
@@ -223,6 +236,8 @@ public class VersionUpdater : Behaviour
         isLoginDis = GameBuildSettings.mode == BuildMode.dis;
         StartRoutine(_serverState.CheckServerStateRoutine(true));
     }
+
+    internal static string Text(string id) => LocalizeLabel.GetText(id);
 
     internal static void RecordStep(string code) => CountlyWrapperAndroid.RecordSegEvent("loadstep", Segment(code));
 

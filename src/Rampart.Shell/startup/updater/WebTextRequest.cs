@@ -22,6 +22,9 @@ public sealed class WebTextRequest : DontDestroyObject
     /// <summary>Seconds added to the time-out before each retry.</summary>
     public static float timeoutAdd = 1f;
 
+    /// <summary>The most reply bytes (after decompression) a request started from now on takes; a larger reply is a failure naming the limit.</summary>
+    public static long replyLimit = WebRequest.DefaultReplyLimit;
+
     private const string FormContentType = "application/x-www-form-urlencoded";
     private const float DestroyDelay = 2f;
 
@@ -141,6 +144,7 @@ public sealed class WebTextRequest : DontDestroyObject
                 }
             }
         }
+        if (replyLimit > 0) transfer.replyLimit = replyLimit;
         _transfer = transfer.Send();
         return true;
     }

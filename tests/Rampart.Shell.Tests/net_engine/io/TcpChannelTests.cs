@@ -250,7 +250,8 @@ public sealed class TcpChannelTests : IDisposable
         // B's request is still resent and times out on its own, although A used the same index and stopped.
         probeB.WaitFor($"response:{indexB}:False:null");
         Assert.Equal(4, _server.received.Count(f => f.type == WireFormat.Request && f.connectionUserId == 1002));
-        Assert.Equal(0, probeA.CountStarting("response:"));
+        // A's own request was dropped by its stop and told so once, never timed out again.
+        Assert.Equal([$"response:{indexA}:False:null"], probeA.events.Where(e => e.StartsWith("response:", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -124,4 +124,48 @@ public sealed class HttpWorkerTests : IDisposable
         Assert.Equal("http://[::1]:8080", web.getURL());
         Assert.Null(new WebUtils("x", 1).getURL());
     }
+
+    public static TheoryData<string, int, string> BrokenBodies => new()
+    {
+        { "endless", WebUtils.ReplyTooLarge, "the response is larger than the limit of 4194304 bytes" },
+        { "announced", WebUtils.ReplyTooLarge, "the response announces 8388608 bytes, more than the limit of 4194304 bytes" },
+        { "cut", WebUtils.BodyBrokeOff, "the response body broke off after 10 " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBodies))]
+    public void A_body_past_the_limit_or_broken_off_is_a_failure_with_its_own_code_never_code_0(string kind, int code, string message)
+    {
+        using var server = new RawHttpServer(async (_, stream, stop) =>
+        {
+            var length = kind switch { "announced" => "Content-Length: 8388608", "cut" => "Content-Length: 100", _ => "Connection: close" };
+            await RawHttpServer.Head(stream, "200 OK", length);
+            if (kind == "cut") await stream.WriteAsync(new byte[10], stop);
+            else await RawHttpServer.Endless(stream, new byte[64 << 10], stop);
+        });
+        Request("127.0.0.1", server.port, "x");
+        WaitForCallbacks(1);
+        Assert.StartsWith($"{{\"code\":{code},\"message\":\"{message}", _callbacks[0].result);
+        Assert.Equal("{}", _callbacks[0].content);
+    }
+
+    [Fact]
+    public void The_time_out_is_for_the_response_and_a_slower_body_is_read_to_its_end()
+    {
+        var parts = Enumerable.Range(0, 10).Select(i => new[] { (byte)('a' + i) }).ToArray();
+        using var server = new RawHttpServer(async (_, stream, stop) =>
+        {
+            await RawHttpServer.Head(stream, "200 OK", $"Content-Length: {parts.Length}");
+            foreach (var part in parts)
+            {
+                await stream.WriteAsync(part, stop);
+                await stream.FlushAsync(stop);
+                await Task.Delay(250, stop); // pacing: the whole body takes longer than the time-out, no gap does
+            }
+        });
+        var web = new WebUtils("127.0.0.1", server.port) { ipAddresses = [IPAddress.Loopback], timeoutMsec = 2000 };
+        var body = web.postRequestData("slow", [1]);
+        Assert.Equal("abcdefghij", body is null ? web.result.toJson() : System.Text.Encoding.ASCII.GetString(body));
+        Assert.Equal("{\"code\":0,\"message\":\"\"}", web.result.toJson());
+    }
 }
