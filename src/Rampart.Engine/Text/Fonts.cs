@@ -61,19 +61,20 @@ public static class Fonts
     }
 
     /// <summary>The font for all text unless a widget names another.</summary>
-    public static Font defaultFont
+    public static Font defaultFont => DefaultIn(Current());
+
+    /// <summary>The default font of an engine, as <see cref="defaultFont"/> is while that engine is current.</summary>
+    public static Font DefaultFor(EngineHost engine) => DefaultIn(engine.fonts);
+
+    private static Font DefaultIn(FontSet fonts)
     {
-        get
+        // Asked by every label each frame: the engine's cached default while no new override came.
+        if (fonts.chosenDefault is { } chosen && fonts.chosenFor == Volatile.Read(ref _choice)) return chosen;
+        lock (Gate)
         {
-            var fonts = Current();
-            // Asked by every label each frame: the engine's cached default while no new override came.
-            if (fonts.chosenDefault is { } chosen && fonts.chosenFor == Volatile.Read(ref _choice)) return chosen;
-            lock (Gate)
-            {
-                fonts.chosenDefault = DefaultOf(fonts);
-                fonts.chosenFor = _choice;
-                return fonts.chosenDefault;
-            }
+            fonts.chosenDefault = DefaultOf(fonts);
+            fonts.chosenFor = _choice;
+            return fonts.chosenDefault;
         }
     }
 

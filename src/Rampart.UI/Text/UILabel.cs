@@ -41,7 +41,7 @@ public sealed class UILabel : UIWidget
     /// <summary>The font; <see cref="Fonts.defaultFont"/> when none is set.</summary>
     public Font font
     {
-        get => _font ?? Fonts.defaultFont;
+        get => _font ?? Fonts.DefaultFor(sceneObject.engine);
         set { if (_font != value) { _font = value; MarkAsChanged(); panel?.SetOrderChanged(); } }
     }
 
