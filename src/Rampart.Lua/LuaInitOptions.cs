@@ -14,4 +14,22 @@ public sealed class LuaInitOptions
     /// frame; at least one piece of work runs per step. Zero gives exactly one piece per step.
     /// </summary>
     public TimeSpan FrameBudget { get; init; } = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>
+    /// The only folder the file functions of <c>io</c> and <c>os</c> reach (paths are taken relative to it); null
+    /// leaves scripts without file access.
+    /// </summary>
+    public string? ScriptFilesFolder { get; init; }
+
+    /// <summary>What <c>os.exit</c> does: the app's normal quit. Null makes <c>os.exit</c> an error.</summary>
+    public Action? Quit { get; init; }
+
+    /// <summary>
+    /// Longest a call from C# into Lua may run before the watchdog stops it with a Lua error; zero switches the
+    /// watchdog off.
+    /// </summary>
+    public TimeSpan CallTimeLimit { get; init; }
+
+    /// <summary>Bytes the state may hold; past them Lua code gets "not enough memory".</summary>
+    public long MemoryLimit { get; init; } = 1L << 30;
 }

@@ -13,11 +13,11 @@ namespace Rampart.Lua;
 public sealed class LuaRegistry
 {
     private readonly LuaServer server;
-    private readonly GCHandle objectsHandle;
+    private readonly long objectsHandle;
     private readonly Dictionary<string, int> containers = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> builders = [];
 
-    internal LuaRegistry(LuaServer server, GCHandle objectsHandle)
+    internal LuaRegistry(LuaServer server, long objectsHandle)
     {
         this.server = server;
         this.objectsHandle = objectsHandle;
@@ -158,7 +158,7 @@ public sealed class LuaRegistry
         info.MetatableRef = CallKit("instance", 1, path, info.MethodsRef, info.GettersRef, info.SettersRef, info.IndexRef)[0];
         SetField(server, info.MetatableRef, "__gc", L =>
         {
-            LuaNative.lua_pushlightuserdata(L, GCHandle.ToIntPtr(objectsHandle));
+            LuaNative.lua_pushinteger(L, objectsHandle);
             unsafe
             {
                 LuaNative.lua_pushcclosure(L, ThunkEntry.ReleasePointer, 1);

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using KeraLua;
 using Rampart.Lua.Binding;
 using Rampart.Lua.Native;
@@ -16,9 +15,10 @@ public sealed unsafe class LuaServer : IDisposable
 {
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private readonly ConcurrentQueue<int> releasedRefs = new();
-    private readonly List<GCHandle> handles = [];
+    private readonly List<long> handles = [];
     private readonly Queue<Action> initWork = new();
-    private KeraLua.Lua? lua;
+    private LuaMemory.Budget* memory;
+    private readonly Watchdog watchdog = new();
     private IntPtr main;
     private LuaInitOptions options = new();
     private Action<float>? onProgress;
@@ -27,6 +27,8 @@ public sealed unsafe class LuaServer : IDisposable
     private int sentinelRef;
     private int kitRef;
     private int handlerRef;
+    // Slot 1: the main that the latest start called, so that an enclosing start can tell it from its own.
+    private int startsRef;
     private HostObjects? objects;
     private LuaRegistry? registry;
     private LuaTable? globals;
@@ -63,6 +65,8 @@ public sealed unsafe class LuaServer : IDisposable
 
     internal IntPtr RunningThread { get; set; }
 
+    internal LuaMemory.Budget* Memory => memory;
+
     internal HostObjects Objects => objects!;
 
     internal ClassTable Classes { get; } = new();
@@ -80,7 +84,7 @@ public sealed unsafe class LuaServer : IDisposable
     {
         CheckThread();
         ObjectDisposedException.ThrowIf(IsClosed, this);
-        if (lua is not null || initWork.Count > 0)
+        if (main != IntPtr.Zero || initWork.Count > 0)
         {
             throw new InvalidOperationException("the Lua state is already initialising");
         }
@@ -143,7 +147,16 @@ public sealed unsafe class LuaServer : IDisposable
     /// Loads <paramref name="fileName"/> through the file-loader hook and runs it; when the file defines a global
     /// function <c>main</c>, calls it and returns its first result, otherwise returns null.
     /// </summary>
-    public object? Start(string fileName)
+    public object? Start(string fileName) => Start(fileName, static (server, L) => Values.Read(server, L, -1));
+
+    /// <summary>
+    /// <see cref="Start"/> for a result that goes back to Lua: it stays a Lua value (a string keeps its bytes),
+    /// null for nil.
+    /// </summary>
+    public LuaReference? StartForLua(string fileName) =>
+        Start(fileName, static (server, L) => LuaNative.lua_type(L, -1) == LuaType.Nil ? null : server.NewReference(L, -1));
+
+    private T? Start<T>(string fileName, Func<LuaServer, IntPtr, T> result)
     {
         var L = Enter();
         var top = LuaNative.lua_gettop(L);
@@ -152,14 +165,19 @@ public sealed unsafe class LuaServer : IDisposable
             var source = FileLoader?.Invoke(fileName)
                 ?? throw new LuaException($"cannot load '{fileName}': not found by the file loader");
             Load(L, source, "@" + fileName);
-            // Only a main that this file defines is called; another file's main stays as it was. The global is
-            // read and written raw, so that metamethods on the globals (strict mode) take no part.
+            // Only a main that this file defines is called; another file's main stays as it was, and so does one
+            // that a start run by this file (a plugin launching another) left behind. The global is read and
+            // written raw, so that metamethods on the globals (strict mode) take no part.
             LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, 2);
             var globalsIndex = LuaNative.lua_gettop(L);
+            LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, startsRef);
+            var startsIndex = LuaNative.lua_gettop(L);
             RawMain(L, globalsIndex);
             var earlierMain = LuaNative.lua_gettop(L);
             LuaNative.lua_pushnil(L);
             SetRawMain(L, globalsIndex);
+            LuaNative.lua_pushnil(L);
+            LuaNative.lua_rawseti(L, startsIndex, 1);
             LuaNative.lua_pushvalue(L, globalsIndex - 1);
             try
             {
@@ -173,12 +191,17 @@ public sealed unsafe class LuaServer : IDisposable
                     SetRawMain(L, globalsIndex);
                 }
             }
-            if (LuaNative.lua_type(L, -1) != LuaType.Function)
+            LuaNative.lua_rawgeti(L, startsIndex, 1);
+            var leftByInnerStart = LuaNative.lua_rawequal(L, -1, -2) != 0;
+            LuaNative.lua_pop(L, 1);
+            if (LuaNative.lua_type(L, -1) != LuaType.Function || leftByInnerStart)
             {
-                return null;
+                return default;
             }
+            LuaNative.lua_pushvalue(L, -1);
+            LuaNative.lua_rawseti(L, startsIndex, 1);
             Call(L, 0, 1);
-            return Values.Read(this, L, -1);
+            return result(this, L);
         }
         finally
         {
@@ -249,12 +272,21 @@ public sealed unsafe class LuaServer : IDisposable
             return;
         }
         IsClosed = true;
-        lua?.Close();
-        lua = null;
-        main = IntPtr.Zero;
+        // The watchdog's timer stops first: it must not reach a thread of a closed state.
+        watchdog.Dispose();
+        if (main != IntPtr.Zero)
+        {
+            LuaNative.lua_close(main);
+            main = IntPtr.Zero;
+        }
+        if (memory != null)
+        {
+            LuaMemory.FreeBudget(memory);
+            memory = null;
+        }
         foreach (var handle in handles)
         {
-            handle.Free();
+            HandleTable.Remove(handle);
         }
         handles.Clear();
         initWork.Clear();
@@ -319,7 +351,21 @@ public sealed unsafe class LuaServer : IDisposable
         var function = LuaNative.lua_gettop(L) - nargs;
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, handlerRef);
         LuaNative.lua_insert(L, function);
+        // Inside the protected call Lua code is on top: memory may be refused there, and only there (LuaMemory).
+        // C# is on top whenever it gets here, so the flag goes back to 0 after. Each outermost call is counted for
+        // the watchdog: plain stores, no branch, made visible by the native call and only sampled by the timer.
+        var m = memory;
+        var depth = m->Depth;
+        m->LuaOnTop = 1;
+        m->Depth = depth + 1;
+        m->Calls += depth == 0 ? 1 : 0;
         var status = LuaNative.lua_pcall(L, nargs, nresults, function);
+        m->LuaOnTop = 0;
+        m->Depth = depth;
+        if (depth == 0 && m->Resumed != 0)
+        {
+            watchdog.ReleaseCoroutines(this);
+        }
         LuaNative.lua_remove(L, function);
         if (status != LuaStatus.OK)
         {
@@ -343,9 +389,7 @@ public sealed unsafe class LuaServer : IDisposable
     /// <summary>Pushes a C# member as a C closure, unwrapped: its errors come back as the sentinel and a message.</summary>
     internal void PushThunk(IntPtr L, Thunk thunk)
     {
-        var handle = GCHandle.Alloc(thunk);
-        handles.Add(handle);
-        LuaNative.lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        LuaNative.lua_pushinteger(L, AddHandle(thunk));
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, sentinelRef);
         LuaNative.lua_pushcclosure(L, ThunkEntry.CallPointer, 2);
     }
@@ -367,6 +411,14 @@ public sealed unsafe class LuaServer : IDisposable
         Call(L, 3, 1);
     }
 
+    /// <summary>Enters <paramref name="target"/> in the handle table for as long as this state lives.</summary>
+    internal long AddHandle(object target)
+    {
+        var key = HandleTable.Add(target);
+        handles.Add(key);
+        return key;
+    }
+
     internal void PushKitFunction(IntPtr L, string name)
     {
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, kitRef);
@@ -377,8 +429,13 @@ public sealed unsafe class LuaServer : IDisposable
 
     private void CreateState()
     {
-        lua = new KeraLua.Lua(openLibs: true);
-        main = lua.Handle;
+        memory = LuaMemory.NewBudget(options.MemoryLimit);
+        main = LuaNative.lua_newstate(LuaMemory.AllocPointer, (IntPtr)memory);
+        if (main == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("no memory for a new Lua state");
+        }
+        LuaNative.luaL_openlibs(main);
         RunningThread = main;
         var L = main;
         LuaNative.lua_createtable(L, 0, 0);
@@ -391,20 +448,89 @@ public sealed unsafe class LuaServer : IDisposable
             throw new LuaException(LuaNative.ToStringValue(L, -1));
         }
         kitRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        LuaNative.lua_createtable(L, 1, 0);
+        startsRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         PushKitFunction(L, "handler");
         handlerRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
 
         PushKitFunction(L, "weak");
         Call(L, 0, 1);
         objects = new HostObjects(LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
-        var objectsHandle = GCHandle.Alloc(objects);
-        handles.Add(objectsHandle);
-        registry = new LuaRegistry(this, objectsHandle);
+        registry = new LuaRegistry(this, AddHandle(objects));
 
+        watchdog.Attach(memory, options.CallTimeLimit);
+        if (options.ScriptFilesFolder is { } folder)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var files = new ScriptFolder(options.ScriptFilesFolder);
+        var quit = options.Quit;
         PushKitFunction(L, "sandbox");
-        PushWrappedThunk(L, new StackThunk(this, "file loader", 1, ReadThroughLoader));
-        PushWrappedThunk(L, new StackThunk(this, "load", 2, LoadText));
-        Call(L, 2, 0);
+        LuaNative.lua_createtable(L, 0, 7);
+        SetHostFunction(L, "read", new StackThunk(this, "file loader", 1, ReadThroughLoader));
+        SetHostFunction(L, "textload", new StackThunk(this, "load", 2, LoadText));
+        SetHostFunction(L, "path", new StackThunk(this, "file path", 2, L => ResolvePath(L, files)));
+        SetHostFunction(L, "quit", new StackThunk(this, "os.exit", 1, L =>
+        {
+            if (quit is null)
+            {
+                LuaNative.PushString(L, "os.exit: the app cannot be quit from scripts here");
+                return 1;
+            }
+            quit();
+            return 0;
+        }));
+        SetHostFunction(L, "overdue", new StackThunk(this, "watchdog", 1, L =>
+        {
+            if (!watchdog.Overdue)
+            {
+                return 0;
+            }
+            LuaNative.PushString(L, watchdog.Message);
+            return 1;
+        }));
+        SetHostFunction(L, "resuming", new StackThunk(this, "coroutine.resume", 0, L =>
+        {
+            if (LuaNative.lua_tothread(L, 1) == IntPtr.Zero)
+            {
+                return 0;
+            }
+            LuaNative.lua_pushvalue(L, 1);
+            watchdog.Resuming(LuaNative.lua_tothread(L, 1), LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
+            return 0;
+        }));
+        SetHostFunction(L, "resumed", new StackThunk(this, "coroutine.resume", 0, L =>
+        {
+            if (watchdog.Resumed() is var pin and not 0)
+            {
+                LuaNative.luaL_unref(L, LuaNative.RegistryIndex, pin);
+            }
+            return 0;
+        }));
+        Call(L, 1, 0);
+        watchdog.TakeHook(main);
+    }
+
+    private void SetHostFunction(IntPtr L, string name, Thunk thunk)
+    {
+        LuaNative.PushString(L, name);
+        PushWrappedThunk(L, thunk);
+        LuaNative.lua_rawset(L, -3);
+    }
+
+    /// <summary>The scripts-folder path for the name at 1: the full path, or nil and why it is refused.</summary>
+    private static int ResolvePath(IntPtr L, ScriptFolder files)
+    {
+        var name = LuaNative.lua_type(L, 1) == LuaType.String ? LuaNative.ToStringValue(L, 1) : "";
+        var (full, error) = files.Resolve(name);
+        if (full is not null)
+        {
+            LuaNative.PushString(L, full);
+            return 1;
+        }
+        LuaNative.lua_pushnil(L);
+        LuaNative.PushString(L, error!);
+        return 2;
     }
 
     /// <summary>
@@ -474,15 +600,25 @@ public sealed unsafe class LuaServer : IDisposable
     {
         if (LuaNative.lua_type(L, index) != LuaType.Table)
         {
-            return new LuaException(LuaNative.lua_type(L, index) == LuaType.String ? LuaNative.ToStringValue(L, index) : "unknown Lua error");
+            return new LuaException(LuaNative.lua_type(L, index) == LuaType.String ? ErrorText(L, index) : "unknown Lua error");
         }
         var table = LuaNative.lua_absindex(L, index);
         LuaNative.lua_rawgeti(L, table, 1);
-        var message = LuaNative.ToStringValue(L, -1);
+        var message = ErrorText(L, -1);
         LuaNative.lua_rawgeti(L, table, 2);
-        var traceback = LuaNative.ToStringValue(L, -1);
+        var traceback = ErrorText(L, -1);
         LuaNative.lua_pop(L, 2);
         return new LuaException(message, traceback);
+    }
+
+    /// <summary>An error text, cut short when a script raised something huge: a log line, not a copy of the data.</summary>
+    private static string ErrorText(IntPtr L, int index)
+    {
+        const int Longest = 16 * 1024;
+        var bytes = LuaNative.ToBytes(L, index);
+        return bytes.Length <= Longest
+            ? System.Text.Encoding.UTF8.GetString(bytes)
+            : System.Text.Encoding.UTF8.GetString(bytes[..Longest]) + $"... ({bytes.Length} bytes in all)";
     }
 
     private void ReleasePendingRefs()

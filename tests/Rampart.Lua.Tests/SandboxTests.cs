@@ -1,3 +1,5 @@
+using Rampart.Lua.Binding;
+using Rampart.Lua.Native;
 using Rampart.Lua.Tests.Fixtures;
 
 namespace Rampart.Lua.Tests;
@@ -18,16 +20,27 @@ public sealed class SandboxTests : IDisposable
     [InlineData("return Dog('Rex').OnValue", "'Dog' has no member 'OnValue'")]
     [InlineData("return Probe().OnValue", "'Probe.OnValue' is write-only")]
     [InlineData("setmetatable(Dog, {})", "cannot change a protected metatable")]
-    [InlineData("return debug.getmetatable(Dog('Rex')).__index(Dog('Rex'), 'GetType')", "'Dog' has no member 'GetType'")]
     [InlineData("Probe.Which(io.stdout)", "no overload of 'Probe.Which' takes (userdata)")]
     [InlineData("local fetch = Dog('Rex').Fetch fetch(io.stdout, 'x')", "calling 'Dog.Fetch' on bad self (Dog expected, got userdata)")]
     [InlineData("assert(load(string.dump(function() end)))", "attempt to load a binary chunk (mode is 't')")]
     [InlineData("assert(load(string.dump(function() end), 'x', 'b'))", "attempt to load a binary chunk (mode is 't')")]
     [InlineData("debug.getregistry()", "attempt to call a nil value (field 'getregistry')")]
-    [InlineData("local _, raw = debug.getupvalue(Probe.Add, 1) debug.setupvalue(raw, 1, io.stdout)", "cannot change the upvalues of a C function")]
-    [InlineData("debug.setupvalue(coroutine.wrap(function() end), 1, 42)", "cannot change the upvalues of a C function")]
-    [InlineData("debug.setmetatable(Dog('Rex'), debug.getmetatable(io.stdout))", "cannot change the metatable of a userdata")]
-    [InlineData("debug.setmetatable(io.stdout, debug.getmetatable(Dog('Rex')))", "cannot change the metatable of a userdata")]
+    [InlineData("debug.getupvalue(Probe.Add, 1)", "attempt to call a nil value (field 'getupvalue')")]
+    [InlineData("debug.setupvalue(coroutine.wrap(function() end), 1, 42)", "attempt to call a nil value (field 'setupvalue')")]
+    [InlineData("debug.upvalueid(string.gmatch('a', 'a'), 1)", "attempt to call a nil value (field 'upvalueid')")]
+    [InlineData("debug.setmetatable(Dog('Rex'), {})", "attempt to call a nil value (field 'setmetatable')")]
+    [InlineData("debug.getmetatable(Dog('Rex'))", "attempt to call a nil value (field 'getmetatable')")]
+    [InlineData("debug.setlocal(1, 1, 0)", "attempt to call a nil value (field 'setlocal')")]
+    [InlineData("debug.sethook(print, 'l')", "attempt to call a nil value (field 'sethook')")]
+    [InlineData("require('debug').getlocal(1, 1)", "attempt to call a nil value (field 'getlocal')")]
+    [InlineData("return string.format('%p', {})", "invalid conversion '%p'")]
+    [InlineData("return ('%-20p'):format(print)", "invalid conversion '%p'")]
+    [InlineData("return string.format('%d%%%p', 1, {})", "invalid conversion '%p'")]
+    [InlineData("io.open('save.txt')", "open: scripts have no file access here")]
+    [InlineData("os.remove('x')", "remove: scripts have no file access here")]
+    [InlineData("os.tmpname()", "attempt to call a nil value (field 'tmpname')")]
+    [InlineData("io.tmpfile()", "attempt to call a nil value (field 'tmpfile')")]
+    [InlineData("os.exit(1)", "os.exit: the app cannot be quit from scripts here")]
     public void Escape_attempts_fail(string code, string message)
     {
         var error = Assert.Throws<LuaException>(() => server.DoString(code));
@@ -37,9 +50,10 @@ public sealed class SandboxTests : IDisposable
     [Fact]
     public void No_function_reachable_through_debug_loads_binary_chunks_or_crashes()
     {
-        // Follows the upvalues and metatables of everything a script can find from the globals and the binding's
-        // objects, and calls every function met on the way that is not a standard library function (those are
-        // known, and some would block or exit) with a binary chunk: none may compile it, and none may crash.
+        // Follows the tables and metatables of everything a script can find from the globals and the binding's
+        // objects, and the functions on the stack that getinfo names, and calls every function met on the way that
+        // is not a standard library function (those are known, and some would block) with a binary chunk: none
+        // may compile it, and none may crash.
         var found = server.Eval("""
             local dumped, seen, known, loaders = string.dump(function() end), {}, {}, {}
             for _, lib in ipairs({_G, string, table, math, io, os, debug, coroutine, utf8, package}) do
@@ -55,16 +69,15 @@ public sealed class SandboxTests : IDisposable
                   local ok, f = pcall(v, dumped, 'probe', 'b')
                   if ok and type(f) == 'function' then loaders[#loaders + 1] = tostring(v) end
                 end
-                for i = 1, 255 do
-                  local name, up = debug.getupvalue(v, i)
-                  if name == nil then break end
-                  visit(up)
-                end
               elseif kind == 'table' then
                 for k, x in next, v do visit(k) visit(x) end
               end
-              visit(debug.getmetatable(v))
+              local mt = getmetatable(v)
+              if type(mt) == 'table' then visit(mt) end
             end
+            string.gsub('a', 'a', function()
+              for level = 1, 10 do local info = debug.getinfo(level, 'f') if info then visit(info.func) end end
+            end)
             visit(_G) visit(Dog('Rex')) visit(Dog) visit(Probe()) visit(io.stdout) visit(load)
             return #loaders .. (loaders[1] or '')
             """);
@@ -84,30 +97,17 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Theory]
-    [InlineData("return string.gsub('abc', '%w', function() return debug.setlocal(2, 1, 'x') end)", "abc")]
-    [InlineData("local found string.gsub('abc', '%w', function() found = found or debug.getlocal(2, 1) end) return tostring(found)", "nil")]
-    [InlineData("local found local p = Probe() p.OnValue = function() found = debug.getlocal(2, 1) end p:Fire(1) return tostring(found)", "nil")]
-    [InlineData("local co = coroutine.create(function() string.gsub('a', 'a', coroutine.yield) end) coroutine.resume(co) return tostring(debug.setlocal(co, 1, 1, 'x'))", "nil")]
-    [InlineData("return tostring(debug.getlocal(0, 1))", "nil")]
-    [InlineData("local ok, e = xpcall(error, function(m) return tostring(debug.getlocal(2, 1)) .. ' ' .. m end, 'boom') return e", "nil boom")]
-    public void The_stack_slots_of_C_functions_show_no_locals(string code, string expected)
+    [InlineData("local n = 0 for _ in pairs(debug) do n = n + 1 end return n == 2 and require('debug') == debug")]
+    [InlineData("return debug.getinfo(1, 'l').currentline == 1 and debug.getinfo(1, 'f').func ~= nil")]
+    [InlineData("local function f() return debug.getinfo(2, 'n').name end local function g() local r = f() return r end return g() == 'g' and debug.getinfo(print).func == nil")]
+    [InlineData("local seen = 0 string.gsub('a', 'a', function() seen = debug.getinfo(2, 'f').func end) return seen == nil")]
+    [InlineData("local co = coroutine.create(function() coroutine.yield() end) coroutine.resume(co) return debug.getinfo(co, 0, 'f').func == nil")]
+    [InlineData("return debug.traceback('here'):sub(1, 21) == 'here\\nstack traceback:'")]
+    [InlineData("return string.format('%5.1f%%|%s|%q', 2.25, 'p', 'p') == '  2.2%|p|\"p\"'")]
+    [InlineData("return os.getenv('HOME') == nil and os.getenv('PATH') == nil")]
+    public void Debug_keeps_tracebacks_and_a_getinfo_without_C_functions(string code)
     {
-        // A C function holds pointers into these slots: replacing or collecting their values would free memory it uses.
-        Assert.Equal(expected, server.Eval(code));
-    }
-
-    [Theory]
-    [InlineData("local a = 7 local n, v = debug.getlocal(1, 1) return n .. v", "a7")]
-    [InlineData("local a = 7 debug.setlocal(1, 1, 9) return a", 9L)]
-    [InlineData("local a = 7 debug.setlocal(coroutine.running(), 1, 1, 9) return a", 9L)]
-    [InlineData("local function f(...) local n, v = debug.getlocal(1, -1) return v end return f(5, 6)", 5L)]
-    [InlineData("local function f() local q = 3 local function g() return debug.getlocal(2, 1) end local n = g() return n end return f()", "q")]
-    [InlineData("local co = coroutine.create(function() local zz = 5 coroutine.yield() end) coroutine.resume(co) return debug.getlocal(co, 1, 1)", "zz")]
-    [InlineData("return debug.getlocal(function(x, y) end, 2)", "y")]
-    [InlineData("local ok, e = pcall(debug.getlocal, 40, 1) return e", "bad argument #1 to 'getlocal' (level out of range)")]
-    public void Locals_of_Lua_functions_stay_open_to_the_debug_library(string code, object expected)
-    {
-        Assert.Equal(expected, server.Eval(code));
+        Assert.Equal(true, server.Eval(code));
     }
 
     [Fact]
@@ -117,29 +117,11 @@ public sealed class SandboxTests : IDisposable
             return table.concat({
               tostring(os.execute), tostring(io.popen), tostring(package.loadlib),
               #package.searchers, package.cpath, package.path,
-              type(io.open), type(os.time), type(string.format), type(debug.traceback), type(coroutine.wrap)
+              type(io.open), type(os.time), type(os.clock), type(os.date), type(os.difftime), type(string.format),
+              type(debug.traceback), type(coroutine.wrap)
             }, ',')
             """);
-        Assert.Equal("nil,nil,nil,2,,,function,function,function,function,function", state);
-    }
-
-    [Fact]
-    public void Calling_a_finalizer_by_hand_cannot_reach_another_object()
-    {
-        var result = server.Eval("""
-            local old = Dog('Old')
-            local gc = debug.getmetatable(old).__gc
-            gc(old)
-            gc(old)
-            gc(io.stdout)
-            local fresh = Dog('Fresh')
-            local ok, err = pcall(function() return old.Name end)
-            io.stdout:write('')
-            return fresh.Name .. '|' .. tostring(ok) .. '|' .. err
-            """);
-        Assert.Equal("Fresh|false|chunk:7: calling 'Animal.Name' on bad self (the object was released)", result);
-        server.FullGC();
-        Assert.Equal("Fresh2", server.Eval("return Dog('Fresh2').Name"));
+        Assert.Equal("nil,nil,nil,2,,,function,function,function,function,function,function,function,function", state);
     }
 
     [Fact]
@@ -159,5 +141,19 @@ public sealed class SandboxTests : IDisposable
         // A yield across the C# frame is refused, as Lua refuses it across any C call: an error, not a crash.
         Assert.StartsWith("false ", (string)result!);
         Assert.Contains("attempt to yield across a C-call boundary", (string)result!);
+    }
+
+    [Fact]
+    public void A_binding_closure_with_a_forged_handle_refuses_to_run()
+    {
+        var L = server.Handle;
+        LuaNative.lua_pushlightuserdata(L, 0x1234);
+        LuaNative.lua_pushnil(L);
+        unsafe
+        {
+            LuaNative.lua_pushcclosure(L, ThunkEntry.CallPointer, 2);
+        }
+        server.SetGlobal("forged", server.NewReference(L, -1, pop: true));
+        Assert.Equal("this binding function was tampered with", server.Eval("return select(2, forged())"));
     }
 }

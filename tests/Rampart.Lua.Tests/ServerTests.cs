@@ -79,6 +79,30 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
+    public void A_start_calls_only_the_main_its_own_file_defined()
+    {
+        LuaServer? running = null;
+        using var server = Servers.Create(r => r.Class<ServerTests>("Host")
+            .Static("Launch", (string name) => { running!.Start(name); })
+            .Static("Bytes", (string name) => running!.StartForLua(name)));
+        running = server;
+        // An entry without main that launches a plugin whose entry has one: that main runs once, by its own start.
+        files["plug://outer/main.lua"] = "Host.Launch('plug://inner/main.lua')";
+        files["plug://inner/main.lua"] = "function main() mains = (mains or 0) + 1 return 'inner' end";
+        Assert.Null(server.Start("plug://outer/main.lua"));
+        Assert.Equal(1L, server.GetGlobal("mains"));
+        files["plug://late/main.lua"] = "Host.Launch('plug://inner/main.lua') function main() return 'late' end";
+        Assert.Equal("late", server.Start("plug://late/main.lua"));
+        Assert.Equal(2L, server.GetGlobal("mains"));
+
+        // A result that goes back to Lua keeps its bytes.
+        files["bytes.lua"] = "function main() return '\\255\\0\\128' end";
+        Assert.Equal(true, server.Eval("return Host.Bytes('bytes.lua') == '\\255\\0\\128'"));
+        files["plain.lua"] = "plain = 1";
+        Assert.Null(server.StartForLua("plain.lua"));
+    }
+
+    [Fact]
     public void Start_finds_main_under_strict_globals()
     {
         using var server = Servers.Create();

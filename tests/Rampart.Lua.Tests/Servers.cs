@@ -3,10 +3,12 @@ namespace Rampart.Lua.Tests;
 /// <summary>Initialised servers for tests: the real init, stepped frame by frame.</summary>
 internal static class Servers
 {
-    public static LuaServer Create(Action<LuaRegistry>? register = null, params LuaModule[] modules)
+    public static LuaServer Create(Action<LuaRegistry>? register = null, params LuaModule[] modules) =>
+        Create(new LuaInitOptions { FrameBudget = TimeSpan.Zero }, register, modules);
+
+    public static LuaServer Create(LuaInitOptions options, Action<LuaRegistry>? register = null, params LuaModule[] modules)
     {
         var server = new LuaServer();
-        var options = new LuaInitOptions { FrameBudget = TimeSpan.Zero };
         if (register is not null)
         {
             options.Registrations.Add(register);

@@ -100,81 +100,167 @@ internal static class BindingScript
         function kit.get(t, k) return t[k] end
         function kit.set(t, k, v) t[k] = v end
         function kit.weak() return setmetatable({}, {__mode = "v"}) end
-        function kit.preload(name, module) package.preload[name] = function() return module end end
+        -- A module also becomes a global when required, as modules did up to Lua 5.1 and as copies of libraries
+        -- written then expect (require 'libluabpack' and then the global libluabpack).
+        local G = _G
+        function kit.preload(name, module) package.preload[name] = function() G[name] = module return module end end
 
+        -- The sandbox. Scripts come from a server, so nothing in reach may touch the device beyond the scripts
+        -- folder, read the environment, end the process, hand out addresses or reach below the Lua level.
         -- textload(source, name) compiles text only: binary chunks are not verified by Lua, and a crafted one
         -- corrupts memory. It becomes the only loader reachable from Lua: the base library's load is dropped
-        -- here, from _G and from this chunk's locals, so debug.getupvalue finds nothing that loads binary.
-        -- The debug library loses what reaches below the Lua level.
-        function kit.sandbox(read, textload)
+        -- here and from _G. The raw functions kept as upvalues here stay out of reach: no debug function that
+        -- reads or writes upvalues, locals, hooks or metatables is left to scripts.
+        -- host: read (file loader), textload, path (scripts-folder path check), quit, overdue, resuming, resumed.
+        function kit.sandbox(host)
+          local read, textload, resolve = host.read, host.textload, host.path
+          local find, sub, gsub, pack, unpack = string.find, string.sub, string.gsub, table.pack, table.unpack
+          local getinfo, setupvalue, sethook = debug.getinfo, debug.setupvalue, debug.sethook
+          local iscfunction = function(f) return getinfo(f, "S").what == "C" end
           os.execute = nil
           io.popen = nil
           package.loadlib = nil
           package.cpath = ""
           package.path = ""
-          -- The registry holds the state's internals (metatables by name, the binding's caches, the C library
-          -- handles), and C functions trust their upvalues and their userdata's metatables: changing any of them
-          -- corrupts memory. Lua functions and tables stay open to the debug library.
-          local setupvalue, setmetatable, getinfo = debug.setupvalue, debug.setmetatable, debug.getinfo
-          debug.getregistry = nil
-          debug.setupvalue = function(f, n, v)
-            if type(f) == "function" and getinfo(f, "S").what == "C" then
-              error("bad argument #1 to 'setupvalue' (cannot change the upvalues of a C function)", 2)
+
+          -- Files: only inside the scripts folder. A refused path is an error; Lua's own failures keep their form
+          -- (nil, message, code) with the folder's absolute path taken out of the message.
+          local function place(fname, name, level)
+            if type(name) ~= "string" then
+              error(format("bad argument #1 to '%s' (string expected, got %s)", fname, type(name)), level + 1)
             end
-            return setupvalue(f, n, v)
+            local full, e = resolve(name)
+            if full == nil then error(format("%s: %s", fname, e), level + 1) end
+            return full
           end
-          debug.setmetatable = function(v, mt)
-            if type(v) == "userdata" then
-              error("bad argument #1 to 'setmetatable' (cannot change the metatable of a userdata)", 2)
+          local function relative(message, full, name)
+            if type(message) ~= "string" then return message end
+            local i, j = find(message, full, 1, true)
+            if i == nil then return message end
+            return sub(message, 1, i - 1) .. name .. sub(message, j + 1)
+          end
+          local function tidy(full, name, r, e, ...) return r, relative(e, full, name), ... end
+          local function raised(full, name, ok, ...)
+            if not ok then error(relative((...), full, name), 2) end
+            return ...
+          end
+          local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
+          io.open = function(name, ...)
+            local full = place("open", name, 2)
+            return tidy(full, name, open(full, ...))
+          end
+          io.lines = function(name, ...)
+            if name == nil then return lines() end
+            local full = place("lines", name, 2)
+            return raised(full, name, pcall(lines, full, ...))
+          end
+          local function redirect(fname, raw)
+            return function(file)
+              if type(file) ~= "string" then return raw(file) end
+              local full = place(fname, file, 2)
+              return raised(full, file, pcall(raw, full))
             end
-            return setmetatable(v, mt)
           end
-          -- A C function keeps raw pointers into the values in its stack slots (the string it scans, the buffer
-          -- it fills), so reading or replacing those slots from Lua frees memory it still uses: a C frame (level 0
-          -- is the debug function itself) shows no locals, as if it had none. reach gives the level for the real
-          -- function called from a wrapper, false for a C frame, or nil for a function's parameters or another
-          -- thread's Lua frames, which need no change.
-          local getlocal, setlocal, running = debug.getlocal, debug.setlocal, coroutine.running
-          local function pass(...) return ... end
-          local function isC(info) return info ~= nil and info.what == "C" end
-          local function reach(name, ...)
-            local first = ...
-            if type(first) == "thread" and first ~= running() then
-              local level = tonumber((select(2, ...)))
-              if type((select(2, ...))) ~= "function" and level ~= nil and isC(getinfo(first, level, "S")) then
-                return false
+          io.input = redirect("input", input)
+          io.output = redirect("output", output)
+          io.tmpfile = nil
+          os.remove = function(name)
+            local full = place("remove", name, 2)
+            return tidy(full, name, remove(full))
+          end
+          os.rename = function(from, to)
+            local a, b = place("rename", from, 2), place("rename", to, 2)
+            local r, e, code = rename(a, b)
+            return r, relative(relative(e, a, from), b, to), code
+          end
+          os.tmpname = nil
+          os.setlocale = nil
+          os.getenv = function() return nil end
+          -- The app's own quit: the frame ends, preferences are written, the window closes.
+          local quit = host.quit
+          os.exit = function()
+            local e = quit()
+            if e ~= nil then error(e, 2) end
+          end
+
+          -- %p prints addresses, which a script has no use for and an attacker does.
+          local rawformat = string.format
+          string.format = function(f, ...)
+            if type(f) == "string" and find(f, "p", 1, true) then
+              local i = 1
+              while true do
+                local at = find(f, "%", i, true)
+                if at == nil then break end
+                if sub(f, at + 1, at + 1) == "%" then
+                  i = at + 2
+                else
+                  local _, last, conversion = find(f, "^[-+ #0]*%d*%.?%d*(.)", at + 1)
+                  if conversion == "p" then
+                    error("bad argument #1 to 'format' (invalid conversion '%p': addresses are not shown)", 2)
+                  end
+                  i = (last or at) + 1
+                end
               end
-              return nil
             end
-            local skip = type(first) == "thread" and 1 or 0
-            local level = tonumber((select(skip + 1, ...)))
-            if type((select(skip + 1, ...))) == "function" or level == nil then return nil end
-            if level == 0 then return false end
-            -- Seen from here, the caller is two levels further in (this function and the wrapper), one when
-            -- the caller returned its call to the wrapper: the wrapper then took the caller's frame.
-            local shift = 2
-            if getinfo(2, "t").istailcall then
-              if level == 1 then
-                error(format("bad argument #%d to '%s' (the caller's frame is gone: it returned this call)", skip + 1, name), 3)
-              end
-              shift = 1
-            end
-            local info = level > 0 and getinfo(level + shift, "S") or nil
-            if info == nil then error(format("bad argument #%d to '%s' (level out of range)", skip + 1, name), 3) end
-            if isC(info) then return false end
-            return level + shift - 1, skip
+            return rawformat(f, ...)
           end
-          debug.getlocal = function(...)
-            local level, skip = reach("getlocal", ...)
-            if level == false then return nil end
-            if level == nil then return getlocal(...) end
-            return pass(getlocal(level, select(skip + 2, ...)))
+
+          -- debug keeps what a game uses: tracebacks, and getinfo without the C functions it would hand out
+          -- (those of the binding and the raw library functions kept here).
+          local function level(first, ...)
+            if type(first) == "number" then return first + 1, ... end
+            return first, ...
           end
-          debug.setlocal = function(...)
-            local level, skip = reach("setlocal", ...)
-            if level == false then return nil end
-            if level == nil then return setlocal(...) end
-            return pass(setlocal(level, select(skip + 2, ...)))
+          local function safe(info)
+            if info ~= nil and info.func ~= nil and iscfunction(info.func) then info.func = nil end
+            return info
+          end
+          local running = coroutine.running
+          local game = {
+            traceback = traceback,
+            getinfo = function(first, ...)
+              if type(first) == "thread" and first ~= running() then return safe(getinfo(first, ...)) end
+              if type(first) == "thread" then return safe(getinfo(first, level(...))) end
+              if type(first) == "function" then return safe(getinfo(first, ...)) end
+              return safe(getinfo(level(first, ...)))
+            end,
+          }
+          debug = game
+          package.loaded.debug = game
+
+          -- The watchdog's hook: the timer switches it on for the threads of a call that runs too long; it raises
+          -- the error at the line that is running. Frames of this chunk (the message handler, the resume
+          -- bookkeeping) are let through; it fires again at the next instruction.
+          local overdue, resuming, resumed = host.overdue, host.resuming, host.resumed
+          local watch
+          watch = function()
+            local message = overdue()
+            if message == nil then sethook(watch, "") return end
+            local info = getinfo(2, "S")
+            if info ~= nil and (info.source == "=binding" or info.source == "=wrapper") then return end
+            error(message, 2)
+          end
+          sethook(watch, "", 1000000000)
+          local create, resume, close = coroutine.create, coroutine.resume, coroutine.close
+          local function watched(co) sethook(co, watch, "") return co end
+          coroutine.create = function(f) return watched(create(f)) end
+          local function back(...) resumed() return ... end
+          local ourresume = function(co, ...)
+            if type(co) ~= "thread" then return resume(co, ...) end
+            resuming(co)
+            return back(resume(co, ...))
+          end
+          coroutine.resume = ourresume
+          local function unwrap(co, ok, ...)
+            if ok then return ... end
+            local e = ...
+            close(co)
+            if type(e) == "string" then error(e, 2) end
+            error(e, 0)
+          end
+          coroutine.wrap = function(f)
+            local co = watched(create(f))
+            return function(...) return unwrap(co, ourresume(co, ...)) end
           end
           -- As in Lua, only an env that is given replaces _ENV: passing nil on would leave the chunk without globals.
           local function bind(given, env, chunk, e)

@@ -37,6 +37,11 @@ internal static class MarshalFactory
                 Values.Read,
                 (_, L, i) => LuaNative.lua_type(L, i) == LuaType.None ? -1 : 1,
                 Values.Push),
+            // Any value held as it is in Lua: a string keeps its bytes, whatever they are.
+            _ when type == typeof(LuaReference) => new Marshaller<LuaReference?>(
+                (s, L, i) => LuaNative.lua_type(L, i) is LuaType.Nil or LuaType.None ? null : s.NewReference(L, i),
+                (_, L, i) => LuaNative.lua_type(L, i) == LuaType.None ? -1 : 1,
+                Values.Push),
             _ when type == typeof(LuaTable) => References<LuaTable>(LuaType.Table, "table"),
             _ when type == typeof(LuaFunction) => References<LuaFunction>(LuaType.Function, "function"),
             _ when type == typeof(short) => SmallInteger(short.MinValue, short.MaxValue, v => (short)v, v => v),

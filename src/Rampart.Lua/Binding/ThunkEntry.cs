@@ -18,29 +18,38 @@ internal static unsafe class ThunkEntry
     [UnmanagedCallersOnly]
     private static int Call(IntPtr L)
     {
-        Thunk? thunk = null;
+        // The handle lookup allocates nothing; from then on C# is on top, and no allocation may fail until this
+        // returns (LuaMemory).
+        var thunk = Lookup<Thunk>(L);
+        var server = thunk?.Server;
+        var memory = server is null ? LuaMemory.Of(L) : server.Memory;
+        var onTop = memory->LuaOnTop;
+        memory->LuaOnTop = 0;
+        var outer = server?.RunningThread ?? IntPtr.Zero;
         try
         {
-            thunk = Upvalue<Thunk>(L);
+            if (thunk is null)
+            {
+                throw new InvalidOperationException(Tampered);
+            }
             if (thunk.RejectsNil)
             {
                 thunk.CheckNils(L);
             }
-            var server = thunk.Server;
-            var outer = server.RunningThread;
-            server.RunningThread = L;
-            try
-            {
-                return thunk.Invoke(L);
-            }
-            finally
-            {
-                server.RunningThread = outer;
-            }
+            server!.RunningThread = L;
+            return thunk.Invoke(L);
         }
         catch (Exception e)
         {
             return PushError(L, ErrorText(thunk, e));
+        }
+        finally
+        {
+            if (server is not null)
+            {
+                server.RunningThread = outer;
+            }
+            memory->LuaOnTop = onTop;
         }
     }
 
@@ -48,32 +57,36 @@ internal static unsafe class ThunkEntry
     [UnmanagedCallersOnly]
     private static int Release(IntPtr L)
     {
+        var memory = LuaMemory.Of(L);
+        var onTop = memory->LuaOnTop;
+        memory->LuaOnTop = 0;
         try
         {
-            Upvalue<HostObjects>(L).Release(L, 1);
+            (Lookup<HostObjects>(L) ?? throw new InvalidOperationException(Tampered)).Release(L, 1);
         }
         catch (Exception)
         {
             // A finalizer has nobody to report to, and an exception may not cross into native code.
         }
+        finally
+        {
+            memory->LuaOnTop = onTop;
+        }
         return 0;
     }
 
+    private const string Tampered = "this binding function was tampered with";
+
     /// <summary>
-    /// The object behind the closure's handle. <c>debug.setupvalue</c> can replace the upvalue, so it must be a
-    /// light userdata, and only our handles are light userdata in this state; a handle swapped for another of ours
-    /// fails the cast.
+    /// The object behind the closure's handle: an integer key of <see cref="HandleTable"/>, never a pointer, so
+    /// whatever the upvalue holds can name nothing but a live entry, and one of another type is null here.
     /// </summary>
-    private static T Upvalue<T>(IntPtr L)
+    private static T? Lookup<T>(IntPtr L)
         where T : class
     {
-        var upvalue = LuaNative.UpvalueIndex(1);
-        if (LuaNative.lua_type(L, upvalue) != KeraLua.LuaType.LightUserData)
-        {
-            throw new InvalidOperationException("this binding function was tampered with");
-        }
-        return GCHandle.FromIntPtr(LuaNative.lua_touserdata(L, upvalue)).Target as T
-            ?? throw new InvalidOperationException("this binding function was tampered with");
+        int isInteger;
+        var key = LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), &isInteger);
+        return isInteger != 0 ? HandleTable.Get<T>(key) : null;
     }
 
     private static int PushError(IntPtr L, string message)

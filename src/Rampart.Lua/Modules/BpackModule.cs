@@ -45,6 +45,11 @@ public static class BpackModule
                 break;
             case 'i':
             case 'I':
+                // As Lua's own integer arguments: a float must have an exact integer value.
+                if (value is double real && (real != Math.Floor(real) || !double.IsFinite(real)))
+                {
+                    throw new ArgumentException("number has no integer representation");
+                }
                 BinaryPrimitives.WriteUInt32BigEndian(bytes, unchecked((uint)Int64Of(value)));
                 break;
             case 'l':

@@ -73,7 +73,31 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library), SuppressGCTransition]
     public static partial int lua_rawequal(IntPtr L, int index1, int index2);
 
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial IntPtr lua_tothread(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial IntPtr lua_gethook(IntPtr L);
+
+    // Safe from any thread or signal handler, as Lua documents: the way a watchdog interrupts a running script.
+    [LibraryImport(Library)]
+    public static partial void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
+
+    public const int HookCountMask = 1 << 3;
+
     // Everything below may allocate (and so run a collection step with finalizers) or grow the stack.
+    [LibraryImport(Library)]
+    public static partial IntPtr lua_newstate(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> alloc, IntPtr ud);
+
+    [LibraryImport(Library)]
+    public static partial void lua_close(IntPtr L);
+
+    [LibraryImport(Library)]
+    public static partial void luaL_openlibs(IntPtr L);
+
     [LibraryImport(Library)]
     public static partial IntPtr lua_tolstring(IntPtr L, int index, out nuint length);
 

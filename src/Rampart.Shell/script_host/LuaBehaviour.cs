@@ -43,7 +43,7 @@ public class LuaBehaviour : Behaviour
         {
             _update.Run(_luaTable);
         }
-        catch (Exception ex) when (ex is LuaException or ObjectDisposedException)
+        catch (Exception ex)
         {
             LuaErrorLog.Report(ex, $"update of {sceneObject.name}");
         }
@@ -65,7 +65,7 @@ public class LuaBehaviour : Behaviour
             {
                 function.Run(_luaTable, new[] { text });
             }
-            catch (Exception ex) when (ex is LuaException or ObjectDisposedException)
+            catch (Exception ex)
             {
                 LuaErrorLog.Report(ex, $"OnSubmitMessage of {sceneObject.name}");
             }

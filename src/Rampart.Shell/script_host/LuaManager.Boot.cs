@@ -1,9 +1,11 @@
 using System.Collections;
 using Rampart.Engine.Objects;
+using Rampart.Engine.Platform;
 using Rampart.Engine.Routines;
 using Rampart.Lua;
 using Rampart.Lua.Modules;
 using Rampart.Shell.assets;
+using Rampart.Shell.settings;
 
 namespace Rampart.Shell.script_host;
 
@@ -11,14 +13,23 @@ public sealed partial class LuaManager
 {
     private const string PluginEnvFile = "LuaEnv/plugin.txt";
 
+    /// <summary>The folder of the data folder that scripts' own files (io, os) live in.</summary>
+    public const string ScriptFilesFolderName = "scripts";
+
     // A server replaced by a later Setup may still be running the script that asked for it; it is closed on the
     // next frame, when no script runs.
     private readonly List<LuaServer> _droppedServers = [];
+
+    // Entry and environment scripts running (a plugin may launch another).
+    private int _launching;
 
     /// <summary>Starts a new Lua state (an earlier one is dropped); the routine ends once it is initialised.</summary>
     public static Routine Setup()
     {
         var manager = Instance;
+        // Replacing the state under the plugins being launched would leave the rest of the launch without one.
+        if (manager._launching > 0)
+            throw new InvalidOperationException("Setup cannot be called while plugins are launched: it would replace the Lua state they launch in");
         return manager.StartRoutine(manager.SetupRoutine());
     }
 
@@ -30,7 +41,12 @@ public sealed partial class LuaManager
         _pluginsTable = null;
         _isInited = false;
         _svr = new LuaServer();
-        var options = new LuaInitOptions();
+        var options = new LuaInitOptions
+        {
+            ScriptFilesFolder = Path.Combine(Application.dataPath, ScriptFilesFolderName),
+            Quit = Application.Quit,
+            CallTimeLimit = GameBuildSettings.isAvailable ? GameBuildSettings.scriptTimeLimit : GameBuildSettings.DefaultScriptTimeLimit(BuildMode.dev),
+        };
         foreach (var module in ThriftModules.All) options.NativeModules.Add(module);
         foreach (var registration in ScriptSurface.registrations) options.Registrations.Add(registration);
         _svr.BeginInit(options, progress: _ => { }, complete: () => _isInited = true);
@@ -60,16 +76,29 @@ public sealed partial class LuaManager
     public static void LoadPluginEnv()
     {
         var manager = Instance;
+        manager._launching++;
         try
         {
             manager.Server.Start(PluginEnvFile);
         }
-        catch (LuaException ex)
+        catch (Exception ex)
         {
             LuaErrorLog.Report(ex, "the plugin environment " + PluginEnvFile);
         }
+        finally
+        {
+            manager._launching--;
+        }
         manager._pluginsTable?.Dispose();
-        manager._pluginsTable = manager.Server.GetGlobal("plugins") as LuaTable;
+        manager._pluginsTable = null;
+        try
+        {
+            manager._pluginsTable = manager.Server.GetGlobal("plugins") as LuaTable;
+        }
+        catch (Exception ex)
+        {
+            LuaErrorLog.Report(ex, "reading the plugins table");
+        }
     }
 
     /// <summary>Raised (plugin name, error text) when a plugin's entry script fails; the startup flow watches the boot with it.</summary>
@@ -79,16 +108,35 @@ public sealed partial class LuaManager
     public static void LaunchPlugin(string pluginName)
     {
         var manager = Instance;
-        if (manager.IsPluginLoaded(pluginName)) return;
+        manager._launching++;
         try
         {
+            if (manager.IsLaunched(pluginName)) return;
             manager.Server.Start(PluginScheme + pluginName + "/main.lua");
         }
-        catch (LuaException ex)
+        catch (Exception ex)
         {
             // The next plugin is still launched: plugins do not depend on one another's success.
             LuaErrorLog.Report(ex, "entry script", pluginName);
             entryScriptFailed?.Invoke(pluginName, ex.Message);
+        }
+        finally
+        {
+            manager._launching--;
+        }
+    }
+
+    /// <summary>Whether the plugin is launched; when its scripts make the plugins table unreadable, it counts as not.</summary>
+    private bool IsLaunched(string pluginName)
+    {
+        try
+        {
+            return IsPluginLoaded(pluginName);
+        }
+        catch (Exception ex)
+        {
+            LuaErrorLog.Report(ex, "reading the plugins table", pluginName);
+            return false;
         }
     }
 
@@ -139,7 +187,12 @@ public sealed partial class LuaManager
 
     private void CloseDroppedServers()
     {
-        foreach (var server in _droppedServers) server.Dispose();
-        _droppedServers.Clear();
+        // Closing runs the scripts' finalizers, which may set up again and so drop another server meanwhile.
+        while (_droppedServers.Count > 0)
+        {
+            var dropped = _droppedServers.ToArray();
+            _droppedServers.Clear();
+            foreach (var server in dropped) server.Dispose();
+        }
     }
 }

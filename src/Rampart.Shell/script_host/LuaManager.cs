@@ -28,6 +28,12 @@ public sealed partial class LuaManager : Behaviour
     public bool autoBoot;
     public string autoBootPlugin = "";
 
+    /// <summary>
+    /// The folder "file://" scripts and <see cref="GetPluginPath"/> look in (a game team's scripts folder), or none:
+    /// then scripts come only from the plugin bundles and the built-in resources.
+    /// </summary>
+    public string? scriptsFolder;
+
     private AssetBundleGroup? _pluginBundleManager;
     private readonly Dictionary<string, string> _pluginNameToPath = new(StringComparer.Ordinal);
     private LuaServer? _svr;
@@ -60,17 +66,16 @@ public sealed partial class LuaManager : Behaviour
 
     // ---- file loading ------------------------------------------------------------------------------
 
-    /// <summary>The binding layer's file loader: the bytes of a script, or none.</summary>
+    /// <summary>
+    /// The binding layer's file loader: the bytes of a script, or none. It reads only the plugin bundles, the
+    /// built-in resources and the scripts folder; what it refuses it answers like a missing file.
+    /// </summary>
     public byte[]? LoadFile(string fileName)
     {
         if (fileName.EndsWith(".lua", StringComparison.Ordinal) || fileName.EndsWith(".txt", StringComparison.Ordinal))
             fileName = fileName[..^4];
         if (fileName.StartsWith(FileScheme, StringComparison.Ordinal))
-        {
-            // Dots separate folders, so the name cannot climb out with "..".
-            var path = fileName[FileScheme.Length..].Replace('.', '/') + ".lua";
-            return File.ReadAllBytes(path);
-        }
+            return ReadScriptsFolder(fileName[FileScheme.Length..].Replace('.', '/').TrimStart('/') + ".lua");
         if (fileName.StartsWith(PluginScheme, StringComparison.Ordinal))
         {
             var rest = fileName[PluginScheme.Length..];
@@ -82,7 +87,25 @@ public sealed partial class LuaManager : Behaviour
             }
             return LoadFileFromPlugin(rest[..slash], rest[(slash + 1)..].Replace('.', '/'));
         }
-        return BuiltinResources.LoadBytes(fileName.Replace('.', '/'));
+        try
+        {
+            return BuiltinResources.LoadBytes(fileName.Replace('.', '/'));
+        }
+        catch (ArgumentException)
+        {
+            // A name the resource path check refuses ("", "x..y", "a:b") names no resource.
+            return null;
+        }
+    }
+
+    /// <summary>A "file://" script: a file of the scripts folder, named relative to it in every message.</summary>
+    private byte[] ReadScriptsFolder(string path)
+    {
+        if (scriptsFolder is null) throw new FileNotFoundException($"'{path}' cannot be read: there is no scripts folder");
+        var (full, error) = new ScriptFolder(scriptsFolder).Resolve(path);
+        if (full is null) throw new UnauthorizedAccessException(error);
+        if (!File.Exists(full)) throw new FileNotFoundException($"no script '{path}' in the scripts folder");
+        return File.ReadAllBytes(full);
     }
 
     internal byte[]? LoadFileFromPlugin(string pluginName, string fileName)
@@ -137,7 +160,7 @@ public sealed partial class LuaManager : Behaviour
         var plugin = pluginName.ToLowerInvariant();
         if (manager.SearchPluginPath(plugin) is not { } pluginPath)
         {
-            ConsoleLog.Error("search failed :" + pluginName + ":" + fileName);
+            ConsoleLog.Error("search failed :" + plugin + ":" + fileName);
             return false;
         }
         try
@@ -151,9 +174,22 @@ public sealed partial class LuaManager : Behaviour
         }
     }
 
-    /// <summary>The first search root holding a folder of the plugin's name on the device, as that folder's path.</summary>
-    public static string? GetPluginPath(string pluginName) =>
-        Instance.pluginSearchPathInEditor.Select(root => root + "/" + pluginName).FirstOrDefault(Directory.Exists);
+    /// <summary>
+    /// The first search root holding a folder of the plugin's name in the scripts folder, as that folder's path;
+    /// none without a scripts folder, for a name that is not a plain name, or for a root that leads out of it.
+    /// </summary>
+    public static string? GetPluginPath(string pluginName)
+    {
+        var manager = Instance;
+        if (manager.scriptsFolder is not { } folder || !IsPlainName(pluginName)) return null;
+        var files = new ScriptFolder(folder);
+        return manager.pluginSearchPathInEditor
+            .Select(root => root + "/" + pluginName)
+            .FirstOrDefault(path => files.Resolve(path).Full is { } full && Directory.Exists(full));
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
 
     /// <summary>
     /// Splits a script's asset path into its plugin and the name below the plugin folder: climbs the folders until
@@ -221,6 +257,9 @@ public sealed partial class LuaManager : Behaviour
     /// <summary>Runs a script file through the server's start and returns what its <c>main</c> returned.</summary>
     public object? DoFile(string fileName) => Server.Start(fileName);
 
+    /// <summary><see cref="DoFile"/> for scripts: the result goes back to Lua as it was (a string keeps its bytes).</summary>
+    internal LuaReference? DoFileForLua(string fileName) => Server.StartForLua(fileName);
+
     public bool IsPluginLoaded(string pluginName)
     {
         var entry = _pluginsTable?[pluginName];
@@ -235,15 +274,27 @@ public sealed partial class LuaManager : Behaviour
             ? group.loadedBundleNames.Where(n => !string.Equals(n, RefCacheBundleName, StringComparison.Ordinal)).ToArray()
             : [];
 
-    /// <summary>Calls the plugin's <c>__unload</c> when it has one and removes its table from <c>plugins</c>.</summary>
+    /// <summary>
+    /// Calls the plugin's <c>__unload</c> when it has one and removes its table from <c>plugins</c>. Whatever the
+    /// scripts do on the way is logged as their error; the unload itself always completes.
+    /// </summary>
     public static void Unload(string pluginName)
     {
         var manager = Instance;
-        var plugins = manager._pluginsTable;
         // An __unload that unloads plugins itself (UnloadAll, say) reaches its own plugin again: that one is on
         // its way out already.
         if (manager._unloading.Contains(pluginName)) return;
-        if (plugins?[pluginName] is not LuaTable plugin) return;
+        LuaTable? plugin;
+        try
+        {
+            plugin = manager._pluginsTable?[pluginName] as LuaTable;
+        }
+        catch (Exception ex)
+        {
+            LuaErrorLog.Report(ex, "reading the plugins table", pluginName);
+            return;
+        }
+        if (plugin is null) return;
         using (plugin)
         {
             manager._unloading.Add(pluginName);
@@ -254,22 +305,45 @@ public sealed partial class LuaManager : Behaviour
                     using (unload) unload.Run();
                 }
             }
-            catch (LuaException ex)
+            catch (Exception ex)
             {
                 LuaErrorLog.Report(ex, "__unload", pluginName);
             }
             finally
             {
                 manager._unloading.Remove(pluginName);
-                plugins[pluginName] = null;
+                // __unload may have run the plugin environment again: the entry goes from the table in use now.
+                ClearEntry(manager, pluginName);
             }
+        }
+    }
+
+    private static void ClearEntry(LuaManager manager, string pluginName)
+    {
+        try
+        {
+            if (manager._pluginsTable is { Server.IsClosed: false } plugins) plugins[pluginName] = null;
+        }
+        catch (Exception ex)
+        {
+            LuaErrorLog.Report(ex, "clearing its entry of the plugins table", pluginName);
         }
     }
 
     public static void UnloadAll()
     {
-        if (Instance._pluginsTable is not { } plugins) return;
-        foreach (var key in plugins.Pairs().Select(p => p.Key).OfType<string>().ToArray()) Unload(key);
+        string[] names;
+        try
+        {
+            if (Instance._pluginsTable is not { } plugins) return;
+            names = plugins.Pairs().Select(p => p.Key).OfType<string>().ToArray();
+        }
+        catch (Exception ex)
+        {
+            LuaErrorLog.Report(ex, "listing the plugins table");
+            return;
+        }
+        foreach (var key in names) Unload(key);
     }
 
     /// <summary>A full garbage-collection cycle of the Lua state.</summary>

@@ -27,7 +27,7 @@ public class LuaScript : LuaBehaviour
             }
             __BindLuaTable(Instantiate(luaClass, pluginName, className));
         }
-        catch (LuaException ex)
+        catch (Exception ex)
         {
             LuaErrorLog.Report(ex, $"creating {className} for {sceneObject.name}", pluginName);
         }

@@ -21,7 +21,7 @@ public sealed class LuaWaiter : Behaviour
         {
             func(param);
         }
-        catch (Exception ex) when (ex is LuaException or ObjectDisposedException)
+        catch (Exception ex)
         {
             LuaErrorLog.Report(ex, "a LuaWaiter callback");
         }

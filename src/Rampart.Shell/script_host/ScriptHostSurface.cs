@@ -37,7 +37,7 @@ internal static class ScriptHostSurface
             .StaticProperty("L", () => LuaManager.L)
             .StaticProperty("Instance", () => LuaManager.Instance)
             .Method("GeneratePluginPathCache", (LuaManager m) => m.GeneratePluginPathCache())
-            .Method("DoFile", (LuaManager m, string fileName) => m.DoFile(fileName))
+            .Method("DoFile", (LuaManager m, string fileName) => m.DoFileForLua(fileName))
             .Method("IsPluginLoaded", (LuaManager m, string pluginName) => m.IsPluginLoaded(pluginName))
             .Method("LaunchAllPlugin", (LuaManager m) => m.LaunchAllPlugin())
             .Method("GetPluginList", (LuaManager m, bool containsIgnored) => m.GetPluginList(containsIgnored))
@@ -50,7 +50,8 @@ internal static class ScriptHostSurface
             .Method("__BindLuaTable", (LuaBehaviour b, LuaTable? table) => b.__BindLuaTable(table))
             .Property("luaObject", b => b.luaObject);
         r.Class<LuaWaiter>("LuaWaiter")
-            .Method("ExecuteWhen", (LuaWaiter w, object? instruction, Action<object?> func, object? param) => w.ExecuteWhen(instruction, func, param));
+            // The parameter goes back to the function as it came: a byte string stays bytes.
+            .Method("ExecuteWhen", (LuaWaiter w, object? instruction, Action<object?> func, LuaReference? param) => w.ExecuteWhen(instruction, func, param));
         r.Class<LuaPluginUtil>("LuaPluginUtil")
             .Ctor(() => new LuaPluginUtil())
             .Static("ExistFile", (string pluginName, string fileName) => LuaPluginUtil.ExistFile(pluginName, fileName))

@@ -29,6 +29,7 @@ public sealed class GameBuildSettings : Component
     [SerializeField] internal string[] _pingHosts = [];
     [SerializeField] internal float _scriptBootSeconds = 60f;
     [SerializeField] internal int _accountReplyLimitBytes = 4 << 20;
+    [SerializeField] internal float _scriptTimeLimit;
 
     internal static GameBuildSettings? _instance;
 
@@ -85,6 +86,19 @@ public sealed class GameBuildSettings : Component
 
     /// <summary>The relay hosts timed by native ping after the release account server's host.</summary>
     public static IReadOnlyList<string> pingHosts => Instance._pingHosts;
+
+    /// <summary>Whether the build carries its settings template (tools and tests may run without one).</summary>
+    public static bool isAvailable => _instance is { isDestroyed: false } || BuiltinResources.LoadText(TemplatePath) is not null;
+
+    /// <summary>
+    /// Longest a single script call (an entry script, an update, a callback) may run before the watchdog stops it:
+    /// <c>_scriptTimeLimit</c> seconds when set, otherwise the default of the build mode.
+    /// </summary>
+    public static TimeSpan scriptTimeLimit =>
+        Instance._scriptTimeLimit > 0 ? TimeSpan.FromSeconds(Instance._scriptTimeLimit) : DefaultScriptTimeLimit(mode);
+
+    /// <summary>5 s in development, where a stopped loop should show soon; 10 s in the test and release families.</summary>
+    public static TimeSpan DefaultScriptTimeLimit(BuildMode buildMode) => TimeSpan.FromSeconds(buildMode == BuildMode.dev ? 5 : 10);
 
     private static GameBuildSettings Load()
     {

@@ -150,10 +150,26 @@ public sealed class ThriftModuleTests : IDisposable
     [InlineData("bpack.bunpack('q', 'a')", "libluabpack.bunpack: unknown code 'q' (c, C, s, i, I, l or d)")]
     [InlineData("bpack.bunpack('i')", "bad argument #2 to 'libluabpack.bunpack' (string expected, got nil)")]
     [InlineData("bpack.bpack('C', 1)", "libluabpack.bpack: 'C' is for unpacking only; pack bytes with 'c'")]
+    [InlineData("bpack.bpack('i', 1.5)", "libluabpack.bpack: number has no integer representation")]
+    [InlineData("bpack.bpack('I', 1.5)", "libluabpack.bpack: number has no integer representation")]
+    [InlineData("bpack.bpack('i', 0/0)", "libluabpack.bpack: number has no integer representation")]
     public void Faults_are_Lua_errors(string expression, string message)
     {
         var error = Assert.Throws<LuaException>(() => server.DoString(Prelude + "\nreturn " + expression));
         Assert.EndsWith(message, error.Message);
+    }
+
+    [Fact]
+    public void Requiring_a_module_also_sets_its_global_as_Lua_5_1_did()
+    {
+        // Thrift's Lua library before 0.22 requires the module and then uses the global.
+        Assert.Equal("00000002|1|true", Run("""
+            (function()
+              require 'libluabpack' require 'libluabitwise' require 'liblualongnumber'
+              return hex(libluabpack.bpack('i', 2.0)) .. '|' .. libluabitwise.band(3, 1) .. '|'
+                .. tostring(liblualongnumber == ln and libluabpack == bpack)
+            end)()
+            """));
     }
 
     [Fact]

@@ -150,6 +150,17 @@ public sealed class LuaBootTests : IDisposable
     }
 
     [Fact]
+    public void A_setup_asked_by_a_finalizer_of_a_closing_state_is_made_as_well()
+    {
+        _world.Boot();
+        _world.Eval("setmetatable({}, {__gc = function() LuaManager.Setup() end})");
+        _world.Eval("LuaManager.Setup()");
+        // Closing the first state runs its finalizer, which drops the second while the dropped states are closed.
+        _world.engine.RunUntil(() => LuaManager.isInited, what: "the setups");
+        Assert.Equal(2L, _world.Eval("return 1 + 1"));
+    }
+
+    [Fact]
     public void Callbacks_and_bindings_of_a_replaced_state_are_dropped_and_the_new_states_run()
     {
         _world.Boot();

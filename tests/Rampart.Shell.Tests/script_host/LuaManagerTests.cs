@@ -35,14 +35,25 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_file_name_reads_the_device_file_with_dots_as_folders()
+    public void A_file_name_reads_the_scripts_folder_with_dots_as_folders_and_nothing_else()
     {
-        var folder = Path.Combine(_world.engine.dataPath, "scripts");
+        var folder = Path.Combine(_world.engine.dataPath, "team-scripts");
         Directory.CreateDirectory(Path.Combine(folder, "a"));
         File.WriteAllText(Path.Combine(folder, "a", "b.lua"), "return 1");
+        File.WriteAllText(Path.Combine(_world.engine.dataPath, "outside.lua"), "return 2");
+        var manager = LuaManager.Instance;
+        Assert.Throws<FileNotFoundException>(() => manager.LoadFile("file://a.b"));
+        manager.scriptsFolder = folder;
 
-        Assert.Equal("return 1", Text(LuaManager.Instance.LoadFile("file://" + folder + "/a.b")));
-        Assert.Throws<FileNotFoundException>(() => LuaManager.Instance.LoadFile("file://" + folder + "/a.missing"));
+        Assert.Equal("return 1", Text(manager.LoadFile("file://a.b")));
+        Assert.Equal("return 1", Text(manager.LoadFile("file:///a.b.lua")));
+        var missing = Assert.Throws<FileNotFoundException>(() => manager.LoadFile("file://a.missing"));
+        Assert.Equal("no script 'a/missing.lua' in the scripts folder", missing.Message);
+        // An absolute device path is a path below the folder too, and nothing climbs out of it.
+        Assert.Throws<FileNotFoundException>(() => manager.LoadFile("file://" + _world.engine.dataPath + "/outside"));
+        Directory.CreateSymbolicLink(Path.Combine(folder, "up"), _world.engine.dataPath);
+        var link = Assert.Throws<UnauthorizedAccessException>(() => manager.LoadFile("file://up.outside"));
+        Assert.DoesNotContain(_world.engine.dataPath, link.Message);
     }
 
     [Theory]
@@ -53,6 +64,16 @@ public sealed class LuaManagerTests : IDisposable
     {
         Assert.Null(LuaManager.Instance.LoadFile(name));
         Assert.Contains(error, _log.Messages(LogType.Error));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("x..y")]
+    [InlineData("a:b")]
+    [InlineData("../../etc/passwd.txt")]
+    public void Built_in_names_the_path_check_refuses_are_not_found(string name)
+    {
+        Assert.Null(LuaManager.Instance.LoadFile(name));
     }
 
     [Fact]
@@ -80,20 +101,29 @@ public sealed class LuaManagerTests : IDisposable
         Assert.True(LuaManager.ExistFile("Game", "ui/login"));
         Assert.False(LuaManager.ExistFile("game", "ui.login"));
         Assert.False(LuaManager.ExistFile("game", "nothing"));
-        Assert.False(LuaManager.ExistFile("nope", "main"));
+        Assert.False(LuaManager.ExistFile("NoPe", "main"));
         Assert.Contains("search failed :nope:main", _log.Messages(LogType.Error));
     }
 
     [Fact]
-    public void GetPluginPath_gives_the_first_root_with_a_folder_of_the_plugin_on_the_device()
+    public void GetPluginPath_gives_the_first_root_with_a_folder_of_the_plugin_in_the_scripts_folder()
     {
         var roots = Path.Combine(_world.engine.dataPath, "roots");
         Directory.CreateDirectory(Path.Combine(roots, "b", "game"));
         Directory.CreateDirectory(Path.Combine(roots, "c", "game"));
-        LuaManager.Instance.pluginSearchPathInEditor = [roots + "/a", roots + "/b", roots + "/c"];
+        Directory.CreateDirectory(Path.Combine(_world.engine.dataPath, "probe"));
+        var manager = LuaManager.Instance;
+        manager.pluginSearchPathInEditor = ["a", "b", "c"];
+        Assert.Null(LuaManager.GetPluginPath("game"));
+        manager.scriptsFolder = roots;
 
-        Assert.Equal(roots + "/b/game", LuaManager.GetPluginPath("game"));
+        Assert.Equal("b/game", LuaManager.GetPluginPath("game"));
         Assert.Null(LuaManager.GetPluginPath("tools"));
+        // Nothing outside the folder is probed.
+        Assert.Null(LuaManager.GetPluginPath("../../probe"));
+        Assert.Null(LuaManager.GetPluginPath(".."));
+        manager.pluginSearchPathInEditor = ["..", "/"];
+        Assert.Null(LuaManager.GetPluginPath("probe"));
     }
 
     [Theory]
@@ -199,10 +229,14 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void DoFile_returns_what_main_returns_and_GCCollect_frees_dropped_values()
     {
-        var folder = Path.Combine(_world.engine.dataPath, "scripts");
+        var folder = Path.Combine(_world.engine.dataPath, "team-scripts");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "entry.lua"), "function main() return 'ran' end");
-        Assert.Equal("ran", LuaManager.Instance.DoFile("file://" + folder + "/entry"));
+        File.WriteAllBytes(Path.Combine(folder, "bytes.lua"), "function main() return '\\255\\0\\200' end"u8.ToArray());
+        LuaManager.Instance.scriptsFolder = folder;
+        Assert.Equal("ran", LuaManager.Instance.DoFile("file://entry"));
+        // From a script, the result comes back as the bytes it was.
+        Assert.Equal(true, _world.Eval("return LuaManager.Instance:DoFile('file://bytes') == '\\255\\0\\200'"));
 
         _world.Eval("probe = setmetatable({}, {__mode = 'v'}) probe[1] = {} ");
         LuaManager.GCCollect();

@@ -163,10 +163,15 @@ public sealed class LuaScriptTests : IDisposable
             local handle = LuaManager.LoadBundles(nil)
             waiter:ExecuteWhen(handle, function(p) calls[#calls + 1] = p .. (handle.isDone and " after load" or "") end, "routine")
             waiter:ExecuteWhen(nil, function() error("waited badly") end, nil)
+            local bytes, same = "\255\0\128", {}
+            waiter:ExecuteWhen(nil, function(p) bytesKept = p == bytes end, bytes)
+            waiter:ExecuteWhen(nil, function(p) tableKept = p == same end, same)
             """);
 
         _world.engine.Step();
         Assert.Equal("next frame", _world.Eval("return calls[1]"));
+        // Any value crosses unchanged: a byte string that is no UTF-8 as well as a table.
+        Assert.Equal(true, _world.Eval("return bytesKept and tableKept"));
         Assert.Contains(_log.entries, e => e.message.StartsWith("Lua error in a LuaWaiter callback: test:6: waited badly", StringComparison.Ordinal)
             && e.stackTrace.Contains("stack traceback:", StringComparison.Ordinal));
         _world.engine.Step(19);

@@ -1,0 +1,44 @@
+namespace Rampart.Lua;
+
+/// <summary>
+/// The folder scripts' file functions are confined to. A path is taken relative to the folder, normalised, and
+/// refused when it leaves the folder, is absolute, or passes through a link (a link could lead anywhere).
+/// Messages name paths as the script gave them, never the folder's place on the device. A null folder refuses
+/// every path.
+/// </summary>
+public sealed class ScriptFolder(string? root)
+{
+    private readonly string? root = root is null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+
+    /// <summary>The full path for <paramref name="name"/>, or null and the reason it is refused.</summary>
+    public (string? Full, string? Error) Resolve(string name)
+    {
+        if (root is null)
+        {
+            return (null, "scripts have no file access here");
+        }
+        if (name.Length == 0 || name.Contains('\0'))
+        {
+            return (null, $"'{name}' is not a file name");
+        }
+        if (Path.IsPathRooted(name))
+        {
+            return (null, $"'{name}' is outside the scripts folder (paths are relative to it)");
+        }
+        var full = Path.GetFullPath(Path.Combine(root, name));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return (null, $"'{name}' is outside the scripts folder");
+        }
+        for (var at = full.Length; at > root.Length; at = full.LastIndexOf(Path.DirectorySeparatorChar, at - 1))
+        {
+            var part = full[..at];
+            FileSystemInfo info = Directory.Exists(part) ? new DirectoryInfo(part) : new FileInfo(part);
+            if (info.LinkTarget is not null)
+            {
+                return (null, $"'{name}' goes through a link, which scripts may not follow");
+            }
+        }
+        return (full, null);
+    }
+}
