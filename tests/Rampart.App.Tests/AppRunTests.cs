@@ -103,6 +103,8 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public async Task Ctrl_c_ends_the_app_while_its_embedded_dev_server_runs()
     {
+        Assert.False(DotnetProcess.IgnoredHere(DotnetProcess.SIGINT),
+            "the tests run ignoring Ctrl+C (started in the background by a shell without job control), and so would the app");
         using var app = StartApp(["--headless", "--data-dir", _data]);
         app.WaitForLine(line => line.Contains("dev server: account server", StringComparison.Ordinal));
         app.Signal(DotnetProcess.SIGINT);

@@ -81,13 +81,24 @@ public sealed class ContentServerTests(DevServerFixture fixture) : IClassFixture
     public async Task A_speed_limit_delivers_the_same_bytes_in_pieces()
     {
         server.switches.contentBytesPerSecond = 20_000;
+        var time = fixture.contentTime;
         using var reply = await fixture.http.GetAsync(server.contentUrl + "Bundles/data", HttpCompletionOption.ResponseHeadersRead);
         await using var body = await reply.Content.ReadAsStreamAsync();
         var first = new byte[DataBundle.Length];
+        // The next piece waits for the limit's clock, which stands still here.
         var read = await body.ReadAsync(first);
         Assert.InRange(read, 1, 4096);
+
         using var rest = new MemoryStream();
-        await body.CopyToAsync(rest);
+        var copy = body.CopyToAsync(rest);
+        // Each step of the clock lets one waiting piece go, after which the server waits again (or is done).
+        while (!copy.IsCompleted)
+        {
+            var armed = time.armed;
+            time.Advance(TimeSpan.FromSeconds(1));
+            Assert.True(SpinWait.SpinUntil(() => copy.IsCompleted || time.armed > armed, TimeSpan.FromSeconds(10)), "the next piece");
+        }
+        await copy;
         Assert.Equal(DataBundle, first[..read].Concat(rest.ToArray()).ToArray());
     }
 }

@@ -11,6 +11,9 @@ public sealed class DevServerFixture : IAsyncLifetime
     private readonly string _root = TempFolder.Create("rampart-devserver");
 
     public DevServer server { get; private set; } = null!;
+
+    /// <summary>The clock of the content server's speed limit: it moves only when a test advances it.</summary>
+    public ManualTimeProvider contentTime { get; } = new();
     public HttpClient http { get; } = new();
     public string outDir => Path.Combine(_root, "out");
 
@@ -25,6 +28,7 @@ public sealed class DevServerFixture : IAsyncLifetime
         {
             contentDir = outDir,
             gameServers = [new GameServerEntry(1, "Ashford", "127.0.0.1", 7001), new GameServerEntry(2, "Brimwall", "127.0.0.1", 7002, defaultServer: true)],
+            time = contentTime,
         });
     }
 

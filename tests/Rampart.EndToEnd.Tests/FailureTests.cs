@@ -184,11 +184,12 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     {
         _server.switches.replyDelay = TimeSpan.FromSeconds(60);
         var rig = Start();
-        rig.RunUntil(() => FullInfoRequests(_server) == 1, "the first request at the server");
+        // The clock stands still while a request travels, so the time-outs count only the time advanced here.
+        rig.RunUntil(() => FullInfoRequests(_server) == 1, "the first request at the server", holdClock: true);
         rig.engine.Advance(2.9);
         Assert.Equal(1, FullInfoRequests(_server));
         rig.engine.Advance(0.2);
-        rig.RunUntil(() => FullInfoRequests(_server) == 2, "the fallback request at the server");
+        rig.RunUntil(() => FullInfoRequests(_server) == 2, "the fallback request at the server", holdClock: true);
         Assert.False(rig.dialogShown, "the first time-out is silent");
 
         rig.engine.Advance(4.8);
@@ -203,7 +204,8 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
     [Fact]
     public void A_server_that_is_down_shows_the_transport_error_and_retry_asks_again()
     {
-        var rig = Start(beforeConsent: () => WebURLUtil.serverURLAndroidDev = $"http://127.0.0.1:{FreePort.Next()}/");
+        using var down = new ClosedPort();
+        var rig = Start(beforeConsent: () => WebURLUtil.serverURLAndroidDev = down.url);
         rig.WaitForDialog("the connection failure");
         Assert.StartsWith(Text("base_check_account_server_error"), rig.dialogText);
         Assert.NotEqual(Text("base_check_account_server_error") + "Request Time Out", rig.dialogText);
@@ -344,9 +346,10 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         await using var other = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });
         _server.switches.redirectUrl = other.baseUrl;
         // Only the chosen server answers: the other two point nowhere, so a button that asked the wrong one fails.
+        using var down = new ClosedPort();
         var rig = Start(testAppInstalled: true, beforeConsent: () =>
         {
-            var nowhere = $"http://127.0.0.1:{FreePort.Next()}/";
+            var nowhere = down.url;
             WebURLUtil.serverURLAndroidDev = button == "Dev" ? _server.baseUrl : nowhere;
             WebURLUtil.serverURLAndroidAlpha = button == "Alpha" ? _server.baseUrl : nowhere;
             WebURLUtil.serverURLAndroidDis = button == "Dis" ? _server.baseUrl : nowhere;

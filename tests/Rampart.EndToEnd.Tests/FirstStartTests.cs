@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Rampart.DevServer;
 using Rampart.Engine.Objects;
@@ -17,9 +18,12 @@ namespace Rampart.EndToEnd.Tests;
 public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetime
 {
     private readonly string _data = TempFolder.Create("rampart-e2e");
+    // The content server's speed limit runs on the frames' clock, so a download spans the same frames at any speed.
+    private readonly ManualTimeProvider _serverTime = new();
     private DevServer.DevServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir });
+    public async Task InitializeAsync() =>
+        _server = await DevServer.DevServer.StartAsync(new DevServerOptions { contentDir = content.serverDir, time = _serverTime });
 
     public async Task DisposeAsync()
     {
@@ -27,15 +31,26 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
         TempFolder.Delete(_data);
     }
 
-    [GeneratedRegex(@"^Downloading game data \d+(M\d+)?K/\d+[MK]$")]
+    private StartupRig Rig() => new(content, _server, _data, serverTime: _serverTime);
+
+    [GeneratedRegex(@"^Downloading game data (?<got>\d+(M\d+)?K)/(?<total>\d+[MK])$")]
     private static partial Regex DownloadDetail();
+
+    // "5M251K", "730K" or "2M" in kibibytes.
+    private static int Kibibytes(string size)
+    {
+        var mebi = size.IndexOf('M');
+        var kibi = size.EndsWith('K') ? int.Parse(size[(mebi + 1)..^1], CultureInfo.InvariantCulture) : 0;
+        return (mebi < 0 ? 0 : int.Parse(size[..mebi], CultureInfo.InvariantCulture) * 1024) + kibi;
+    }
 
     [Fact]
     public void A_first_start_asks_for_consent_downloads_unpacks_loads_and_enters_the_game_and_a_second_start_goes_straight_to_load()
     {
-        // Slow enough to watch the download grow over several frames, as the bundles fetched side by side arrive.
-        _server.switches.contentBytesPerSecond = 20_000;
-        using (var first = new StartupRig(content, _server, _data))
+        // About half a second of the frames' clock for the whole download, the bundles fetched side by side each
+        // at this speed: it spans many frames.
+        _server.switches.contentBytesPerSecond = 100_000;
+        using (var first = Rig())
         {
             first.engine.Step(3);
             Assert.True(first.gate.obj_offset!.activeSelf, "the consent panel is shown");
@@ -60,13 +75,20 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
                 return first.gameLoaded;
             }, "the game scene");
 
-            var downloads = statuses.Where(s => DownloadDetail().IsMatch(s)).Distinct().ToArray();
-            // At the start and as the first of the two remote bundles, fetched side by side, arrives; the set ends
-            // in the frame its last bundle arrives, when the unpack stage takes the status line over.
-            Assert.True(downloads.Length >= 2, "the detail grows: " + string.Join(" | ", downloads));
+            // How many figures a frame catches depends on the download thread's pace; what holds at any pace: one
+            // total, figures that never go back, the first one short of the total, and the unpack after the last
+            // (the frame that ends the download starts the unpack, so a figure at the total may never be drawn;
+            // that all of it was stored shows on the second start, which downloads nothing).
+            var details = statuses.Select(s => DownloadDetail().Match(s)).Where(m => m.Success).ToArray();
+            var shown = string.Join(" | ", details.Select(m => m.Value).Distinct());
+            Assert.True(details.Length > 0, "no download detail among: " + string.Join(" | ", statuses.Distinct()));
+            Assert.Single(details.Select(m => m.Groups["total"].Value).Distinct());
+            var got = details.Select(m => Kibibytes(m.Groups["got"].Value)).ToArray();
+            Assert.True(got.SequenceEqual(got.Order()), "the detail grows: " + shown);
+            Assert.True(got[0] < Kibibytes(details[0].Groups["total"].Value), "the download is seen under way: " + shown);
             Assert.True(progress.SequenceEqual(progress.Order()), "progress: " + string.Join(" ", progress.Distinct()) + " statuses: " + string.Join(" | ", statuses.Distinct()));
-            Assert.True(progress.Max() > 0.15f, "progress: " + string.Join(" ", progress.Distinct()));
-            Assert.Contains(statuses, s => s.StartsWith("Unpacking game data ", StringComparison.Ordinal));
+            Assert.True(statuses.FindIndex(s => s.StartsWith("Unpacking game data ", StringComparison.Ordinal)) > statuses.FindLastIndex(DownloadDetail().IsMatch),
+                "the unpack follows the download: " + string.Join(" | ", statuses.Distinct()));
             Assert.Contains("Loading game data 100.0%", statuses);
             Assert.Contains("Starting the game...", statuses);
             Assert.Equal(0, Preferences.GetInt(VersionUpdater.ClearCacheKey, -1));
@@ -94,7 +116,7 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
         }
 
         _server.requests.Clear();
-        using var second = new StartupRig(content, _server, _data);
+        using var second = Rig();
         second.engine.Step(2);
         Assert.False(second.gate.obj_offset!.activeSelf, "consent is remembered");
         var secondStatuses = new List<string>();
@@ -112,7 +134,7 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
     [Fact]
     public void Declining_asks_again_and_its_confirm_proceeds_like_accepting()
     {
-        using var rig = new StartupRig(content, _server, _data);
+        using var rig = Rig();
         rig.engine.Step(2);
         rig.Click(rig.gate.btn_no!);
         rig.WaitForDialog("the decline question");
@@ -128,7 +150,7 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
     [Fact]
     public void Enter_with_the_box_cleared_reminds_and_the_reminder_ticks_the_box_again()
     {
-        using var rig = new StartupRig(content, _server, _data);
+        using var rig = Rig();
         rig.engine.Step(2);
         rig.Click(rig.gate.checkBtnObj!);
         Assert.False(rig.gate.agree);
@@ -150,7 +172,7 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
     [Fact]
     public void Accepting_on_the_card_after_Enter_starts_no_second_check()
     {
-        using var rig = new StartupRig(content, _server, _data);
+        using var rig = Rig();
         rig.engine.Step(2);
         rig.Click(rig.gate.enterBtnObj!);
         Assert.True(rig.gate.obj_offset!.activeSelf, "the card stays up after Enter");
@@ -163,7 +185,7 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
     [Fact]
     public void The_policy_pages_turn_and_close()
     {
-        using var rig = new StartupRig(content, _server, _data);
+        using var rig = Rig();
         rig.engine.Step(2);
         var policyButton = rig.gate.obj_offset!.transform.children.Single(c => c.sceneObject.name == "Policy").sceneObject;
         rig.Click(policyButton);
@@ -182,7 +204,7 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
     [Fact]
     public void A_stored_clear_cache_request_empties_the_caches_so_the_next_start_downloads_again()
     {
-        using (var first = new StartupRig(content, _server, _data))
+        using (var first = Rig())
         {
             first.engine.Step(2);
             first.Click(first.gate.btn_ok!);
@@ -191,7 +213,7 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
         }
 
         _server.requests.Clear();
-        using var second = new StartupRig(content, _server, _data);
+        using var second = Rig();
         second.RunUntil(() => second.gameLoaded, "the game scene after clearing");
         Assert.Contains(_server.requests.entries, r => r.EndsWith("/Bundles/art_banners", StringComparison.Ordinal));
         Assert.Equal(0, Preferences.GetInt(VersionUpdater.ClearCacheKey, -1));
@@ -200,7 +222,7 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
     [Fact]
     public void The_route_button_opens_the_route_chooser()
     {
-        using var rig = new StartupRig(content, _server, _data);
+        using var rig = Rig();
         rig.engine.Step(2);
         Assert.False(rig.updater.natDialog!.sceneObject.activeSelf);
         rig.Click(SceneObject.Find("Route")!);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Sockets;
 using Rampart.Testing;
 
 namespace Rampart.EndToEnd.Tests;
@@ -22,21 +21,39 @@ internal sealed class NginxCdn : IDisposable
     public NginxCdn(string root)
     {
         _folder = TempFolder.Create("rampart-nginx");
-        port = FreePort.Next();
         var config = Path.Combine(_folder, "nginx.conf");
-        File.WriteAllText(config, Config(Path.GetFullPath(root), port));
-        _process = Process.Start(new ProcessStartInfo(executable!, ["-p", _folder + "/", "-e", Path.Combine(_folder, "error.log"), "-c", config])
+        var errorLog = Path.Combine(_folder, "error.log");
+        // The free port may be taken by another process before nginx binds it: then it is tried on another.
+        for (var attempt = 1; ; attempt++)
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
+            port = FreePort.Next();
+            File.WriteAllText(config, Config(Path.GetFullPath(root), port));
+            File.Delete(errorLog);
+            _process = Process.Start(new ProcessStartInfo(executable!, ["-p", _folder + "/", "-e", errorLog, "-c", config])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            if (Started()) break;
+            var error = ReadError();
+            _process.Dispose();
+            if (attempt == 5 || !error.Contains("Address already in use", StringComparison.Ordinal))
+                throw new InvalidOperationException($"nginx did not start: {error}");
+        }
+    }
+
+    // nginx writes its pid file once its listening socket is bound; probing the port with connections instead
+    // could meet a connection to itself on the free port and take the port from nginx.
+    private bool Started()
+    {
         var deadline = Stopwatch.StartNew();
-        while (!Listening())
+        while (!File.Exists(Path.Combine(_folder, "nginx.pid")))
         {
-            if (_process.HasExited || deadline.Elapsed > TimeSpan.FromSeconds(10))
-                throw new InvalidOperationException($"nginx did not start: {ReadError()}");
+            if (_process.HasExited) return false;
+            if (deadline.Elapsed > TimeSpan.FromSeconds(30)) throw new InvalidOperationException($"nginx did not start within 30 s: {ReadError()}");
             Thread.Sleep(10);
         }
+        return true;
     }
 
     public int port { get; }
@@ -72,20 +89,6 @@ internal sealed class NginxCdn : IDisposable
             }
         }
         """);
-
-    private bool Listening()
-    {
-        try
-        {
-            using var probe = new TcpClient();
-            probe.Connect("127.0.0.1", port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
 
     private string ReadError()
     {

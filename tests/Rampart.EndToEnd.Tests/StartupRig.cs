@@ -25,8 +25,12 @@ internal sealed class StartupRig : IDisposable
     public const string GameMarker = "GameSceneMarker";
     public const string DemoPlugin = "demo";
 
-    public StartupRig(DemoContent content, DevServer.DevServer server, string dataPath, bool testAppInstalled = false, string? packageDir = null)
+    /// <param name="serverTime">The dev server's clock (<see cref="DevServer.DevServerOptions.time"/>), when it is
+    /// a manual one: it then moves with this start's frames.</param>
+    public StartupRig(DemoContent content, DevServer.DevServer server, string dataPath, bool testAppInstalled = false, string? packageDir = null,
+        ManualTimeProvider? serverTime = null)
     {
+        _serverTime = serverTime;
         ResetProcessState();
         engine = new TestEngine(o => o with { dataPath = dataPath, builtinPath = content.builtinDir, packageAssetsPath = packageDir ?? content.packageDir });
         host.Clear();
@@ -46,6 +50,8 @@ internal sealed class StartupRig : IDisposable
         dialog = updater.dialog!;
     }
 
+    private readonly ManualTimeProvider? _serverTime;
+
     public TestEngine engine { get; }
     public RecordingHost host => RecordingHost.shared;
     public VersionUpdater updater { get; }
@@ -64,9 +70,11 @@ internal sealed class StartupRig : IDisposable
     /// <summary>
     /// Runs frames until the condition holds while the network works in real time. The manual clock then never
     /// runs ahead of real time, so the flow's own time-outs cannot fire before a loopback reply could arrive;
-    /// tests that want a time-out advance the clock themselves.
+    /// tests that time the flow themselves hold the clock still (<paramref name="holdClock"/>) while they wait
+    /// for the network, and advance it themselves. The deadline only bounds a failing test: a start takes a
+    /// second or two, but many times that on a machine that other builds keep busy.
     /// </summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 15)
+    public void RunUntil(Func<bool> condition, string what, double seconds = 60, bool holdClock = false)
     {
         var frameStep = engine.clock.frameStep;
         var deadline = Stopwatch.StartNew();
@@ -77,9 +85,11 @@ internal sealed class StartupRig : IDisposable
             {
                 if (deadline.Elapsed.TotalSeconds > seconds)
                     throw new TimeoutException($"{what} did not hold within {seconds} s; status '{updater.infoLabel?.text}', message box {(dialogShown ? $"'{dialogText}'" : "hidden")}");
-                engine.clock.frameStep = Math.Min(frameStep, sinceFrame.Elapsed.TotalSeconds);
+                engine.clock.frameStep = holdClock ? 0 : Math.Min(frameStep, sinceFrame.Elapsed.TotalSeconds);
                 sinceFrame.Restart();
+                var before = engine.clock.now;
                 engine.Step();
+                _serverTime?.Advance(TimeSpan.FromSeconds(engine.clock.now - before));
                 Thread.Yield();
             }
         }

@@ -99,16 +99,19 @@ public sealed class WatchdogTests : IDisposable
         var error = Assert.Throws<LuaException>(() => server.DoString(code));
         Assert.Contains("the script ran for more than 0.2 s and was stopped", error.Message);
         Assert.Contains("chunk:1:", error.Message);
-        // Threads the watchdog switched on calm down by themselves: the next calls run to their end.
-        Assert.Equal(3L, server.Eval("local n = 0 for i = 1, 200000 do n = n + 1 end return 3"));
-        Assert.Equal(true, server.Eval("local co = coroutine.wrap(function() for i = 1, 100000 do end return true end) return co()"));
+        // Threads the watchdog switched on calm down by themselves: the next calls run to their end. They are short
+        // next to the limit, which runs on real time: a busy machine must not stretch them past it.
+        Assert.Equal(3L, server.Eval("local n = 0 for i = 1, 20000 do n = n + 1 end return 3"));
+        Assert.Equal(true, server.Eval("local co = coroutine.wrap(function() for i = 1, 10000 do end return true end) return co()"));
     }
 
     [Fact]
     public void Each_call_has_its_own_limit()
     {
-        var step = (LuaFunction)server.Eval("return function() local t = os.clock() while os.clock() - t < 0.05 do end end")!;
-        for (var i = 0; i < 8; i++)
+        // Twice the limit in all, each call a twentieth of it: one call stays under the limit even on a machine
+        // busy enough to stretch it twentyfold.
+        var step = (LuaFunction)server.Eval("return function() local t = os.clock() while os.clock() - t < 0.01 do end end")!;
+        for (var i = 0; i < 40; i++)
         {
             step.Run();
         }

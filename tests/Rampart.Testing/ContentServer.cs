@@ -6,7 +6,8 @@ namespace Rampart.Testing;
 
 /// <summary>
 /// A real HTTP content server on 127.0.0.1 and a free port serving files by path, with range requests
-/// (guarded by an ETag), a switch that cuts responses off half-way, an added latency per request, and a log of the requests it saw.
+/// (guarded by an ETag), a switch that cuts responses off half-way, a slow link the test paces piece by piece,
+/// an added latency per request, and a log of the requests it saw.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -16,24 +17,12 @@ public sealed class ContentServer : IDisposable
     private readonly Task _loop;
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
     private int _cutsLeft;
-    private (int pieceBytes, TimeSpan gap) _trickle;
+    private int _pieceBytes;
+    private readonly SemaphoreSlim _pieces = new(0);
 
     public ContentServer()
     {
-        // HttpListener cannot bind port 0; retry on the rare race for a free port.
-        for (var attempt = 0; ; attempt++)
-        {
-            var port = FreePort.Next();
-            baseUrl = $"http://127.0.0.1:{port}";
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add(baseUrl + "/");
-            try
-            {
-                _listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5) { }
-        }
+        baseUrl = FreePort.StartHttpListener(_listener);
         _loop = Task.Run(AcceptLoop);
     }
 
@@ -63,10 +52,15 @@ public sealed class ContentServer : IDisposable
     }
 
     /// <summary>
-    /// Makes every response a slow link: bodies go out in pieces of <paramref name="pieceBytes"/> with
-    /// <paramref name="gap"/> before each; a zero piece size sends them at full speed again.
+    /// Makes every response a slow link: bodies (and the headers, with the first piece) go out in pieces of
+    /// <paramref name="pieceBytes"/>, each once the returned action lets one more piece go, whoever's it is.
     /// </summary>
-    public void Trickle(int pieceBytes, TimeSpan gap) => _trickle = (pieceBytes, gap);
+    public Action Trickle(int pieceBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pieceBytes, 1);
+        _pieceBytes = pieceBytes;
+        return () => _pieces.Release();
+    }
 
     /// <summary>The next <paramref name="responses"/> responses send half of their body and then drop the connection.</summary>
     public void CutNext(int responses = 1) => Volatile.Write(ref _cutsLeft, responses);
@@ -136,16 +130,13 @@ public sealed class ContentServer : IDisposable
             var cut = Interlocked.Decrement(ref _cutsLeft) >= 0;
             var send = cut ? length / 2 : length;
             var stream = response.OutputStream;
-            var (pieceBytes, gap) = _trickle;
+            var pieceBytes = _pieceBytes;
             var piece = pieceBytes > 0 ? pieceBytes : 1 << 16;
             for (long at = 0; at < send; at += piece)
             {
-                if (pieceBytes > 0)
-                {
-                    await Task.Delay(gap, _stop.Token);
-                    await stream.FlushAsync(_stop.Token);
-                }
+                if (pieceBytes > 0) await _pieces.WaitAsync(_stop.Token);
                 await stream.WriteAsync(bytes.AsMemory((int)(start + at), (int)Math.Min(piece, send - at)), _stop.Token);
+                if (pieceBytes > 0) await stream.FlushAsync(_stop.Token);
             }
             if (cut)
             {

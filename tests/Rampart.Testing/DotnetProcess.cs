@@ -67,6 +67,18 @@ public sealed class DotnetProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether this process ignores <paramref name="signal"/>, and so every process it starts: a shell without job
+    /// control starts its background commands ignoring Ctrl+C. Known on Linux only (false elsewhere).
+    /// </summary>
+    public static bool IgnoredHere(int signal)
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return false;
+        var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line[7..].Trim(), 16) >> (signal - 1) & 1) == 1;
+    }
+
     /// <summary>Sends a signal, as Ctrl+C (<see cref="SIGINT"/>) or kill (<see cref="SIGTERM"/>) do.</summary>
     public void Signal(int signal)
     {

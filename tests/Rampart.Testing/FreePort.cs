@@ -12,4 +12,25 @@ public static class FreePort
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
+
+    /// <summary>
+    /// Starts <paramref name="listener"/> on 127.0.0.1 and a free port; returns its base URL, "http://127.0.0.1:PORT".
+    /// HttpListener cannot bind port 0, so a port that another test or process takes between the pick and the
+    /// bind is given up for another.
+    /// </summary>
+    public static string StartHttpListener(HttpListener listener)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var baseUrl = $"http://127.0.0.1:{Next()}";
+            listener.Prefixes.Clear();
+            listener.Prefixes.Add(baseUrl + "/");
+            try
+            {
+                listener.Start();
+                return baseUrl;
+            }
+            catch (HttpListenerException) when (attempt < 5) { }
+        }
+    }
 }

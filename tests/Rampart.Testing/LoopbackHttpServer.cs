@@ -19,9 +19,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public LoopbackHttpServer()
     {
-        baseUrl = $"http://127.0.0.1:{FreePort.Next()}";
-        _listener.Prefixes.Add(baseUrl + "/");
-        _listener.Start();
+        baseUrl = FreePort.StartHttpListener(_listener);
         _loop = Task.Run(AcceptLoop);
     }
 

@@ -52,14 +52,16 @@ public sealed class TestEngine : IDisposable
 
     /// <summary>
     /// Runs frames until the condition holds, waiting in real time between frames for work done on other
-    /// threads (sockets, HTTP). Fails after <paramref name="timeout"/> of real time.
+    /// threads (sockets, HTTP). Fails after <paramref name="timeout"/> of real time (by default 30 s: enough for
+    /// a machine busy with other work, since it only bounds how long a failing test takes).
     /// </summary>
     public void RunUntilReal(Func<bool> condition, TimeSpan? timeout = null, string? what = null)
     {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        var limit = timeout ?? TimeSpan.FromSeconds(30);
+        var deadline = DateTime.UtcNow + limit;
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what ?? "condition"} did not hold within {(timeout ?? TimeSpan.FromSeconds(10)).TotalSeconds} s");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what ?? "condition"} did not hold within {limit.TotalSeconds} s");
             host.Step();
             Thread.Yield();
         }

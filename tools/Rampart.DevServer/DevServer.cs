@@ -78,7 +78,7 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
             (signedDir, server.manifestPublicKeyPem) = ContentSigner.Sign(options.contentDir, dataDir);
             server.manifestKeyPath = Path.Combine(dataDir, ContentSigner.PublicKeyFile);
         }
-        ContentEndpoints.Map(app, options.contentDir, signedDir, switches);
+        ContentEndpoints.Map(app, options.contentDir, signedDir, switches, options.time);
         var records = new BundleRecords(options.contentDir, () => server.contentUrl);
         AccountEndpoints.Map(app, new AccountReplies(options, switches, records), switches, uploads);
 

@@ -26,4 +26,10 @@ public sealed record DevServerOptions
     /// served as the bundle tool made them.
     /// </summary>
     public string? dataDir { get; init; }
+
+    /// <summary>
+    /// The clock the content server's speed limit runs on; a test gives one that moves with its frames, so that a
+    /// download spans the same frames however busy the machine is.
+    /// </summary>
+    public TimeProvider time { get; init; } = TimeProvider.System;
 }

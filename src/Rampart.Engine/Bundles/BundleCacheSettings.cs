@@ -20,4 +20,7 @@ public sealed record BundleCacheSettings
 
     /// <summary>How long a download may go without receiving a byte (or connecting) before it fails.</summary>
     public TimeSpan stallTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The clock <see cref="stallTimeout"/> is measured on; tests give one they advance themselves.</summary>
+    public TimeProvider time { get; init; } = TimeProvider.System;
 }

@@ -57,8 +57,9 @@ internal sealed class BundleDownloader(HttpClient client, BundleCacheSettings se
             if (tag is not null) request.Headers.TryAddWithoutValidation("If-Range", tag);
         }
 
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        stall.CancelAfter(settings.stallTimeout);
+        // The stall limit runs on the settings' clock (CancelAfter below too); the caller's cancel ends it as well.
+        using var stall = new CancellationTokenSource(settings.stallTimeout, settings.time);
+        using var cancelled = cancel.Register(stall.Cancel);
         HttpResponseMessage response;
         try
         {

@@ -25,6 +25,9 @@ public sealed class WebUtils
     public int timeoutMsec = 15000;
     public Result result = new(0, null);
 
+    /// <summary>The clock the time-outs run on; tests give one they advance themselves.</summary>
+    internal TimeProvider time = TimeProvider.System;
+
     public WebUtils(string url, int port)
     {
         this.url = url;
@@ -77,7 +80,7 @@ public sealed class WebUtils
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/" + uri) { Content = new ByteArrayContent(data ?? []) };
-            using var deadline = new CancellationTokenSource(responseTimeout(data));
+            using var deadline = new CancellationTokenSource(responseTimeout(data), time);
             try { response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token); }
             catch (OperationCanceledException) when (deadline.IsCancellationRequested)
             {
@@ -130,7 +133,7 @@ public sealed class WebUtils
             }
             logger.debug("get web response");
             using var body = response.Content.ReadAsStream();
-            var (bytes, problem) = ReadBody(body, response.Content.Headers.ContentLength, replyLimit, responseTimeout(data));
+            var (bytes, problem) = ReadBody(body, response.Content.Headers.ContentLength, replyLimit, responseTimeout(data), time);
             if (problem is not null)
             {
                 result = problem;
@@ -157,14 +160,14 @@ public sealed class WebUtils
     private TimeSpan responseTimeout(byte[]? data) => data is null ? defaultTimeout : TimeSpan.FromMilliseconds(timeoutMsec);
 
     /// <summary>The whole body, or null with the failure: broken off, silent for <paramref name="idle"/>, or past <paramref name="limit"/>.</summary>
-    private static (byte[]? body, Result? problem) ReadBody(Stream input, long? announced, long limit, TimeSpan idle)
+    private static (byte[]? body, Result? problem) ReadBody(Stream input, long? announced, long limit, TimeSpan idle, TimeProvider time)
     {
         if (announced > limit)
             return (null, new Result(ReplyTooLarge, $"the response announces {announced} bytes, more than the limit of {limit} bytes"));
         var chunk = new byte[4096];
         using var store = new MemoryStream();
         // A silent server is cut off by closing the stream under the blocked read.
-        using var silence = new CancellationTokenSource();
+        using var silence = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
         using var cutOff = silence.Token.Register(input.Dispose);
         try
         {
@@ -197,7 +200,7 @@ public sealed class WebUtils
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/" + uri) { Content = new ByteArrayContent([]) };
-            using var deadline = new CancellationTokenSource(timeoutMsec);
+            using var deadline = new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutMsec), time);
             var response = client.Send(request, HttpCompletionOption.ResponseContentRead, deadline.Token);
             if (response.StatusCode == HttpStatusCode.OK) return response;
             response.Dispose();

@@ -225,19 +225,66 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(op.bundle.filePath)!));
     }
 
+    // The stall limit runs on a clock the test advances between pieces, so the machine's pace plays no part.
+    private (ManualTimeProvider time, Action nextPiece, string url, byte[] bytes) SlowLink(string name, int pieces)
+    {
+        var time = new ManualTimeProvider();
+        Install(new BundleCacheSettings { stallTimeout = TimeSpan.FromSeconds(5), time = time });
+        var bytes = MakeBundle(name, padding: 8000);
+        var url = _server.Put("/Bundles/" + name, bytes);
+        return (time, _server.Trickle(bytes.Length / pieces + 1), url, bytes);
+    }
+
+    /// <summary>Starts the load and waits until its request is at the server, so no piece goes before it.</summary>
+    private BundleLoadOperation StartLoad(string url, byte[] bytes)
+    {
+        var op = _cache.LoadFromCacheOrDownload(url, Hash128.Of(bytes));
+        _engine.RunUntilReal(() => !_server.requests.IsEmpty, what: "the request at the server");
+        return op;
+    }
+
+    /// <summary>Lets one more piece go (when given) and waits until the download reads again, or has ended.</summary>
+    private void UntilReadingAgain(ManualTimeProvider time, BundleLoadOperation op, Action? nextPiece = null)
+    {
+        var armed = time.armed;
+        nextPiece?.Invoke();
+        _engine.RunUntilReal(() => time.armed > armed || op.isDone, what: "the download to read again");
+    }
+
     [Fact]
     public void A_slow_link_that_keeps_sending_is_not_taken_for_a_stalled_one()
     {
-        // Bytes come every 100 ms; the whole body takes about four times the stall limit.
-        Install(new BundleCacheSettings { stallTimeout = TimeSpan.FromMilliseconds(500) });
-        var bytes = MakeBundle("slow", padding: 8000);
-        var url = _server.Put("/Bundles/slow", bytes);
-        _server.Trickle(bytes.Length / 20 + 1, TimeSpan.FromMilliseconds(100));
-
-        var op = _cache.LoadFromCacheOrDownload(url, Hash128.Of(bytes));
-        _engine.RunUntilReal(() => op.isDone, TimeSpan.FromSeconds(20), "slow load");
+        // Each piece comes 4 s after the last, under the 5 s limit; the whole body takes 80 s.
+        var (time, nextPiece, url, bytes) = SlowLink("slow", pieces: 20);
+        var op = StartLoad(url, bytes);
+        while (!op.isDone)
+        {
+            UntilReadingAgain(time, op, nextPiece);
+            time.Advance(TimeSpan.FromSeconds(4));
+        }
         Assert.Equal("", op.error);
         Assert.Equal(1, _server.Count("/Bundles/slow"));
+    }
+
+    [Fact]
+    public void A_link_that_stops_sending_fails_once_the_stall_limit_has_passed_on_the_resume_too()
+    {
+        var (time, nextPiece, url, bytes) = SlowLink("stuck", pieces: 4);
+        var op = StartLoad(url, bytes);
+        UntilReadingAgain(time, op, nextPiece);
+        time.Advance(TimeSpan.FromSeconds(4.9));
+        _engine.Step(3);
+        Assert.False(op.isDone);
+
+        // The first piece was progress, so the download resumes at once, and its resume stalls in turn.
+        time.Advance(TimeSpan.FromSeconds(5.1));
+        _engine.RunUntilReal(() => _server.requests.Count == 2 || op.isDone, what: "the resume at the server");
+        Assert.StartsWith("bytes=", _server.requests.Last().range);
+        Assert.False(op.isDone);
+        time.Advance(TimeSpan.FromSeconds(5.1));
+        _engine.RunUntilReal(() => op.isDone, what: "the stalled resume");
+        Assert.Contains("no data came for too long", op.error);
+        Assert.Equal(2, _server.requests.Count);
     }
 
     [Fact]
@@ -355,11 +402,12 @@ public sealed class BundleCacheTests : IDisposable
     [InlineData("ftp", "scheme 'ftp'")]
     public void Failed_urls_end_with_an_error_text(string what, string error)
     {
+        using var refusing = new ClosedPort();
         var url = what switch
         {
             "missing-file" => new Uri(Path.Combine(_engine.dataPath, "package", "ui")).AbsoluteUri,
             "http-404" => _server.baseUrl + "/Bundles/none",
-            "no-server" => $"http://127.0.0.1:{FreePort.Next()}/Bundles/ui",
+            "no-server" => refusing.url + "Bundles/ui",
             _ => "ftp://127.0.0.1/Bundles/ui",
         };
         var op = Load(url, 1);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Rampart.Engine.Objects;
@@ -214,7 +215,8 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("http://127.0.0.1:{port}/", "GET http://127.0.0.1:{port}/ failed: ")]
     public void Requests_that_get_no_response_end_with_an_error_naming_the_cause(string url, string expected)
     {
-        var port = FreePort.Next().ToString(); // nothing listens there
+        using var nothing = new ClosedPort();
+        var port = nothing.port.ToString(CultureInfo.InvariantCulture);
         var request = WebRequest.Get(url.Replace("{port}", port)).Send();
         Assert.False(request.isDone);
         RunUntilDone(request);

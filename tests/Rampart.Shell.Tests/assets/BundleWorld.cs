@@ -85,7 +85,7 @@ internal sealed class BundleWorld : IDisposable
         return group;
     }
 
-    public void Wait(AssetBundleGroup.Request request) => engine.RunUntilReal(() => request.isDone, TimeSpan.FromSeconds(20), "request");
+    public void Wait(AssetBundleGroup.Request request) => engine.RunUntilReal(() => request.isDone, what: "request");
 
     public void Dispose()
     {

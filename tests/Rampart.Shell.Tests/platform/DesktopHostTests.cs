@@ -254,7 +254,7 @@ public sealed class DesktopHostTests : IDisposable
     {
         var ping = HostClass.Find("com.quillmarsh.duskrampart.web.PingUtil").CallStatic<HostObject>("Ping", "127.0.0.1");
 
-        _platform.engine.RunUntilReal(() => ping.Call<bool>("getIsDone"), TimeSpan.FromSeconds(10), "ping");
+        _platform.engine.RunUntilReal(() => ping.Call<bool>("getIsDone"), what: "ping");
 
         Assert.True(ping.Call<int>("getTime") >= 0);
     }

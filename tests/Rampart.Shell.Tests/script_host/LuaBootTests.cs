@@ -31,7 +31,7 @@ public sealed class LuaBootTests : IDisposable
     private void EnterGame(string launchLog)
     {
         SceneManager.LoadScene("Game");
-        _world.engine.RunUntilReal(() => LuaManager.isInited && Global("launchLog") as string == launchLog, TimeSpan.FromSeconds(20), "launch");
+        _world.engine.RunUntilReal(() => LuaManager.isInited && Global("launchLog") as string == launchLog, what: "launch");
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public sealed class LuaBootTests : IDisposable
         var booting = new SceneObject("booting").AddComponent<LuaManager>();
         booting.autoBoot = true;
         booting.autoBootPlugin = "game";
-        _world.engine.RunUntilReal(() => LuaManager.Instance.IsPluginLoaded("game"), TimeSpan.FromSeconds(20), "automatic boot");
+        _world.engine.RunUntilReal(() => LuaManager.Instance.IsPluginLoaded("game"), what: "automatic boot");
         Assert.Same(booting, LuaManager.Instance);
         Assert.Equal("game;", Global("launchLog"));
     }

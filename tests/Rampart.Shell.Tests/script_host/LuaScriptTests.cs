@@ -177,7 +177,7 @@ public sealed class LuaScriptTests : IDisposable
         _world.engine.Step(19);
         Assert.Equal(false, _world.Eval("for _, c in ipairs(calls) do if c == 'timed' then return true end end return false"));
 
-        _world.engine.RunUntilReal(() => _world.Eval("return #calls") is 3L, TimeSpan.FromSeconds(20), "waits");
+        _world.engine.RunUntilReal(() => _world.Eval("return #calls") is 3L, what: "waits");
         Assert.Equal(true, _world.Eval("local s = {calls[2], calls[3]} table.sort(s) return s[1] == 'routine after load' and s[2] == 'timed'"));
     }
 

@@ -105,7 +105,7 @@ internal sealed class PluginWorld : IDisposable
         var setup = LuaManager.Setup();
         engine.RunUntil(() => setup.isDone, what: "Lua setup");
         var load = LuaManager.LoadBundles(null);
-        engine.RunUntilReal(() => load.isDone, TimeSpan.FromSeconds(20), "plugin bundles");
+        engine.RunUntilReal(() => load.isDone, what: "plugin bundles");
         if (pluginEnv) LuaManager.LoadPluginEnv();
     }
 

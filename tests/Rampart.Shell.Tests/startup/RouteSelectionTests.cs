@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Storage;
 using Rampart.Shell.settings;
@@ -28,7 +29,7 @@ public sealed class RouteSelectionTests : IDisposable
     private readonly UIScene _ui = new(o => o with { builtinPath = Path.Combine(AppContext.BaseDirectory, "builtin") });
     private readonly Dictionary<string, RelayTestServer> _servers = [];
     private readonly List<(int route, float delay)> _results = [];
-    private readonly int _port = FreePort.Next();
+    private int _port = FreePort.Next();
     private readonly LoginNATDialog _dialog;
 
     public RouteSelectionTests()
@@ -46,9 +47,25 @@ public sealed class RouteSelectionTests : IDisposable
         _ui.Dispose();
     }
 
+    // The port is picked free on 127.0.0.1 only; another process may hold it on one of the other addresses, and
+    // then every route moves to another port.
     private void Serve(params string[] addresses)
     {
-        foreach (var address in addresses) _servers[address] = new RelayTestServer(address, _port);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                foreach (var address in addresses) _servers[address] = new RelayTestServer(address, _port);
+                return;
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 5)
+            {
+                foreach (var server in _servers.Values) server.Dispose();
+                _servers.Clear();
+                _port = FreePort.Next();
+                GameBuildSettings.Instance._relayTestPort = _port;
+            }
+        }
     }
 
     private RelayTestServer Server(int route, bool byAddress = false) => _servers[byAddress ? Addresses[route] : Names[route]];

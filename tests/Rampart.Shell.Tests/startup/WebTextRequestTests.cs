@@ -123,7 +123,8 @@ public sealed class WebTextRequestTests : IDisposable
     [InlineData("bad header", "header name 'Bad Name' is not a valid HTTP token")]
     public void A_transport_or_http_error_fails_once_without_retry(string kind, string expectedError)
     {
-        var url = kind == "refused" ? $"http://127.0.0.1:{FreePort.Next()}/x" : _server.Text("/missing", "gone", status: 404);
+        using var refusing = new ClosedPort();
+        var url = kind == "refused" ? refusing.url + "x" : _server.Text("/missing", "gone", status: 404);
 
         if (kind == "bad header")
             WebTextRequest.RequestWithData(url, "a=1", [KeyValuePair.Create("Bad Name", "v")], Succeeded, Failed, 3);

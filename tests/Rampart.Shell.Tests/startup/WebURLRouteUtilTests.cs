@@ -146,17 +146,18 @@ public sealed class WebURLRouteUtilTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_host_pings_natively_and_a_loopback_or_refused_ping_counts_as_over_time()
+    public void The_desktop_host_pings_natively_and_a_ping_without_a_reply_counts_as_over_time()
     {
-        // A loopback reply takes under 10 ms; where ICMP is not permitted the ping is not done in time or has no
-        // time. Either way the host counts 1500 ms.
+        // A name that never resolves (the reserved .invalid domain): the ping fails, or is not done in time while
+        // the name is looked up. Any address that answers (loopback too) would answer in a time set by the
+        // machine's load and network, not by the test.
         HostLayer.Install(new DesktopHost());
-        WebURLRouteUtil.urlList = ["127.0.0.1"];
+        WebURLRouteUtil.urlList = ["relay.invalid"];
 
         WebURLRouteUtil.RefreshDelay();
-        _engine.RunUntilReal(() => SceneObject.Find(nameof(WebURLRouteUtil)) is null, TimeSpan.FromSeconds(30), "the timing run to end");
+        _engine.RunUntilReal(() => SceneObject.Find(nameof(WebURLRouteUtil)) is null, what: "the timing run to end");
 
         Assert.Equal(1500, WebURLRouteUtil.delay[0]);
-        Assert.Equal(1500, Preferences.GetInt("delay:127.0.0.1"));
+        Assert.Equal(1500, Preferences.GetInt("delay:relay.invalid"));
     }
 }

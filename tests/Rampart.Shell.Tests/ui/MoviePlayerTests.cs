@@ -18,11 +18,11 @@ public sealed class MoviePlayerTests : IDisposable
     private MovieClip Clip(int frames = 10) =>
         TestMovies.Bundle(_ui.engine.dataPath, "intro", TestMovies.Payload(frames, fps: 10, width: 32, height: 18)).LoadAsset<MovieClip>("intro")!;
 
-    // The clock stands still meanwhile: on a busy machine the decoder thread may not have a picture ready before the
-    // stepped frames ran the whole short movie, which then ends without one.
+    // The clock stands still while the decoder's thread works: frames stepped faster than it decodes would
+    // otherwise play the movie past its first picture, or to its end, before any picture was ready.
     private void UntilPictureShows(MovieScreen screen)
     {
-        var step = _ui.engine.clock.frameStep;
+        var frameStep = _ui.engine.clock.frameStep;
         _ui.engine.clock.frameStep = 0;
         try
         {
@@ -30,7 +30,7 @@ public sealed class MoviePlayerTests : IDisposable
         }
         finally
         {
-            _ui.engine.clock.frameStep = step;
+            _ui.engine.clock.frameStep = frameStep;
         }
     }
 

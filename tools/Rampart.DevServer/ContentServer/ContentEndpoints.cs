@@ -10,7 +10,7 @@ internal static class ContentEndpoints
     public const string PathPrefix = "/content";
 
     /// <summary>Serves <paramref name="contentDir"/>, with the files of <paramref name="overrideDir"/> (signed manifests) in place of theirs.</summary>
-    public static void Map(WebApplication app, string contentDir, string? overrideDir, DevSwitches switches)
+    public static void Map(WebApplication app, string contentDir, string? overrideDir, DevSwitches switches, TimeProvider time)
     {
         app.Use(async (context, next) =>
         {
@@ -25,7 +25,7 @@ internal static class ContentEndpoints
             // Read once: a test may change the switch while the request runs.
             var bytesPerSecond = switches.contentBytesPerSecond;
             if (path.StartsWithSegments(PathPrefix) && bytesPerSecond > 0)
-                context.Response.Body = new ThrottledStream(context.Response.Body, bytesPerSecond);
+                context.Response.Body = new ThrottledStream(context.Response.Body, bytesPerSecond, time);
             await next(context);
         });
         // The file provider refuses paths that leave the folder; ranges and ETags come with the middleware.

@@ -1,18 +1,22 @@
 namespace Rampart.DevServer.ContentServer;
 
 /// <summary>A response body that lets through at most a given number of bytes a second, in small chunks.</summary>
-internal sealed class ThrottledStream(Stream inner, int bytesPerSecond) : Stream
+internal sealed class ThrottledStream(Stream inner, int bytesPerSecond, TimeProvider time) : Stream
 {
     private const int ChunkBytes = 4096;
+
+    // The wait a chunk earns comes before the next one, so the response ends with its last byte.
+    private TimeSpan _owed;
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
         for (var offset = 0; offset < buffer.Length; offset += ChunkBytes)
         {
+            if (_owed > TimeSpan.Zero) await Task.Delay(_owed, time, cancellationToken);
             var chunk = buffer.Slice(offset, Math.Min(ChunkBytes, buffer.Length - offset));
             await inner.WriteAsync(chunk, cancellationToken);
             await inner.FlushAsync(cancellationToken);
-            await Task.Delay(TimeSpan.FromSeconds((double)chunk.Length / bytesPerSecond), cancellationToken);
+            _owed = TimeSpan.FromSeconds((double)chunk.Length / bytesPerSecond);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Rampart.DevServer.GameServer;
 
 /// <summary>
 /// One client connection of the game server: a reader thread that logs the client on and answers its frames,
-/// and locked writes so that other threads (fan-out, server requests, delayed replies) can send too.
+/// and locked writes so that other threads (fan-out, server requests, held-back replies) can send too.
 /// </summary>
 public sealed class GameConnection
 {
@@ -99,11 +99,7 @@ public sealed class GameConnection
     /// <summary>Writes one frame built in the connection's own buffer (no allocation per reply).</summary>
     private void sendFrame(byte type, int msgIdx, ReadOnlySpan<byte> body)
     {
-        if (server.ReplyDelay > TimeSpan.Zero)
-        {
-            sendLater(WireFormat.Frame(type, userId, msgIdx, body));
-            return;
-        }
+        if (server.holdsReplies && server.Hold(this, WireFormat.Frame(type, userId, msgIdx, body))) return;
         lock (sendLock)
         {
             var needed = 4 + WireFormat.HeaderLength + body.Length;
@@ -112,10 +108,6 @@ public sealed class GameConnection
             write(sendBuffer.AsSpan(0, length));
         }
     }
-
-    // Apart from sendFrame: the closure would otherwise be allocated on every reply, delayed or not.
-    private void sendLater(byte[] frame) =>
-        _ = Task.Delay(server.ReplyDelay).ContinueWith(_ => Send(frame), TaskScheduler.Default);
 
     internal void Run()
     {

@@ -8,7 +8,7 @@ namespace Rampart.DevServer.GameServer;
 /// <summary>
 /// A game server on loopback speaking the session protocol: logon replies with a user id per connection,
 /// request handlers by opcode (echo by default), server requests, topics, rooms and pongs, with switches for
-/// the faults tests need (closing, delayed or dropped replies, split frames, bad frames).
+/// the faults tests need (closing, held back or dropped replies, split frames, bad frames).
 /// </summary>
 public sealed class GameSessionServer : IDisposable
 {
@@ -20,6 +20,8 @@ public sealed class GameSessionServer : IDisposable
     private readonly Dictionary<int, HashSet<GameConnection>> rooms = [];
     private readonly ConcurrentDictionary<string, Func<ServerRequest, byte[]?>> handlers = new();
     private long lastUserId = 1000;
+    // Replies held back by HoldReplies, oldest first; null while they go out at once.
+    private List<(GameConnection connection, byte[] frame)>? held;
     private volatile bool disposed;
 
     /// <summary>Listens on 127.0.0.1 at <paramref name="port"/> (0: a free one, see <see cref="port"/>).</summary>
@@ -37,8 +39,38 @@ public sealed class GameSessionServer : IDisposable
     /// <summary>The logon reply's payload for the client's logon data; the data itself by default.</summary>
     public Func<byte[], byte[]> LogonReply { get; set; } = data => data;
 
-    /// <summary>Replies (responses, acknowledgements of room messages, pongs) are sent this much later.</summary>
-    public TimeSpan ReplyDelay { get; set; }
+    /// <summary>
+    /// Holds every reply and forward back (logon replies, responses, acknowledgements of room messages, pongs,
+    /// fan-out) until the returned action is called, which sends the held ones in the order they were made; a test
+    /// thus decides when a reply arrives instead of racing a delay.
+    /// </summary>
+    public Action HoldReplies()
+    {
+        lock (gate) held ??= [];
+        return () =>
+        {
+            List<(GameConnection connection, byte[] frame)>? release;
+            lock (gate)
+            {
+                release = held;
+                held = null;
+            }
+            foreach (var (connection, frame) in release ?? []) connection.Send(frame);
+        };
+    }
+
+    internal bool holdsReplies => Volatile.Read(ref held) is not null;
+
+    /// <summary>Keeps <paramref name="frame"/> back while replies are held; false once they are not.</summary>
+    internal bool Hold(GameConnection connection, byte[] frame)
+    {
+        lock (gate)
+        {
+            if (held is null) return false;
+            held.Add((connection, frame));
+            return true;
+        }
+    }
 
     /// <summary>Replies are not sent at all.</summary>
     public bool DropReplies { get; set; }

@@ -198,7 +198,8 @@ public sealed class TcpChannelTests : IDisposable
     public void With_an_error_limit_an_unreachable_server_ends_the_session()
     {
         using var log = new LogCapture();
-        var (channel, probe) = Open(start: false, port: FreePort.Next());
+        using var nothing = new ClosedPort();
+        var (channel, probe) = Open(start: false, port: nothing.port);
         channel.setMaxErrCnt(2);
         channel.start(Bytes("x"));
         probe.WaitFor("failed");
@@ -259,11 +260,13 @@ public sealed class TcpChannelTests : IDisposable
     {
         using var log = new LogCapture();
         var (channel, probe) = Open();
-        _server.ReplyDelay = TimeSpan.FromMilliseconds(30);
+        var releaseReply = _server.HoldReplies();
         var index = channel.send(Bytes("echo"), [1], probe.Response());
         Assert.True(channel.isPending(index));
         Assert.True(channel.cancel(index));
         Assert.False(channel.cancel(index));
+        Waits.Until(() => _server.received.Any(f => f.type == WireFormat.Request && f.msgIdx == index), "the request at the server");
+        releaseReply();
         Waits.Until(() => log.Contains($"callback not found for: Type:Response, userId:1001, index:{index}", LogType.Warning), "late response");
         Assert.Equal(0, probe.CountStarting("response:"));
     }
@@ -278,15 +281,19 @@ public sealed class TcpChannelTests : IDisposable
 
         var port = _server.port;
         _server.Dispose();
-        probe.WaitFor("closed");
-        // No live writer now: far more sends than the writer's queue holds must all return.
-        int[]? indexes = null;
-        new Thread(() => indexes = Enumerable.Range(0, 100).Select(_ => channel.send(Bytes("echo"), [], null)).ToArray()).Start();
-        Waits.Until(() => indexes is not null, "sends while disconnected");
-        Assert.All(indexes!, index => Assert.NotEqual(0, index));
+        // Held while the server is down, so the attempts to reconnect are refused however many there are.
+        using (new ClosedPort(port))
+        {
+            probe.WaitFor("closed");
+            // No live writer now: far more sends than the writer's queue holds must all return.
+            int[]? indexes = null;
+            new Thread(() => indexes = Enumerable.Range(0, 100).Select(_ => channel.send(Bytes("echo"), [], null)).ToArray()).Start();
+            Waits.Until(() => indexes is not null, "sends while disconnected");
+            Assert.All(indexes!, index => Assert.NotEqual(0, index));
+        }
 
         using var revived = new GameSessionServer(port);
-        probe.WaitForPrefix("logon:");
+        probe.WaitForPrefix("logon:", times: 2);
         probe.WaitFor($"response:{pending}:True:kept");
     }
 

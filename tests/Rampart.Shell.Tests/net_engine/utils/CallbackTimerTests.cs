@@ -47,18 +47,21 @@ public sealed class CallbackTimerTests : IDisposable
     [Fact]
     public void A_response_within_the_time_out_is_never_resent()
     {
-        // Time-out 3: handled after 3 to 4 ticks (60 to 80 ms); the reply comes after about one.
-        var channel = new TcpChannelImpl("127.0.0.1", _server.port, 3, TcpChannelTests.Fast);
-        var probe = new ChannelProbe(channel);
-        channel.start([2]);
-        probe.WaitForPrefix("logon:");
-        _server.ReplyDelay = TimeSpan.FromMilliseconds(15);
-        var index = channel.send(Encoding.Latin1.GetBytes("echo"), [1], probe.Response());
-        probe.WaitFor($"response:{index}:True:\u0001");
+        // The timer is held while the reply travels (at most the tick it is in still runs, which only files the
+        // request's bucket), so the reply comes within the time-out however slowly the threads run.
+        var timer = _channel.worker.timer;
+        timer.pauseWorker();
+        var index = _channel.send(Encoding.Latin1.GetBytes("echo"), [1], _probe.Response());
+        _probe.WaitFor($"response:{index}:True:\u0001");
         // Only kept messages are ever resent, and an answered one is no longer kept.
-        Assert.False(channel.worker.holdsMessage(index));
-        channel.stop();
-        Assert.Equal(1, SendCount(index, 1002));
+        Assert.False(_channel.worker.holdsMessage(index));
+
+        // Buckets are handled in order: once a later unanswered request is resent, this one's time is long past.
+        timer.resumeWorker();
+        _server.DropReplies = true;
+        var later = _channel.send(Encoding.Latin1.GetBytes("echo"), [1], null);
+        Waits.Until(() => SendCount(later) == 2, "the later request resent");
+        Assert.Equal(1, SendCount(index));
     }
 
     [Theory]

@@ -10,7 +10,7 @@ public sealed class HttpWorkerTests : IDisposable
 {
     private readonly TestEngine _engine = new();
     private readonly HttpListener _listener = new();
-    private readonly int _port = FreePort.Next();
+    private readonly int _port;
     private readonly List<(string result, string content)> _callbacks = [];
     private readonly ConcurrentQueue<(long? length, byte[] body)> _requests = new();
     private HttpStatusCode _status = HttpStatusCode.OK;
@@ -18,8 +18,7 @@ public sealed class HttpWorkerTests : IDisposable
     public HttpWorkerTests()
     {
         MainThreadRunner.InitilizeInstance();
-        _listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
-        _listener.Start();
+        _port = new Uri(FreePort.StartHttpListener(_listener)).Port;
         new Thread(Serve) { IsBackground = true }.Start();
     }
 
@@ -97,7 +96,8 @@ public sealed class HttpWorkerTests : IDisposable
     [Fact]
     public void A_refused_address_is_code_minus_1_with_an_empty_content()
     {
-        Request("127.0.0.1", FreePort.Next(), "x");
+        using var refusing = new ClosedPort();
+        Request("127.0.0.1", refusing.port, "x");
         WaitForCallbacks(1);
         Assert.StartsWith("{\"code\":-1,", _callbacks[0].result);
         Assert.Equal("{}", _callbacks[0].content);
@@ -150,21 +150,34 @@ public sealed class HttpWorkerTests : IDisposable
     }
 
     [Fact]
-    public void The_time_out_is_for_the_response_and_a_slower_body_is_read_to_its_end()
+    public async Task The_time_out_is_for_the_response_and_a_slower_body_is_read_to_its_end()
     {
+        // The time-outs run on a clock the test steps: 1.5 s before each part, under the 2 s time-out; 15 s in all.
+        var time = new ManualTimeProvider();
         var parts = Enumerable.Range(0, 10).Select(i => new[] { (byte)('a' + i) }).ToArray();
+        using var nextPart = new SemaphoreSlim(0);
         using var server = new RawHttpServer(async (_, stream, stop) =>
         {
             await RawHttpServer.Head(stream, "200 OK", $"Content-Length: {parts.Length}");
             foreach (var part in parts)
             {
+                await nextPart.WaitAsync(stop);
                 await stream.WriteAsync(part, stop);
                 await stream.FlushAsync(stop);
-                await Task.Delay(250, stop); // pacing: the whole body takes longer than the time-out, no gap does
             }
         });
-        var web = new WebUtils("127.0.0.1", server.port) { ipAddresses = [IPAddress.Loopback], timeoutMsec = 2000 };
-        var body = web.postRequestData("slow", [1]);
+        var web = new WebUtils("127.0.0.1", server.port) { ipAddresses = [IPAddress.Loopback], timeoutMsec = 2000, time = time };
+        var post = Task.Run(() => web.postRequestData("slow", [1]));
+        // Armed twice once the body is being read: the response's time-out, then the first silence limit.
+        Assert.True(SpinWait.SpinUntil(() => time.armed >= 2 || post.IsCompleted, TimeSpan.FromSeconds(20)), "the body read");
+        foreach (var _ in parts)
+        {
+            var armed = time.armed;
+            nextPart.Release();
+            Assert.True(SpinWait.SpinUntil(() => time.armed > armed || post.IsCompleted, TimeSpan.FromSeconds(20)), "the next read");
+            time.Advance(TimeSpan.FromSeconds(1.5));
+        }
+        var body = await post.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal("abcdefghij", body is null ? web.result.toJson() : System.Text.Encoding.ASCII.GetString(body));
         Assert.Equal("{\"code\":0,\"message\":\"\"}", web.result.toJson());
     }
