@@ -28,10 +28,13 @@ internal static class AppHost
 
     public const string DefaultScene = StartupScreen.SceneName;
 
-    public static string Version =>
+    public static string version =>
         typeof(AppHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, ended: null);
+
+    /// <summary>As <see cref="Run(IReadOnlyList{string}, TextWriter, TextWriter)"/>; <paramref name="ended"/> sees the engine after its last frame, before it shuts down.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Action<EngineHost>? ended)
     {
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
@@ -58,7 +61,7 @@ internal static class AppHost
                 backend = backend,
                 clock = new SystemClock(),
                 dataPath = dataPath,
-                appVersion = Version,
+                appVersion = version,
                 logToStderr = true,
             });
         }
@@ -72,7 +75,7 @@ internal static class AppHost
         }
         using var engine = started;
         backend.window.title = Title;
-        ConsoleLog.Log($"{Title} {Version} on the {backend.name} backend, data in {engine.dataPath}");
+        ConsoleLog.Log($"{Title} {version} on the {backend.name} backend, data in {engine.dataPath}");
         // The network engine's runner knows the main thread from here on, so work posted from it is refused.
         MainThreadRunner.InitilizeInstance();
 
@@ -103,11 +106,12 @@ internal static class AppHost
         SceneManager.LoadScene(scene);
 
         var exitCode = 0;
-        engine.Run(options.EffectiveFrames, afterFrame: () =>
+        engine.Run(options.effectiveFrames, afterFrame: () =>
         {
-            if (options.screenshotPath is { } path && Time.frameCount == options.EffectiveScreenshotFrame)
+            if (options.screenshotPath is { } path && Time.frameCount == options.effectiveScreenshotFrame)
                 exitCode = SaveScreenshot(engine.backend.renderer, path, stderr) ? exitCode : 1;
         });
+        ended?.Invoke(engine);
         return exitCode;
     }
 
@@ -148,7 +152,7 @@ internal static class AppHost
             contentDir = Path.Combine(AppContext.BaseDirectory, LocalServers.DemoContentFolder),
             // Its signing key lives with the app's data, never in the repository.
             dataDir = Path.Combine(dataPath, DevServerDataFolder),
-            appVersion = Version,
+            appVersion = version,
             accountPort = DevServerPort,
             switches = options.devSwitches,
         };

@@ -24,8 +24,8 @@ internal sealed record AppOptions
     public bool help { get; init; }
 
     /// <summary>The frame on which the screenshot is taken: the one asked for, else the last frame, else frame 10.</summary>
-    public int EffectiveScreenshotFrame => screenshotFrame ?? frames ?? 10;
+    public int effectiveScreenshotFrame => screenshotFrame ?? frames ?? 10;
 
     /// <summary>How many frames to run: as asked; with only a screenshot asked for, up to the screenshot; else no limit.</summary>
-    public int? EffectiveFrames => frames ?? (screenshotPath is null ? null : EffectiveScreenshotFrame);
+    public int? effectiveFrames => frames ?? (screenshotPath is null ? null : effectiveScreenshotFrame);
 }

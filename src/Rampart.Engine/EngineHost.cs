@@ -8,8 +8,10 @@ using Rampart.Engine.Timing;
 namespace Rampart.Engine;
 
 /// <summary>
-/// One running engine: the backend, the clock, the scene objects and the frame loop. There is one per
-/// process at a time (<see cref="Current"/>); tests start a fresh one per test and step its frames.
+/// One running engine: the backend, the clock, the scene objects, their registries and the frame loop. Each engine
+/// owns all of its state, so engines started on separate flows of work (two threads, two tests) do not see each
+/// other; <see cref="current"/> is the engine of the calling flow. Tests start a fresh one per test and step its
+/// frames.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -18,6 +20,9 @@ public sealed class EngineHost : IDisposable
     private readonly List<IDrawSource> _drawPass = [];
     private readonly List<IFrameService> _services = [];
     private readonly List<ILogSink> _sinks = [];
+    private readonly Dictionary<Type, object> _states = [];
+    private static readonly AsyncLocal<EngineHost?> CurrentOfFlow = new();
+    private static readonly List<Action> ShutdownHooks = [];
     private readonly int _mainThreadId;
     private bool _paused;
     private bool _disposed;
@@ -31,25 +36,35 @@ public sealed class EngineHost : IDisposable
         dataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.dataPath));
         Directory.CreateDirectory(dataPath);
         _mainThreadId = Environment.CurrentManagedThreadId;
-        World = new World();
+        time = new FrameTime(clock);
+        world = new World(this);
     }
 
-    /// <summary>The running engine, or null before the first start and after disposal.</summary>
-    public static EngineHost? Current { get; private set; }
+    /// <summary>
+    /// The engine started on this flow of work (the thread that started it, and the threads and tasks it started
+    /// afterwards), or null before the first start and after disposal.
+    /// </summary>
+    public static EngineHost? current => CurrentOfFlow.Value;
 
     /// <summary>The running engine; fails with a clear message when none runs.</summary>
     public static EngineHost RequireCurrent() =>
-        Current ?? throw new InvalidOperationException("no engine is running: start one with EngineHost.Start");
+        current ?? throw new InvalidOperationException("no engine is running: start one with EngineHost.Start");
 
     public EngineOptions options { get; }
     public IBackend backend { get; }
     public IClock clock { get; }
     public string dataPath { get; }
 
-    internal World World { get; }
+    internal World world { get; }
+
+    /// <summary>This engine's fonts (see <see cref="Text.Fonts"/>).</summary>
+    internal Text.Fonts.FontSet fonts { get; } = new();
+
+    /// <summary>This engine's frame time (what <see cref="Time"/> shows while it is the current engine).</summary>
+    public FrameTime time { get; }
 
     /// <summary>This frame's input.</summary>
-    public InputState InputState { get; } = new();
+    public InputState inputState { get; } = new();
 
     /// <summary>The draw list of the frame being built (valid during the draw pass).</summary>
     public DrawList drawList { get; } = new();
@@ -59,29 +74,65 @@ public sealed class EngineHost : IDisposable
     public bool isPaused => _paused;
 
     /// <summary>Scene objects alive now (for diagnostics and tests).</summary>
-    public int objectCount => World.Objects.Count;
+    public int objectCount => world.objects.Count;
 
-    public Routines.RoutineScheduler routines => World.Routines;
+    public Routines.RoutineScheduler routines => world.routines;
 
-    /// <summary>Starts an engine, replacing (and disposing) any engine still running.</summary>
+    /// <summary>Starts an engine, replacing (and disposing) the engine still running on this flow of work.</summary>
     public static EngineHost Start(EngineOptions options)
     {
-        Current?.Dispose();
+        current?.Dispose();
         var host = new EngineHost(options);
-        Current = host;
-        Time.Reset(options.clock);
-        host.OpenLogSinks();
+        CurrentOfFlow.Value = host;
+        try
+        {
+            host.OpenLogSinks();
+        }
+        catch
+        {
+            // An unusable log file fails the start: the engine must not stay current, half made. Its backend
+            // stays the caller's to dispose.
+            host.CloseLogSinks();
+            CurrentOfFlow.Value = null;
+            throw;
+        }
         return host;
     }
 
     /// <summary>True on the thread that started the engine.</summary>
-    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool isMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>In Debug builds, fails when called off this engine's main thread; <paramref name="what"/> names what was touched.</summary>
     [Conditional("DEBUG")]
-    internal static void AssertMainThread()
+    public void AssertMainThread(string what = "scene objects")
     {
-        if (Current is { } host && !host.IsMainThread)
-            throw new InvalidOperationException("scene objects may only be used on the main thread");
+        if (!isMainThread)
+            throw new InvalidOperationException($"{what} may only be used on the main thread");
+    }
+
+    /// <summary>
+    /// Per-engine state of a layer above the engine (the UI toolkit's live lists, say): made on first use, dropped
+    /// with the engine.
+    /// </summary>
+    public T GetState<T>() where T : class, new()
+    {
+        lock (_states)
+        {
+            if (_states.TryGetValue(typeof(T), out var state)) return (T)state;
+            var made = new T();
+            _states[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>
+    /// Adds work every engine's shutdown runs last, after its objects and services are gone: a layer above resets
+    /// the process-wide state it keeps there. Adding the same hook twice runs it once.
+    /// </summary>
+    public static void AddShutdownHook(Action reset)
+    {
+        lock (ShutdownHooks)
+            if (!ShutdownHooks.Contains(reset)) ShutdownHooks.Add(reset);
     }
 
     public void AddDrawSource(IDrawSource source)
@@ -135,12 +186,14 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Adds a service whose end-of-frame hook runs after every frame; it is disposed with the engine.</summary>
+    /// <summary>Adds a service whose frame hooks run every frame; it is disposed with the engine.</summary>
     public T AddService<T>(T service) where T : IFrameService
     {
         _services.Add(service);
         return service;
     }
+
+    internal bool HasService(IFrameService service) => _services.Contains(service);
 
     public T? GetService<T>() where T : class, IFrameService => _services.OfType<T>().FirstOrDefault();
 
@@ -152,27 +205,33 @@ public sealed class EngineHost : IDisposable
     {
         if (_paused == paused) return;
         _paused = paused;
-        World.SendApplicationPause(paused);
+        world.SendApplicationPause(paused);
     }
 
     /// <summary>
-    /// Runs one frame: input, pending starts, update, routines, late update, drawing, end-of-frame routines,
-    /// deferred destroys, scene loads and the services' end-of-frame work.
+    /// Runs one frame: input, the services' frame-start work, pending starts, update, routines, late update,
+    /// drawing, end-of-frame routines, deferred destroys, scene loads and the services' end-of-frame work.
     /// </summary>
     public void Step()
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineHost));
-        if (clock is ManualClock manual && manual.FrameStep > 0) manual.Advance(manual.FrameStep);
-        Time.BeginFrame();
+        AssertMainThread("the frame loop");
+        if (clock is ManualClock manual && manual.frameStep > 0) manual.Advance(manual.frameStep);
+        time.BeginFrame();
 
-        InputState.BeginFrame();
-        backend.input.Poll(InputState);
+        inputState.BeginFrame();
+        backend.input.Poll(inputState);
         if (backend.window.focused == _paused) SetPaused(!backend.window.focused);
+        foreach (var service in _services.ToArray())
+        {
+            try { service.OnFrameStart(); }
+            catch (Exception ex) { ConsoleLog.Exception(ex, $"{service.GetType().Name} start of frame"); }
+        }
 
-        World.RunPendingStarts();
-        World.RunUpdate();
-        World.Routines.ResumeFramePhase();
-        World.RunLateUpdate();
+        world.RunPendingStarts();
+        world.RunUpdate();
+        world.routines.ResumeFramePhase();
+        world.RunLateUpdate();
 
         drawList.Clear();
         SortDrawPass();
@@ -180,9 +239,9 @@ public sealed class EngineHost : IDisposable
         backend.renderer.Present(drawList);
         backend.audio.Update();
 
-        World.Routines.ResumeEndOfFramePhase();
-        World.ApplyDestroys();
-        World.Scenes.StepLoads();
+        world.routines.ResumeEndOfFramePhase();
+        world.ApplyDestroys();
+        world.scenes.StepLoads();
         foreach (var service in _services.ToArray())
         {
             try { service.OnFrameEnd(); }
@@ -193,14 +252,14 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>
     /// Runs frames until quit is requested, the window is closed, or <paramref name="maxFrames"/> frames ran.
-    /// Frames are paced to <see cref="Time.targetFrameRate"/> unless the backend paces them itself.
+    /// Frames are paced to the target frame rate of <see cref="time"/> unless the backend paces them itself.
     /// </summary>
     public void Run(int? maxFrames = null, Action? afterFrame = null)
     {
         var frames = 0;
         while (!isQuitRequested && (maxFrames is null || frames < maxFrames))
         {
-            var frameStart = clock.Now;
+            var frameStart = clock.now;
             Step();
             frames++;
             afterFrame?.Invoke();
@@ -210,8 +269,8 @@ public sealed class EngineHost : IDisposable
 
     private void Pace(double frameStart)
     {
-        if (backend.pacesFrames || clock is ManualClock || Time.targetFrameRate <= 0) return;
-        var remaining = 1.0 / Time.targetFrameRate - (clock.Now - frameStart);
+        if (backend.pacesFrames || clock is ManualClock || time.targetFrameRate <= 0) return;
+        var remaining = 1.0 / time.targetFrameRate - (clock.now - frameStart);
         // The frame loop is the one place that may wait on the main thread: it is idle until the next frame.
 #pragma warning disable RS0030
         if (remaining > 0.001) Thread.Sleep(TimeSpan.FromSeconds(remaining));
@@ -220,7 +279,7 @@ public sealed class EngineHost : IDisposable
 
     private void OpenLogSinks()
     {
-        if (options.logToStderr) AddSink(new TextLogSink(Console.Error) { FoldRepeats = true });
+        if (options.logToStderr) AddSink(new TextLogSink(Console.Error) { foldRepeats = true });
         if (options.logFileName is { } file)
         {
             var path = Path.GetFullPath(Path.Combine(dataPath, file));
@@ -236,23 +295,40 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Destroys every object (their OnDestroy runs), disposes the services and closes the log.</summary>
-    public void Dispose()
+    private void CloseLogSinks()
     {
-        if (_disposed) return;
-        _disposed = true;
-        foreach (var o in World.Objects.Where(o => o.transform.parent is null).ToArray()) World.DestroyNow(o);
-        foreach (var service in Enumerable.Reverse(_services).ToArray())
-        {
-            try { service.Dispose(); }
-            catch (Exception ex) { ConsoleLog.Exception(ex, $"{service.GetType().Name} dispose"); }
-        }
         foreach (var sink in _sinks)
         {
             ConsoleLog.RemoveSink(sink);
             (sink as IDisposable)?.Dispose();
         }
+        _sinks.Clear();
+    }
+
+    /// <summary>
+    /// Destroys every object (their OnDestroy runs), disposes the services, closes the log and runs the shutdown
+    /// hooks.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var o in world.objects.Where(o => o.transform.parent is null).ToArray()) world.DestroyNow(o);
+        foreach (var service in Enumerable.Reverse(_services).ToArray())
+        {
+            try { service.Dispose(); }
+            catch (Exception ex) { ConsoleLog.Exception(ex, $"{service.GetType().Name} dispose"); }
+        }
+        CloseLogSinks();
         backend.Dispose();
-        if (Current == this) Current = null;
+        lock (_states) _states.Clear();
+        if (current == this) CurrentOfFlow.Value = null;
+        Action[] hooks;
+        lock (ShutdownHooks) hooks = ShutdownHooks.ToArray();
+        foreach (var hook in hooks)
+        {
+            try { hook(); }
+            catch (Exception ex) { ConsoleLog.Exception(ex, "engine shutdown"); }
+        }
     }
 }

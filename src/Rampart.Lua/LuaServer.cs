@@ -629,7 +629,11 @@ public sealed unsafe class LuaServer : IDisposable
         }
     }
 
+    // A failed Debug.Assert ends the process; an exception names the fault where the caller can see it.
     [Conditional("DEBUG")]
-    private void CheckThread() =>
-        Debug.Assert(Environment.CurrentManagedThreadId == ownerThread, "the Lua state is used off its thread");
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("the Lua state is used off its thread");
+    }
 }

@@ -20,8 +20,9 @@ public sealed class AppRunTests : IDisposable
     [InlineData("/")]
     public void A_headless_run_of_N_frames_ends_cleanly_and_writes_its_log_in_the_data_folder(string trailingSeparator)
     {
-        Assert.Equal(0, Run("--headless", "--frames", "12", "--data-dir", _data + trailingSeparator));
-        Assert.Equal(12, Engine.Timing.Time.frameCount);
+        var frames = 0;
+        Assert.Equal(0, AppHost.Run(["--headless", "--frames", "12", "--data-dir", _data + trailingSeparator], _out, _err, e => frames = e.time.frameCount));
+        Assert.Equal(12, frames);
         Assert.Contains("Dusk Rampart", File.ReadAllText(Path.Combine(_data, "rampart.log")));
     }
 

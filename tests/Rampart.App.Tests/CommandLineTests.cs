@@ -32,11 +32,11 @@ public sealed class CommandLineTests
         var o = CommandLine.Parse("--headless --frames 30 --screenshot a.png --data-dir d --width 800 --height 600 --scene Gallery".Split(' '), out _)!;
         Assert.True(o.headless);
         Assert.Equal((30, "a.png", "d", 800, 600, "Gallery"), (o.frames!.Value, o.screenshotPath, o.dataDir, o.width, o.height, o.scene));
-        Assert.Equal(30, o.EffectiveScreenshotFrame);
+        Assert.Equal(30, o.effectiveScreenshotFrame);
 
         var shotOnly = CommandLine.Parse(["--screenshot", "b.png"], out _)!;
-        Assert.Equal(10, shotOnly.EffectiveFrames);
-        Assert.Null(CommandLine.Parse([], out _)!.EffectiveFrames);
+        Assert.Equal(10, shotOnly.effectiveFrames);
+        Assert.Null(CommandLine.Parse([], out _)!.effectiveFrames);
     }
 
     [Theory]

@@ -9,29 +9,14 @@ public sealed class LocalRelayRoutesTests : IDisposable
 {
     private readonly string _data = TempFolder.Create("rampart-app");
 
-    public LocalRelayRoutesTests() => ResetRoutes();
-
-    public void Dispose()
-    {
-        ResetRoutes();
-        NATUtil.useIP = false;
-        NATUtil.refreshCallback = null;
-        TempFolder.Delete(_data);
-    }
-
-    private static void ResetRoutes()
-    {
-        NATUtil.specUrlList = null;
-        NATUtil.specIPList = null;
-        NATUtil.specTestPort = 0;
-    }
+    public void Dispose() => TempFolder.Delete(_data);
 
     [Fact]
     public void Every_route_is_timed_against_the_local_relays_in_the_settings_shape_and_succeeds()
     {
         using var servers = LocalServers.Start(new LocalServersOptions { contentDir = Path.Combine(AppContext.BaseDirectory, LocalServers.DemoContentFolder) });
         using var engine = new TestEngine(o => o with { builtinPath = Path.Combine(AppContext.BaseDirectory, "builtin") });
-        engine.clock.FrameStep = 0;
+        engine.clock.frameStep = 0;
 
         LocalRelayRoutes.PointAt(servers.relay);
 
@@ -60,14 +45,20 @@ public sealed class LocalRelayRoutesTests : IDisposable
     [InlineData(true)]
     public void The_app_points_the_routes_at_its_embedded_relays_and_leaves_them_alone_with_server(bool realServer)
     {
-        // What the tables hold before the run; the build settings cannot be read once the app's engine is gone.
+        // What the tables hold before the run; they are read at its end, while the app's engine (and its build settings) still runs.
         NATUtil.specUrlList = ["before"];
         NATUtil.specTestPort = 1;
         string[] args = ["--headless", "--frames", "1", "--scene", "Boot", "--data-dir", _data];
 
-        Assert.Equal(0, AppHost.Run(realServer ? [.. args, "--server", "http://127.0.0.1:9/"] : args, TextWriter.Null, TextWriter.Null));
+        string? route = null;
+        var port = 0;
+        Assert.Equal(0, AppHost.Run(realServer ? [.. args, "--server", "http://127.0.0.1:9/"] : args, TextWriter.Null, TextWriter.Null, _ =>
+        {
+            route = NATUtil.specUrlList[realServer ? 0 : 2];
+            port = NATUtil.specTestPort;
+        }));
 
-        Assert.Equal(realServer ? "before" : "localhost", NATUtil.specUrlList[realServer ? 0 : 2]);
-        Assert.Equal(realServer, NATUtil.specTestPort == 1);
+        Assert.Equal(realServer ? "before" : "localhost", route);
+        Assert.Equal(realServer, port == 1);
     }
 }

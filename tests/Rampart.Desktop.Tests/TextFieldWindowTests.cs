@@ -68,7 +68,7 @@ public sealed class TextFieldWindowTests(ITestOutputHelper output) : IDisposable
         var root = Root();
         var box = new SceneObject("Field").AddComponent<UITexture>();
         box.transform.SetParent(root.transform, false);
-        box.texture = Texture.White;
+        box.texture = Texture.white;
         box.color = new Color(0.15f, 0.15f, 0.2f);
         box.SetDimensions(400, 40);
         box.AddCollider();
@@ -146,12 +146,12 @@ public sealed class TextFieldWindowTests(ITestOutputHelper output) : IDisposable
         var root = Root();
         var track = new SceneObject("Track").AddComponent<UITexture>();
         track.transform.SetParent(root.transform, false);
-        track.texture = Texture.White;
+        track.texture = Texture.white;
         track.SetDimensions(300, 12);
         track.AddCollider();
         var thumb = new SceneObject("Thumb").AddComponent<UITexture>();
         thumb.transform.SetParent(root.transform, false);
-        thumb.texture = Texture.White;
+        thumb.texture = Texture.white;
         thumb.color = Color.red;
         thumb.depth = 2;
         thumb.SetDimensions(20, 30);

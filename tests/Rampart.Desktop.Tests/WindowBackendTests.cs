@@ -25,11 +25,11 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : IDisposable
     private static DrawList Frame(Texture quadrants)
     {
         var list = new DrawList { clearColor = new Color(26 / 255f, 51 / 255f, 77 / 255f) };
-        list.AddRect(Texture.White, new Rect(10, 10, 40, 40), Color.red);
+        list.AddRect(Texture.white, new Rect(10, 10, 40, 40), Color.red);
         list.AddRect(quadrants, new Rect(60, 10, 80, 80), Color.white);
-        list.AddRect(Texture.White, new Rect(160, 10, 120, 120), Color.green, clip: new Rect(180, 30, 40, 40));
+        list.AddRect(Texture.white, new Rect(160, 10, 120, 120), Color.green, clip: new Rect(180, 30, 40, 40));
         // Drawn right to left: its corners wind the other way round.
-        list.AddRect(Texture.White, new Rect(310, 150, -20, 20), Color.yellow);
+        list.AddRect(Texture.white, new Rect(310, 150, -20, 20), Color.yellow);
         return list;
     }
 
@@ -82,10 +82,10 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : IDisposable
         var list = new DrawList { clearColor = new Color(100 / 255f, 0, 0) };
         var blue = new Color(0, 0, 200 / 255f, 0.5f).ToColor32();
         DrawVertex V(float x, float y, Color32 c) => new(new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(0, 0), c);
-        list.AddQuad(Texture.White, V(10, 10, blue), V(50, 10, blue), V(50, 50, blue), V(10, 50, blue), blend: BlendMode.Additive);
-        list.AddQuad(Texture.White, V(60, 10, blue), V(100, 10, blue), V(100, 50, blue), V(60, 50, blue));
+        list.AddQuad(Texture.white, V(10, 10, blue), V(50, 10, blue), V(50, 50, blue), V(10, 50, blue), blend: BlendMode.Additive);
+        list.AddQuad(Texture.white, V(60, 10, blue), V(100, 10, blue), V(100, 50, blue), V(60, 50, blue));
         var white = new Color32(255, 255, 255, 255);
-        list.AddTriangle(Texture.White, V(110, 10, white), V(150, 10, white), V(150, 50, white));
+        list.AddTriangle(Texture.white, V(110, 10, white), V(150, 10, white), V(150, 50, white));
 
         backend.renderer.Present(list);
         var image = Screenshot(backend, "blend.png");
@@ -104,9 +104,9 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : IDisposable
         if (backend is null) return;
         var list = new DrawList { clearColor = Color.black };
         // Edges billions of pixels away, on every side or on one: the clip covers the whole screen there.
-        list.AddRect(Texture.White, new Rect(10, 10, 20, 20), Color.red, clip: new Rect(-3e9f, -3e9f, 6e9f, 6e9f));
-        list.AddRect(Texture.White, new Rect(40, 10, 20, 20), Color.green, clip: new Rect(45, -3e9f, 3e9f, 6e9f));
-        list.AddRect(Texture.White, new Rect(70, 10, 20, 20), Color.blue, clip: new Rect(float.NaN, 0, 100, 100));
+        list.AddRect(Texture.white, new Rect(10, 10, 20, 20), Color.red, clip: new Rect(-3e9f, -3e9f, 6e9f, 6e9f));
+        list.AddRect(Texture.white, new Rect(40, 10, 20, 20), Color.green, clip: new Rect(45, -3e9f, 3e9f, 6e9f));
+        list.AddRect(Texture.white, new Rect(70, 10, 20, 20), Color.blue, clip: new Rect(float.NaN, 0, 100, 100));
 
         backend.renderer.Present(list);
         var image = Screenshot(backend, "huge-clip.png");
@@ -258,13 +258,13 @@ public sealed class WindowBackendTests(ITestOutputHelper output) : IDisposable
     {
         public int drawOrder => 0;
 
-        public void Draw(DrawList list) => list.AddRect(Texture.White, new Rect(Screen.width - 10, Screen.height - 10, 10, 10), Color.red);
+        public void Draw(DrawList list) => list.AddRect(Texture.white, new Rect(Screen.width - 10, Screen.height - 10, 10, 10), Color.red);
     }
 
     private sealed class Square : IDrawSource
     {
         public int drawOrder => 0;
 
-        public void Draw(DrawList list) => list.AddRect(Texture.White, new Rect(10, 10, 30, 30), Color.blue);
+        public void Draw(DrawList list) => list.AddRect(Texture.white, new Rect(10, 10, 30, 30), Color.blue);
     }
 }

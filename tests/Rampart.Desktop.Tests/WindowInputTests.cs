@@ -29,7 +29,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
         }
         host.Step();
         var window = Raylib.GetWindowPosition();
-        var state = host.InputState;
+        var state = host.inputState;
 
         x11.MovePointer((int)window.X + 40, (int)window.Y + 30);
         StepUntil(host, () => state.pointerPosition == new Vector2(40, 30), "pointer at (40, 30)");
@@ -78,7 +78,7 @@ public sealed class WindowInputTests(ITestOutputHelper output) : IDisposable
         while (true)
         {
             host.Step();
-            Record(host.InputState);
+            Record(host.inputState);
             if (condition()) return;
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what}: not seen within 10 s; frames saw {string.Join(", ", _seen)}");
             Thread.Yield();

@@ -76,7 +76,7 @@ internal sealed class StartupRig : IDisposable
     /// </summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 60, bool holdClock = false)
     {
-        var frameStep = engine.clock.FrameStep;
+        var frameStep = engine.clock.frameStep;
         var deadline = Stopwatch.StartNew();
         var sinceFrame = Stopwatch.StartNew();
         try
@@ -85,17 +85,17 @@ internal sealed class StartupRig : IDisposable
             {
                 if (deadline.Elapsed.TotalSeconds > seconds)
                     throw new TimeoutException($"{what} did not hold within {seconds} s; status '{updater.infoLabel?.text}', message box {(dialogShown ? $"'{dialogText}'" : "hidden")}");
-                engine.clock.FrameStep = holdClock ? 0 : Math.Min(frameStep, sinceFrame.Elapsed.TotalSeconds);
+                engine.clock.frameStep = holdClock ? 0 : Math.Min(frameStep, sinceFrame.Elapsed.TotalSeconds);
                 sinceFrame.Restart();
-                var before = engine.clock.Now;
+                var before = engine.clock.now;
                 engine.Step();
-                _serverTime?.Advance(TimeSpan.FromSeconds(engine.clock.Now - before));
+                _serverTime?.Advance(TimeSpan.FromSeconds(engine.clock.now - before));
                 Thread.Yield();
             }
         }
         finally
         {
-            engine.clock.FrameStep = frameStep;
+            engine.clock.frameStep = frameStep;
         }
     }
 
@@ -132,19 +132,7 @@ internal sealed class StartupRig : IDisposable
 
     public void Dispose() => engine.Dispose();
 
-    // Process-wide state the shell keeps for the whole run of an app; each start here is a new run.
-    private static void ResetProcessState()
-    {
-        WebURLUtil.specialServerURL = "";
-        // Back to the build settings' test and release hosts (a test may have pointed them at a dev server).
-        WebURLUtil.serverURLAndroidAlpha = null!;
-        WebURLUtil.serverURLAndroidDis = null!;
-        VersionUpdater.versionInfo = null;
-        NATUtil.useNAT = false;
-        LuaLauncher.isLaunched = false;
-        // The app's scripts always come from the script bundles.
-        VersionUpdater.bundleMode = true;
-        LocalizeLabel.SetTextDictBase(new Dictionary<string, string>());
-        ClipManager.dict.Clear();
-    }
+    // The app's scripts always come from the script bundles; the rest of the shell's process-wide state went back to
+    // a fresh run's with the last engine's shutdown.
+    private static void ResetProcessState() => VersionUpdater.bundleMode = true;
 }

@@ -11,7 +11,7 @@ if (args.Length != 2 || args[1] is not ("hold" or "loop"))
     return 2;
 }
 
-using var host = EngineHost.Start(new EngineOptions { dataPath = args[0], clock = new ManualClock { FrameStep = 1.0 / 60 } });
+using var host = EngineHost.Start(new EngineOptions { dataPath = args[0], clock = new ManualClock { frameStep = 1.0 / 60 } });
 if (args[1] == "hold")
 {
     Preferences.SetInt("committed", 1);

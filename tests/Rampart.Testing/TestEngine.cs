@@ -26,7 +26,7 @@ public sealed class TestEngine : IDisposable
         host = EngineHost.Start(configure is null ? options : configure(options));
     }
 
-    public ManualClock clock { get; } = new() { FrameStep = 1.0 / 60.0 };
+    public ManualClock clock { get; } = new() { frameStep = 1.0 / 60.0 };
     public HeadlessBackend backend { get; }
     public HeadlessInput input => backend.input;
     public EngineHost host { get; }
@@ -70,8 +70,8 @@ public sealed class TestEngine : IDisposable
     /// <summary>Steps frames of the clock's frame length until at least <paramref name="seconds"/> have passed.</summary>
     public void Advance(double seconds)
     {
-        var target = clock.Now + seconds - 1e-9;
-        while (clock.Now < target) host.Step();
+        var target = clock.now + seconds - 1e-9;
+        while (clock.now < target) host.Step();
     }
 
     public void Dispose()

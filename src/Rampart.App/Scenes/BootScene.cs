@@ -22,18 +22,18 @@ internal static class BootScene
         root.AddComponent<UIRoot>();
 
         var backdrop = Child(root, "Backdrop", Vector3.Zero).AddComponent<UITexture>();
-        backdrop.texture = Texture.White;
+        backdrop.texture = Texture.white;
         backdrop.color = Background;
         backdrop.SetDimensions(4096, 4096);
         backdrop.depth = -10;
 
         var band = Child(root, "Band", new Vector3(0, -40, 0)).AddComponent<UITexture>();
-        band.texture = Texture.White;
+        band.texture = Texture.white;
         band.color = Ember;
         band.SetDimensions(1280, 4);
 
         Label(root, "Title", new Vector3(0, 40, 0), "[b]Dusk Rampart[/b]", 56);
-        Label(root, "Version", new Vector3(0, -80, 0), $"[aa9988]version {AppHost.Version}[-]", 20);
+        Label(root, "Version", new Vector3(0, -80, 0), $"[aa9988]version {AppHost.version}[-]", 20);
         var counter = Label(root, "Frame counter", new Vector3(0, -320, 0), "", 16);
         counter.sceneObject.AddComponent<FrameCounter>().label = counter;
     }

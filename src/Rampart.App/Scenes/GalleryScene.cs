@@ -37,7 +37,7 @@ internal static class GalleryScene
         var atlas = MakeAtlas();
 
         var backdrop = Child(root, "Backdrop", Vector3.Zero).AddComponent<UITexture>();
-        backdrop.texture = Texture.White;
+        backdrop.texture = Texture.white;
         backdrop.color = background;
         // Larger than the design, so that windows of another aspect show no bare edges beside it.
         backdrop.SetDimensions(4096, 4096);

@@ -25,7 +25,7 @@ internal static class GameScene
         var backdrop = new SceneObject("Backdrop");
         backdrop.transform.SetParent(root.transform, worldPositionStays: false);
         var texture = backdrop.AddComponent<UITexture>();
-        texture.texture = Texture.White;
+        texture.texture = Texture.white;
         texture.color = new Color(0.05f, 0.04f, 0.08f);
         texture.SetDimensions(1280, 720);
         texture.depth = -200;

@@ -266,7 +266,7 @@ public sealed class AudioSource : Behaviour
 
     private IAudioVoice? Voice()
     {
-        if (_voice is null && _clip is not null && EngineHost.Current is { } host)
+        if (_voice is null && _clip is not null && EngineHost.current is { } host)
         {
             _voice = host.backend.audio.CreateVoice(_clip);
             _voice.loop = _loop;

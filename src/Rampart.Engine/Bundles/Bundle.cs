@@ -68,7 +68,7 @@ public sealed class Bundle
     {
         var fileLength = RandomAccess.GetLength(file);
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
-        if (fileLength < BundleFormat.HeaderSize || RandomAccess.Read(file, header, 0) != header.Length || !header[..4].SequenceEqual(BundleFormat.Magic))
+        if (fileLength < BundleFormat.HeaderSize || RandomAccess.Read(file, header, 0) != header.Length || !header[..4].SequenceEqual(BundleFormat.magic))
             throw Bad("is not a bundle file (no bundle header)");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
         if (version != BundleFormat.Version) throw Bad($"has format version {version}; this engine reads version {BundleFormat.Version}");

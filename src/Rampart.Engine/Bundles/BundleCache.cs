@@ -14,8 +14,9 @@ namespace Rampart.Engine.Bundles;
 /// the hash of its bytes, and every load checks them, so an entry found damaged (a flipped byte, or a file a
 /// power cut left torn) is removed and fetched again; that check is why writes are flushed to the system but
 /// not forced to the disk, which would cost a disk sync per bundle on the update's critical path.
-/// Work runs on the thread pool; results show on the main thread at the start of each frame's update pass (a
-/// hidden persistent object, "BundleCache", is the hand-over). Query and start operations from the main thread.
+/// Work runs on the thread pool; results show on the main thread at the start of each frame, before its update
+/// pass (the cache is an engine service; a cache that loads before it was added becomes one). Query and start
+/// operations from the main thread.
 /// </remarks>
 public sealed class BundleCache : IFrameService
 {
@@ -28,7 +29,6 @@ public sealed class BundleCache : IFrameService
     private readonly List<IPendingOperation> _pending = [];
     // Entry folders (one per URL) whose older versions a new store keeps; see RetainVersions.
     private readonly ConcurrentDictionary<string, byte> _retained = new(StringComparer.Ordinal);
-    private BundlePump? _pump;
     private int _unsignedWarnings;
 
     /// <summary>A cache for an app whose data folder is <paramref name="dataPath"/>; throws <see cref="ArgumentException"/> for a bad public key.</summary>
@@ -130,15 +130,12 @@ public sealed class BundleCache : IFrameService
     internal void Track(IPendingOperation op)
     {
         _pending.Add(op);
-        if (_pump is { isAlive: true }) return;
-        var carrier = new Objects.SceneObject("BundleCache");
-        _pump = carrier.AddComponent<BundlePump>();
-        _pump.cache = this;
-        Objects.SceneObject.KeepAcrossScenes(carrier);
+        var host = EngineHost.RequireCurrent();
+        if (!host.HasService(this)) host.AddService(this);
     }
 
-    /// <summary>Main thread, once per frame: makes the progress and results of the work so far visible.</summary>
-    internal void PublishPending()
+    /// <summary>Main thread, at each frame's start: makes the progress and results of the work so far visible.</summary>
+    void IFrameService.OnFrameStart()
     {
         if (_pending.Count == 0) return;
         foreach (var op in _pending.ToArray())

@@ -63,7 +63,7 @@ public sealed class BundleWriter
         var signedLength = BundleFormat.HeaderSize + index.Length + dataLength;
         var output = new byte[checked((int)signedLength)];
         var span = output.AsSpan();
-        BundleFormat.Magic.CopyTo(span);
+        BundleFormat.magic.CopyTo(span);
         BinaryPrimitives.WriteUInt16LittleEndian(span[4..], BundleFormat.Version);
         BinaryPrimitives.WriteUInt16LittleEndian(span[6..], sign is null ? (ushort)0 : BundleFormat.FlagSigned);
         BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)_assets.Count);
@@ -86,7 +86,7 @@ public sealed class BundleWriter
     /// </summary>
     public static byte[] Sign(byte[] unsignedBundle, Func<byte[], byte[]> sign)
     {
-        if (unsignedBundle.Length < BundleFormat.HeaderSize || !unsignedBundle.AsSpan(0, 4).SequenceEqual(BundleFormat.Magic))
+        if (unsignedBundle.Length < BundleFormat.HeaderSize || !unsignedBundle.AsSpan(0, 4).SequenceEqual(BundleFormat.magic))
             throw new InvalidDataException("not a bundle file");
         var flags = BinaryPrimitives.ReadUInt16LittleEndian(unsignedBundle.AsSpan(6));
         if ((flags & BundleFormat.FlagSigned) != 0) throw new InvalidDataException("the bundle is signed already");

@@ -45,21 +45,21 @@ public sealed class TextLogSink : ILogSink, IDisposable
         new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
 
     /// <summary>Least severe kind written; lower kinds are dropped (Log &lt; Warning &lt; Error).</summary>
-    public LogType MinimumSeverity { get; init; } = LogType.Log;
+    public LogType minimumSeverity { get; init; } = LogType.Log;
 
     /// <summary>
     /// When set, an entry that repeats the one before (same text and kind) is counted instead of written, and
     /// the count is written as one line before the next different entry: a console stays readable while a file
     /// sink keeps every line.
     /// </summary>
-    public bool FoldRepeats { get; init; }
+    public bool foldRepeats { get; init; }
 
     private (string message, LogType type)? _last;
     private int _repeats;
 
     public void Write(string message, string stackTrace, LogType type)
     {
-        if (Rank(type) < Rank(MinimumSeverity)) return;
+        if (Rank(type) < Rank(minimumSeverity)) return;
         var label = type switch
         {
             LogType.Error => "error",
@@ -74,7 +74,7 @@ public sealed class TextLogSink : ILogSink, IDisposable
             : "";
         lock (_gate)
         {
-            if (FoldRepeats)
+            if (foldRepeats)
             {
                 if (_last == (message, type))
                 {

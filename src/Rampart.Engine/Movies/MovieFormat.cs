@@ -9,7 +9,7 @@ namespace Rampart.Engine.Movies;
 /// </summary>
 public static class MovieFormat
 {
-    public static ReadOnlySpan<byte> Magic => "RMOV"u8;
+    public static ReadOnlySpan<byte> magic => "RMOV"u8;
     public const ushort Version = 1;
     public const int HeaderSize = 32;
     public const int IndexEntrySize = 8;
@@ -32,7 +32,7 @@ public static class MovieFormat
         }
         var audio = oggAudio ?? [];
         Span<byte> header = stackalloc byte[HeaderSize];
-        Magic.CopyTo(header);
+        magic.CopyTo(header);
         BinaryPrimitives.WriteUInt16LittleEndian(header[4..], Version);
         BinaryPrimitives.WriteUInt16LittleEndian(header[6..], 0);
         BinaryPrimitives.WriteInt32LittleEndian(header[8..], width);
@@ -61,7 +61,7 @@ public static class MovieFormat
         if (payloadLength < HeaderSize) throw Bad("is shorter than a movie header");
         var header = new byte[HeaderSize];
         read(0, header);
-        if (!header.AsSpan(0, 4).SequenceEqual(Magic)) throw Bad("is not a movie (no movie header)");
+        if (!header.AsSpan(0, 4).SequenceEqual(magic)) throw Bad("is not a movie (no movie header)");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(4));
         if (version != Version) throw Bad($"has movie format version {version}; this engine reads version {Version}");
         var width = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(8));

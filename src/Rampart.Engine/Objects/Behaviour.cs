@@ -41,10 +41,10 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Starts a routine on this behaviour; its first step runs at once, up to its first yield.</summary>
-    public Routine StartRoutine(IEnumerator<object?> routine) => sceneObject.world.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator<object?> routine) => sceneObject.world.routines.Start(this, routine);
 
     /// <inheritdoc cref="StartRoutine(IEnumerator{object?})"/>
-    public Routine StartRoutine(System.Collections.IEnumerator routine) => sceneObject.world.Routines.Start(this, routine);
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => sceneObject.world.routines.Start(this, routine);
 
     /// <summary>Ends one routine of this behaviour; a routine of another behaviour or a finished one is left alone.</summary>
     public void StopRoutine(Routine? routine)
@@ -53,7 +53,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Ends every routine running on this behaviour.</summary>
-    public void StopAllRoutines() => sceneObjectOrNull?.world.Routines.StopAll(this);
+    public void StopAllRoutines() => sceneObjectOrNull?.world.routines.StopAll(this);
 
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

@@ -11,13 +11,13 @@ internal sealed class FrameCallbacks
 {
     private static readonly ConcurrentDictionary<Type, FrameCallbacks> Cache = new();
 
-    public bool HasUpdate { get; private init; }
-    public bool HasLateUpdate { get; private init; }
+    public bool hasUpdate { get; private init; }
+    public bool hasLateUpdate { get; private init; }
 
     public static FrameCallbacks Of(Type type) => Cache.GetOrAdd(type, static t => new FrameCallbacks
     {
-        HasUpdate = Overrides(t, "Update"),
-        HasLateUpdate = Overrides(t, "LateUpdate"),
+        hasUpdate = Overrides(t, "Update"),
+        hasLateUpdate = Overrides(t, "LateUpdate"),
     });
 
     private static bool Overrides(Type type, string method)

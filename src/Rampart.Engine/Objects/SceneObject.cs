@@ -13,18 +13,21 @@ public sealed class SceneObject
     private int _layer;
 
     /// <summary>Creates an object in the current engine's active scene.</summary>
-    public SceneObject(string name = "SceneObject") : this(EngineHost.RequireCurrent().World, name) { }
+    public SceneObject(string name = "SceneObject") : this(EngineHost.RequireCurrent().world, name) { }
 
     internal SceneObject(World world, string name)
     {
         this.world = world;
         this.name = name;
         transform = new Transform(this);
-        scene = world.Scenes.activeScene;
+        scene = world.scenes.activeScene;
         world.Register(this);
     }
 
     internal World world { get; }
+
+    /// <summary>The engine the object lives in.</summary>
+    public EngineHost engine => world.host;
 
     public string name { get; set; }
 
@@ -60,6 +63,7 @@ public sealed class SceneObject
 
     public void SetActive(bool value)
     {
+        world.host.AssertMainThread();
         if (_activeSelf == value) return;
         var wasActive = activeInHierarchy;
         _activeSelf = value;
@@ -77,6 +81,7 @@ public sealed class SceneObject
 
     private Component AddComponent(Component component)
     {
+        world.host.AssertMainThread();
         if (isDestroyed) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object '{name}'");
         component.Attach(this);
         _components.Add(component);
@@ -163,15 +168,15 @@ public sealed class SceneObject
 
     /// <summary>The first live object of that name in the loaded scenes (active ones only unless asked).</summary>
     public static SceneObject? Find(string name, bool includeInactive = false) =>
-        EngineHost.RequireCurrent().World.FindObject(name, includeInactive);
+        EngineHost.RequireCurrent().world.FindObject(name, includeInactive);
 
     /// <summary>The first component of that type on a live object of the loaded scenes.</summary>
     public static T? FindFirst<T>(bool includeInactive = false) where T : class =>
-        EngineHost.RequireCurrent().World.FindComponents<T>(includeInactive).FirstOrDefault();
+        EngineHost.RequireCurrent().world.FindComponents<T>(includeInactive).FirstOrDefault();
 
     /// <summary>Every component of that type on live objects of the loaded scenes.</summary>
     public static T[] FindAll<T>(bool includeInactive = false) where T : class =>
-        EngineHost.RequireCurrent().World.FindComponents<T>(includeInactive).ToArray();
+        EngineHost.RequireCurrent().world.FindComponents<T>(includeInactive).ToArray();
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 

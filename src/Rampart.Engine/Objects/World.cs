@@ -1,4 +1,5 @@
 using Rampart.Engine.Logging;
+using Rampart.Engine.Physics;
 using Rampart.Engine.Routines;
 using Rampart.Engine.Scenes;
 
@@ -6,7 +7,8 @@ namespace Rampart.Engine.Objects;
 
 /// <summary>
 /// Owns every scene object of one engine and runs their lifecycle: creation callbacks, enable and disable,
-/// pending starts, the per-frame passes and the deferred destruction at the end of the frame.
+/// pending starts, the per-frame passes and the deferred destruction at the end of the frame; and the live lists
+/// of the engine's cameras and colliders.
 /// </summary>
 internal sealed class World
 {
@@ -19,21 +21,30 @@ internal sealed class World
     private Behaviour[] _updateSnapshot = [];
     private Behaviour[] _lateSnapshot = [];
 
-    public World()
+    public World(EngineHost host)
     {
-        Routines = new RoutineScheduler();
-        Scenes = new SceneRegistry(this);
+        this.host = host;
+        routines = new RoutineScheduler();
+        scenes = new SceneRegistry(this);
     }
 
-    public RoutineScheduler Routines { get; }
+    public EngineHost host { get; }
 
-    public SceneRegistry Scenes { get; }
+    /// <summary>Cameras enabled on active objects, in the order they were enabled.</summary>
+    public List<Camera> cameras { get; } = [];
 
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    /// <summary>Colliders enabled on active objects, kept by their enable and disable so casts do not walk the scene.</summary>
+    public List<BoxCollider> colliders { get; } = [];
+
+    public RoutineScheduler routines { get; }
+
+    public SceneRegistry scenes { get; }
+
+    public IReadOnlyList<SceneObject> objects => _objects;
 
     public void Register(SceneObject o)
     {
-        EngineHost.AssertMainThread();
+        host.AssertMainThread();
         _objects.Add(o);
     }
 
@@ -43,8 +54,8 @@ internal sealed class World
     {
         if (c is Behaviour b)
         {
-            if (b.callbacks.HasUpdate) { _updaters.Add(b); _updatersDirty = true; }
-            if (b.callbacks.HasLateUpdate) { _lateUpdaters.Add(b); _updatersDirty = true; }
+            if (b.callbacks.hasUpdate) { _updaters.Add(b); _updatersDirty = true; }
+            if (b.callbacks.hasLateUpdate) { _lateUpdaters.Add(b); _updatersDirty = true; }
         }
         if (c.sceneObject.activeInHierarchy) Activate(c);
     }
@@ -161,6 +172,7 @@ internal sealed class World
 
     public void RequestDestroy(SceneObject o)
     {
+        host.AssertMainThread();
         if (o.isDestroyed || o.isDestroyPending) return;
         o.isDestroyPending = true;
         _destroyQueue.Add(o);
@@ -168,6 +180,7 @@ internal sealed class World
 
     public void RequestDestroy(Component c)
     {
+        host.AssertMainThread();
         if (c.isDestroyed || c.isDestroyPending) return;
         c.isDestroyPending = true;
         _destroyQueue.Add(c);
@@ -205,7 +218,7 @@ internal sealed class World
         if (c.isDestroyed) return;
         if (c is Behaviour b)
         {
-            Routines.StopAll(b);
+            routines.StopAll(b);
             if (b.enableCalled) Disable(b);
             _pendingStart.Remove(b);
             if (_updaters.Remove(b) | _lateUpdaters.Remove(b)) _updatersDirty = true;
@@ -219,8 +232,8 @@ internal sealed class World
     public void KeepAcrossScenes(SceneObject root)
     {
         if (root.transform.parent is not null) return;
-        root.scene = Scenes.persistentScene;
-        foreach (var t in Descendants(root.transform)) t.sceneObject.scene = Scenes.persistentScene;
+        root.scene = scenes.persistentScene;
+        foreach (var t in Descendants(root.transform)) t.sceneObject.scene = scenes.persistentScene;
     }
 
     private static IEnumerable<Transform> Descendants(Transform t)

@@ -10,16 +10,11 @@ namespace Rampart.Engine.Physics;
 /// </summary>
 public sealed class BoxCollider : Behaviour
 {
-    // Colliders that are enabled on active objects, kept by OnEnable/OnDisable so casts do not walk the scene.
-    private static readonly List<BoxCollider> Live = [];
-
     /// <summary>Centre of the box in local space.</summary>
     public Vector3 center;
 
     /// <summary>Edge lengths of the box in local space.</summary>
     public Vector3 size = Vector3.One;
-
-    internal static IReadOnlyList<BoxCollider> live => Live;
 
     /// <summary>
     /// Casts <paramref name="ray"/> against this box alone. A ray that starts inside the box does not hit it;
@@ -67,7 +62,7 @@ public sealed class BoxCollider : Behaviour
         return true;
     }
 
-    protected override void OnEnable() => Live.Add(this);
+    protected override void OnEnable() => sceneObject.world.colliders.Add(this);
 
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable() => sceneObject.world.colliders.Remove(this);
 }

@@ -16,8 +16,6 @@ namespace Rampart.Engine.Physics;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Live = [];
-
     /// <summary>Half the height of the view in world units.</summary>
     public float orthographicSize = 5f;
 
@@ -44,7 +42,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var camera in Live)
+            if (EngineHost.current is not { } host) return null;
+            foreach (var camera in host.world.cameras)
                 if (camera.isMain) return camera;
             return null;
         }
@@ -92,7 +91,7 @@ public sealed class Camera : Behaviour
         return (Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
     }
 
-    protected override void OnEnable() => Live.Add(this);
+    protected override void OnEnable() => sceneObject.world.cameras.Add(this);
 
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable() => sceneObject.world.cameras.Remove(this);
 }

@@ -1,7 +1,7 @@
 namespace Rampart.Engine.Physics;
 
 /// <summary>
-/// Ray casts against the <see cref="BoxCollider"/>s that are enabled on active objects. Layers: a collider is
+/// Ray casts against the <see cref="BoxCollider"/>s that are enabled on active objects of the current engine. Layers: a collider is
 /// considered when bit <c>1 &lt;&lt; sceneObject.layer</c> of the mask is set.
 /// </summary>
 public static class Physics
@@ -14,7 +14,7 @@ public static class Physics
     {
         hit = default;
         var found = false;
-        foreach (var collider in BoxCollider.live)
+        foreach (var collider in Colliders)
         {
             if (!InMask(collider, layerMask) || !collider.Raycast(ray, maxDistance, out var candidate)) continue;
             if (found && candidate.distance >= hit.distance) continue;
@@ -28,11 +28,13 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
     {
         var hits = new List<RaycastHit>();
-        foreach (var collider in BoxCollider.live)
+        foreach (var collider in Colliders)
             if (InMask(collider, layerMask) && collider.Raycast(ray, maxDistance, out var hit)) hits.Add(hit);
         // A stable sort keeps equal distances in the order the colliders were enabled.
         return hits.OrderBy(h => h.distance).ToArray();
     }
+
+    private static IReadOnlyList<BoxCollider> Colliders => EngineHost.current?.world.colliders ?? [];
 
     private static bool InMask(BoxCollider collider, int layerMask) => (layerMask & (1 << collider.sceneObject.layer)) != 0;
 }

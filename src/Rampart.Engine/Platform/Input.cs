@@ -5,7 +5,7 @@ namespace Rampart.Engine.Platform;
 /// <summary>The current frame's input, as components read it.</summary>
 public static class Input
 {
-    private static InputState State => EngineHost.RequireCurrent().InputState;
+    private static InputState State => EngineHost.RequireCurrent().inputState;
 
     public static bool GetKey(KeyCode key) => State.keysHeld.Contains(key);
     public static bool GetKeyDown(KeyCode key) => State.keysDown.Contains(key);

@@ -70,5 +70,5 @@ public sealed class Texture
     }
 
     /// <summary>A 1x1 white texture, for untextured quads.</summary>
-    public static Texture White { get; } = new(1, 1, [255, 255, 255, 255], "white");
+    public static Texture white { get; } = new(1, 1, [255, 255, 255, 255], "white");
 }

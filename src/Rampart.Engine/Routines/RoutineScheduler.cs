@@ -36,7 +36,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Number of routines still running (for diagnostics and tests).</summary>
-    public int Count => _running.Count(r => !r.isDone);
+    public int count => _running.Count(r => !r.isDone);
 
     internal void ResumeFramePhase() => Resume(endOfFrame: false);
 

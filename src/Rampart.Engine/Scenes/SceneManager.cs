@@ -3,7 +3,7 @@ namespace Rampart.Engine.Scenes;
 /// <summary>Scene registration and loading for the running engine.</summary>
 public static class SceneManager
 {
-    private static SceneRegistry Registry => EngineHost.RequireCurrent().World.Scenes;
+    private static SceneRegistry Registry => EngineHost.RequireCurrent().world.scenes;
 
     /// <summary>Registers (or replaces) the builder that creates a scene's objects.</summary>
     public static void Register(string name, Action<Scene> build) => Registry.Register(name, build);

@@ -23,7 +23,7 @@ internal sealed class SceneRegistry(World world)
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
-    public IEnumerable<string> Names => _builders.Keys;
+    public IEnumerable<string> names => _builders.Keys;
 
     public void Load(string name)
     {
@@ -64,7 +64,7 @@ internal sealed class SceneRegistry(World world)
 
     private void Replace(string name, Action<Scene> build)
     {
-        foreach (var o in world.Objects.ToArray())
+        foreach (var o in world.objects.ToArray())
             if (o.transform.parent is null && !o.scene.isPersistentScene) world.DestroyNow(o);
         activeScene.isLoaded = false;
         activeScene = new Scene(name);

@@ -66,7 +66,7 @@ public class SkeletonRenderer : Behaviour, IDrawSource
 
     protected override void OnEnable() => EngineHost.RequireCurrent().AddDrawSource(this);
 
-    protected override void OnDisable() => EngineHost.Current?.RemoveDrawSource(this);
+    protected override void OnDisable() => EngineHost.current?.RemoveDrawSource(this);
 
     public void Draw(DrawList list)
     {

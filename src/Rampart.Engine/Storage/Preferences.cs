@@ -12,8 +12,8 @@ public static class Preferences
     {
         get
         {
-            EngineHost.AssertMainThread();
             var host = EngineHost.RequireCurrent();
+            host.AssertMainThread("preferences");
             return host.GetService<PreferenceStore>()
                    ?? host.AddService(PreferenceStore.Open(Path.Combine(host.dataPath, PreferenceStore.FileName)));
         }

@@ -40,7 +40,9 @@ public sealed class Font
     }
 
     /// <summary>The built-in 5x7 monospace face for printable ASCII.</summary>
-    public static Font Builtin { get; } = new("builtin", new BuiltinBitmapRasterizer(), isBuiltin: true);
+    public static Font builtin => Fonts.Current().builtin;
+
+    internal static Font NewBuiltin() => new("builtin", new BuiltinBitmapRasterizer(), isBuiltin: true);
 
     /// <summary>The face at a pixel size (the distance from the highest ascent to the lowest descent).</summary>
     public FontFace GetFace(int pixelSize)

@@ -4,9 +4,12 @@ using Rampart.Engine.Logging;
 namespace Rampart.Engine.Text;
 
 /// <summary>
-/// The fonts of the process: the default font for all text and fonts by file. The default is the font named by
+/// The fonts: the default font for all text and fonts by file. The default is the font named by
 /// <see cref="overridePath"/> (the app's <c>--font</c>), else by the RAMPART_FONT environment variable, else
-/// DejaVu Sans from the system; with none of them it is the built-in bitmap face, after one warning.
+/// DejaVu Sans from the system; with none of them it is the built-in bitmap face, after one warning. Which file is
+/// the default is chosen once for the process; the fonts themselves, whose glyph atlases grow as text needs them,
+/// belong to the current engine (or, with none running, to the process), so engines on other threads never share
+/// one.
 /// </summary>
 public static class Fonts
 {
@@ -22,10 +25,25 @@ public static class Fonts
         "C:\\Windows\\Fonts\\DejaVuSans.ttf",
     ];
 
-    private static readonly Dictionary<string, Font> ByPath = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
+    private static readonly FontSet ProcessFonts = new();
     private static string? _overridePath;
-    private static Font? _default;
+    private static bool _defaultChosen;
+    // Counts the default's choices, so that each engine's cached default follows a new override.
+    private static int _choice;
+    // The file of the default font; null for the built-in face.
+    private static string? _defaultPath;
+
+    /// <summary>One engine's fonts: each loaded once per path, and the built-in face.</summary>
+    internal sealed class FontSet
+    {
+        public readonly Dictionary<string, Font> byPath = new(StringComparer.Ordinal);
+        public readonly Font builtin = Font.NewBuiltin();
+        public Font? chosenDefault;
+        public int chosenFor = -1;
+    }
+
+    internal static FontSet Current() => EngineHost.current?.fonts ?? ProcessFonts;
 
     /// <summary>A font file to use instead of the system's; setting it chooses the default again.</summary>
     public static string? overridePath
@@ -36,34 +54,68 @@ public static class Fonts
             lock (Gate)
             {
                 _overridePath = value;
-                _default = null;
+                _defaultChosen = false;
+                _choice++;
             }
         }
     }
 
     /// <summary>The font for all text unless a widget names another.</summary>
-    public static Font Default
+    public static Font defaultFont => DefaultIn(Current());
+
+    /// <summary>The default font of an engine, as <see cref="defaultFont"/> is while that engine is current.</summary>
+    public static Font DefaultFor(EngineHost engine) => DefaultIn(engine.fonts);
+
+    private static Font DefaultIn(FontSet fonts)
     {
-        get
+        // Asked by every label each frame: the engine's cached default while no new override came.
+        if (fonts.chosenDefault is { } chosen && fonts.chosenFor == Volatile.Read(ref _choice)) return chosen;
+        lock (Gate)
         {
-            lock (Gate) return _default ??= ChooseDefault();
+            fonts.chosenDefault = DefaultOf(fonts);
+            fonts.chosenFor = _choice;
+            return fonts.chosenDefault;
+        }
+    }
+
+    private static Font DefaultOf(FontSet fonts)
+    {
+        if (!_defaultChosen)
+        {
+            _defaultPath = ChooseDefault(fonts);
+            _defaultChosen = true;
+        }
+        if (_defaultPath is null) return fonts.builtin;
+        try
+        {
+            return LoadUnlocked(fonts, _defaultPath);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            // The chosen file went away after another engine loaded it: this engine makes do without it.
+            ConsoleLog.Warning($"default font not used: {ex.Message}");
+            _defaultPath = null;
+            return fonts.builtin;
         }
     }
 
     /// <summary>A font by file, loaded once per path.</summary>
     public static Font Load(string path)
     {
-        lock (Gate) return LoadUnlocked(path);
+        var fonts = Current();
+        lock (Gate) return LoadUnlocked(fonts, path);
     }
 
-    private static Font ChooseDefault()
+    /// <summary>The file of the first usable candidate (loaded into <paramref name="fonts"/>), or null for the built-in face.</summary>
+    private static string? ChooseDefault(FontSet fonts)
     {
         foreach (var (path, source) in new[] { (_overridePath, "--font"), (Environment.GetEnvironmentVariable(EnvironmentVariable), EnvironmentVariable) })
         {
             if (string.IsNullOrWhiteSpace(path)) continue;
             try
             {
-                return LoadUnlocked(path);
+                LoadUnlocked(fonts, path);
+                return Path.GetFullPath(path);
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
             {
@@ -74,7 +126,8 @@ public static class Fonts
         {
             try
             {
-                return LoadUnlocked(path);
+                LoadUnlocked(fonts, path);
+                return Path.GetFullPath(path);
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -82,15 +135,15 @@ public static class Fonts
             }
         }
         ConsoleLog.Warning("no TrueType font found (install fonts-dejavu-core or give one with --font); text uses the built-in bitmap font");
-        return Font.Builtin;
+        return null;
     }
 
-    private static Font LoadUnlocked(string path)
+    private static Font LoadUnlocked(FontSet fonts, string path)
     {
         var full = Path.GetFullPath(path);
-        if (ByPath.TryGetValue(full, out var font)) return font;
+        if (fonts.byPath.TryGetValue(full, out var font)) return font;
         font = Font.FromFile(full);
-        ByPath[full] = font;
+        fonts.byPath[full] = font;
         return font;
     }
 

@@ -4,5 +4,5 @@ namespace Rampart.Engine.Timing;
 public interface IClock
 {
     /// <summary>Seconds since the clock was created; never goes backwards.</summary>
-    double Now { get; }
+    double now { get; }
 }

@@ -22,7 +22,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private readonly List<(string name, string value)> _headers = [];
     private WebTransfer? _transfer;
     private bool _aborted;
-    private static readonly WebResult Aborted = new(0, "request aborted", null, WebResult.NoHeaders);
+    private static readonly WebResult Aborted = new(0, "request aborted", null, WebResult.noHeaders);
     private WebResult? _result;
     private long _expectedBytes = -1;
     private string? _text;
@@ -113,7 +113,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     public string? text => _text ??= _result?.body is { } body ? Decode(body, _result.headers) : null;
 
     /// <summary>The response headers (header names compare case-insensitively); empty while running.</summary>
-    public IReadOnlyDictionary<string, string> responseHeaders => _result?.headers ?? WebResult.NoHeaders;
+    public IReadOnlyDictionary<string, string> responseHeaders => _result?.headers ?? WebResult.noHeaders;
 
     /// <summary>A response header, or null when the response has none of that name.</summary>
     public string? GetResponseHeader(string name) => responseHeaders.TryGetValue(name, out var value) ? value : null;
@@ -134,9 +134,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>Starts the request and returns it, so that a routine can <c>yield return request.Send()</c>.</summary>
     public WebRequest Send()
     {
-        EngineHost.AssertMainThread();
-        RequireNotSent();
         var host = EngineHost.RequireCurrent();
+        host.AssertMainThread("web requests");
+        RequireNotSent();
         _transfer = BuildMessage(out var message) is { } problem
             ? WebTransfer.Failed(problem)
             : WebTransfer.Start(message!, _timeout, _replyLimit);

@@ -40,7 +40,7 @@ internal sealed class WebTransfer
     public static WebTransfer Failed(string error)
     {
         var transfer = new WebTransfer();
-        transfer._result = new WebResult(0, error, null, WebResult.NoHeaders);
+        transfer._result = new WebResult(0, error, null, WebResult.noHeaders);
         return transfer;
     }
 
@@ -70,12 +70,12 @@ internal sealed class WebTransfer
         }
         catch (OperationCanceledException)
         {
-            result = new WebResult(0, _abortRequested ? "request aborted" : $"request timed out after {timeoutSeconds} s", null, WebResult.NoHeaders);
+            result = new WebResult(0, _abortRequested ? "request aborted" : $"request timed out after {timeoutSeconds} s", null, WebResult.noHeaders);
         }
         catch (Exception ex)
         {
             // Whatever went wrong is the request's error; nothing may escape a thread-pool task unobserved.
-            result = new WebResult(0, $"{message.Method} {message.RequestUri} failed: {Describe(ex)}", null, WebResult.NoHeaders);
+            result = new WebResult(0, $"{message.Method} {message.RequestUri} failed: {Describe(ex)}", null, WebResult.noHeaders);
         }
         finally
         {

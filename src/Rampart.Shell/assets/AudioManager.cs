@@ -31,6 +31,16 @@ public static class AudioManager
     public static string lastPlayName = "";
     public static float lastPlayTime;
 
+    /// <summary>Forgets the music source and its fade (they went with their engine) and the last sound played.</summary>
+    internal static void Reset()
+    {
+        _bgSource = null;
+        _bgVolumeTweener = null;
+        animateSpeed = 1f;
+        lastPlayName = "";
+        lastPlayTime = 0f;
+    }
+
     /// <summary>The music switch; writing stores it and neither starts nor stops a track.</summary>
     public static bool musicEnable
     {

@@ -57,7 +57,7 @@ public sealed class GUILogger : Behaviour
         panel.depth = DrawOrder;
 
         _button = Child<UITexture>("Clear", panel.transform);
-        (_button.texture, _button.color, _button.pivot) = (Texture.White, new Color(0.3f, 0.3f, 0.32f, 0.9f), Pivot.TopLeft);
+        (_button.texture, _button.color, _button.pivot) = (Texture.white, new Color(0.3f, 0.3f, 0.32f, 0.9f), Pivot.TopLeft);
         _button.AddCollider();
         var button = _button.sceneObject.AddComponent<UIButton>();
         button.hover = new Color(0.42f, 0.42f, 0.45f, 0.9f);

@@ -56,7 +56,7 @@ public sealed class LogTools : Behaviour
     public void HandleLog(string message, string stackTrace, LogType type)
     {
         if (!isRecordLog || luaCallback is null) return;
-        if (EngineHost.Current is { IsMainThread: true }) forward(message, stackTrace, (int)type);
+        if (EngineHost.current is { isMainThread: true }) forward(message, stackTrace, (int)type);
         else fromOtherThreads.Enqueue((message, stackTrace, (int)type));
     }
 

@@ -118,7 +118,7 @@ public sealed class FacebookUtil : DontDestroyObject
 
     private static IEnumerator<object?> TakeAndPostScreenshot()
     {
-        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.instance;
         if (!TryCaptureScreen(out var png, out var error))
         {
             shareFailedAction?.Invoke(error);

@@ -29,8 +29,18 @@ public sealed class GameSettings
     internal static Func<string, bool> openURL = Application.OpenURL;
 
     // Where the app runs, told apart at run time; tests stand in for a device.
-    internal static string _runtimePlatform =
+    internal static string _runtimePlatform = RuntimePlatform();
+
+    private static string RuntimePlatform() =>
         OperatingSystem.IsAndroid() ? AndroidPlatform : OperatingSystem.IsIOS() ? IOSPlatform : StandalonePlatform;
+
+    /// <summary>Back to what a fresh process has: the store's package name, the engine's opener, the real platform.</summary>
+    internal static void Reset()
+    {
+        packageName = StorePackageName;
+        openURL = Application.OpenURL;
+        _runtimePlatform = RuntimePlatform();
+    }
 
     /// <summary>A new JSON object describing the app and the device, members in the server's order.</summary>
     public static JsonObject versionInfoData

@@ -57,7 +57,7 @@ public sealed class MovieScreen : Behaviour, IDrawSource, IWaitable
 
     protected override void OnDisable()
     {
-        EngineHost.Current?.RemoveDrawSource(this);
+        EngineHost.current?.RemoveDrawSource(this);
         foreach (var (camera, mouse, keyboard) in _silenced)
         {
             if (!camera.isAlive) continue;
@@ -94,7 +94,7 @@ public sealed class MovieScreen : Behaviour, IDrawSource, IWaitable
     public void Draw(DrawList list)
     {
         var window = EngineHost.RequireCurrent().backend.window;
-        list.AddRect(Texture.White, new Rect(0, 0, window.width, window.height), Color.black);
+        list.AddRect(Texture.white, new Rect(0, 0, window.width, window.height), Color.black);
         if (_playback is not { shownFrame: >= 0 } playback) return;
         var picture = playback.texture;
         // Fill the window: the larger of the two scales, and the part of the picture past the window's edges cut off.

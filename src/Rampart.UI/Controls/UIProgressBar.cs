@@ -52,7 +52,7 @@ public class UIProgressBar : Behaviour
     public Action? onDragFinished;
 
     /// <summary>The bar whose change list is running, else null.</summary>
-    public static UIProgressBar? current { get; private set; }
+    public static UIProgressBar? current => UIState.current.currentBar;
 
     public FillDirection fillDirection
     {
@@ -110,10 +110,11 @@ public class UIProgressBar : Behaviour
 
     private void ExecuteOnChange()
     {
-        if (current is not null) return;
-        current = this;
+        var state = UIState.Of(sceneObject);
+        if (state.currentBar is not null) return;
+        state.currentBar = this;
         try { EventDelegate.Execute(onChange); }
-        finally { current = null; }
+        finally { state.currentBar = null; }
     }
 
     /// <summary>Shows the current value on the foreground and the thumb.</summary>

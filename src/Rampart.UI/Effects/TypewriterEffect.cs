@@ -23,7 +23,7 @@ public sealed class TypewriterEffect : Behaviour
     public readonly List<EventDelegate> onFinished = [];
 
     /// <summary>The typewriter that is running its finished handlers.</summary>
-    public static TypewriterEffect? current { get; private set; }
+    public static TypewriterEffect? current => UIState.current.currentTypewriter;
 
     /// <summary>True while characters are still to come.</summary>
     public bool isActive => _active;
@@ -45,14 +45,15 @@ public sealed class TypewriterEffect : Behaviour
         if (!_active) return;
         _active = false;
         label.visibleCharacters = -1;
-        current = this;
+        var state = UIState.Of(sceneObject);
+        state.currentTypewriter = this;
         try
         {
             EventDelegate.Execute(onFinished);
         }
         finally
         {
-            current = null;
+            state.currentTypewriter = null;
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class UIButton : Behaviour
     public readonly List<EventDelegate> onClick = [];
 
     /// <summary>The button whose click handlers are running.</summary>
-    public static UIButton? current { get; private set; }
+    public static UIButton? current => UIState.current.currentButton;
 
     private SceneObject target => tweenTarget ?? sceneObject;
 
@@ -89,15 +89,16 @@ public sealed class UIButton : Behaviour
 
     private void OnClick()
     {
-        if (!isEnabled || current is not null) return;
-        current = this;
+        var state = UIState.Of(sceneObject);
+        if (!isEnabled || state.currentButton is not null) return;
+        state.currentButton = this;
         try
         {
             EventDelegate.Execute(onClick);
         }
         finally
         {
-            current = null;
+            state.currentButton = null;
         }
     }
 

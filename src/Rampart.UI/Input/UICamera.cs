@@ -18,15 +18,6 @@ namespace Rampart.UI.Input;
 /// </summary>
 public sealed class UICamera : Behaviour
 {
-    private static readonly List<UICamera> Live = [];
-    private static SceneObject? _selected;
-    private static readonly PointerState Mouse = new();
-    private static bool _dispatching;
-    private static SceneObject? _hovered;
-
-    // The object a submit key pressed, until the key's release.
-    private static SceneObject? _keyPressed;
-
     /// <summary>Layers whose colliders receive events.</summary>
     public int eventReceiverMask = Physics.AllLayers;
 
@@ -45,41 +36,54 @@ public sealed class UICamera : Behaviour
     public KeyCode cancelKey1 = KeyCode.None;
 
     private Camera? _camera;
+    private UIState? _state;
+
+    // This camera's engine's toolkit state; the static members below use the current engine's.
+    private UIState state => _state ??= UIState.Of(sceneObject);
+    private static UIState Shared => UIState.current;
 
     /// <summary>Every enabled input camera; the first one handles the input.</summary>
-    public static IReadOnlyList<UICamera> list => Live;
+    public static IReadOnlyList<UICamera> list => Shared.cameras;
 
     /// <summary>The input camera that handles input, or null.</summary>
-    public static UICamera? current => Live.Count > 0 ? Live[0] : null;
+    public static UICamera? current => Shared.cameras is { Count: > 0 } live ? live[0] : null;
 
     /// <summary>The engine camera the hit tests go through.</summary>
     public Camera cachedCamera => _camera ??= GetComponent<Camera>() ?? sceneObject.AddComponent<Camera>();
 
     /// <summary>The key being handled (or last handled).</summary>
-    public static KeyCode currentKey { get; set; }
+    public static KeyCode currentKey
+    {
+        get => Shared.currentKey;
+        set => Shared.currentKey = value;
+    }
 
-    public static ControlScheme currentScheme { get; set; } = ControlScheme.Mouse;
+    public static ControlScheme currentScheme
+    {
+        get => Shared.currentScheme;
+        set => Shared.currentScheme = value;
+    }
 
     /// <summary>The last ray cast's hit.</summary>
-    public static RaycastHit lastHit { get; private set; }
+    public static RaycastHit lastHit => Shared.lastHit;
 
     /// <summary>The world point of the last hit.</summary>
-    public static Vector3 lastWorldPosition { get; private set; }
+    public static Vector3 lastWorldPosition => Shared.lastWorldPosition;
 
     /// <summary>The window pixel of the last pointer event.</summary>
-    public static Vector2 lastEventPosition { get; private set; }
+    public static Vector2 lastEventPosition => Shared.lastEventPosition;
 
     /// <summary>The object under the pointer.</summary>
-    public static SceneObject? hoveredObject => _hovered;
+    public static SceneObject? hoveredObject => Shared.hovered;
 
     /// <summary>True when the pointer is over an object that takes events.</summary>
-    public static bool isOverUI => _hovered is not null;
+    public static bool isOverUI => Shared.hovered is not null;
 
     /// <summary>The pointer while an event of it is being sent or while it is pressed; null otherwise.</summary>
-    public static PointerState? currentTouch => _dispatching || Mouse.pressed is not null ? Mouse : null;
+    public static PointerState? currentTouch => Shared is var s && (s.dispatching || s.mouse.pressed is not null) ? s.mouse : null;
 
     /// <summary>True while the pointer drags something.</summary>
-    public static bool isDragging => Mouse.dragStarted && Mouse.pressed is not null;
+    public static bool isDragging => Shared.mouse is { dragStarted: true, pressed: not null };
 
     /// <summary>
     /// The selected object; changing it sends "OnSelect" false to the old and true to the new one. An object that
@@ -87,15 +91,19 @@ public sealed class UICamera : Behaviour
     /// </summary>
     public static SceneObject? selectedObject
     {
-        get => _selected is { isAlive: true, activeInHierarchy: true } ? _selected : null;
-        set
-        {
-            if (_selected == value) return;
-            var old = _selected;
-            _selected = value;
-            if (old is { isAlive: true }) Notify(old, "OnSelect", false);
-            if (value is not null && _selected == value) Notify(value, "OnSelect", true);
-        }
+        get => SelectedOf(Shared);
+        set => Select(Shared, value);
+    }
+
+    private static SceneObject? SelectedOf(UIState s) => s.selected is { isAlive: true, activeInHierarchy: true } selected ? selected : null;
+
+    private static void Select(UIState s, SceneObject? value)
+    {
+        if (s.selected == value) return;
+        var old = s.selected;
+        s.selected = value;
+        if (old is { isAlive: true }) Notify(s, old, "OnSelect", false);
+        if (value is not null && s.selected == value) Notify(s, value, "OnSelect", true);
     }
 
     /// <summary>Keeps the current pointer's coming release from sending "OnClick".</summary>
@@ -107,7 +115,7 @@ public sealed class UICamera : Behaviour
     /// <summary>The input camera that sees a layer, or null.</summary>
     public static UICamera? FindCameraForLayer(int layer)
     {
-        foreach (var c in Live)
+        foreach (var c in Shared.cameras)
             if ((c.cachedCamera.cullingMask & c.eventReceiverMask & (1 << layer)) != 0) return c;
         return null;
     }
@@ -116,8 +124,14 @@ public sealed class UICamera : Behaviour
     public static void Notify(SceneObject? target, string eventName, object? argument = null)
     {
         if (target is not { isAlive: true }) return;
-        var wasDispatching = _dispatching;
-        _dispatching = true;
+        Notify(UIState.Of(target), target, eventName, argument);
+    }
+
+    private static void Notify(UIState s, SceneObject? target, string eventName, object? argument = null)
+    {
+        if (target is not { isAlive: true }) return;
+        var wasDispatching = s.dispatching;
+        s.dispatching = true;
         try
         {
             target.SendMessage(eventName, argument);
@@ -129,7 +143,7 @@ public sealed class UICamera : Behaviour
         }
         finally
         {
-            _dispatching = wasDispatching;
+            s.dispatching = wasDispatching;
         }
     }
 
@@ -167,41 +181,43 @@ public sealed class UICamera : Behaviour
         FitCamera();
     }
 
-    protected override void OnEnable() => Live.Add(this);
+    protected override void OnEnable() => state.cameras.Add(this);
 
     protected override void OnDisable()
     {
-        Live.Remove(this);
-        if (Live.Count > 0) return;
+        var s = state;
+        s.cameras.Remove(this);
+        if (s.cameras.Count > 0) return;
         // No input camera is left to see the release: end the press, drag and hover now, without a click, so
         // that nothing stays pressed (a button tinted, a scroll view held) until the next press.
-        if (Mouse.pressed is { } pressed)
+        var mouse = s.mouse;
+        if (mouse.pressed is { } pressed)
         {
-            var dragged = Mouse.dragStarted;
-            Mouse.pressed = null;
-            Mouse.dragStarted = false;
-            Notify(pressed, "OnPress", false);
-            if (dragged) Notify(pressed, "OnDragEnd");
+            var dragged = mouse.dragStarted;
+            mouse.pressed = null;
+            mouse.dragStarted = false;
+            Notify(s, pressed, "OnPress", false);
+            if (dragged) Notify(s, pressed, "OnDragEnd");
         }
-        if (_keyPressed is { } keyPressed)
+        if (s.keyPressed is { } keyPressed)
         {
-            _keyPressed = null;
-            Notify(keyPressed, "OnPress", false);
+            s.keyPressed = null;
+            Notify(s, keyPressed, "OnPress", false);
         }
-        SetHovered(null);
+        SetHovered(s, null);
     }
 
     protected override void OnDestroy()
     {
-        if (Live.Count == 0) _selected = null;
+        if (state.cameras.Count == 0) state.selected = null;
     }
 
     /// <summary>One window pixel per world unit, whatever the window's size.</summary>
-    private void FitCamera() => cachedCamera.orthographicSize = EngineHost.RequireCurrent().backend.window.height / 2f;
+    private void FitCamera() => cachedCamera.orthographicSize = sceneObject.engine.backend.window.height / 2f;
 
     protected override void Update()
     {
-        if (current != this) return;
+        if (state.cameras is not { Count: > 0 } live || live[0] != this) return;
         FitCamera();
         if (useMouse) ProcessMouse();
         if (useKeyboard) ProcessKeys();
@@ -209,106 +225,109 @@ public sealed class UICamera : Behaviour
 
     private void ProcessMouse()
     {
+        var s = state;
+        var mouse = s.mouse;
         var position = EngineInput.mousePosition;
-        var moved = position != Mouse.position;
-        Mouse.delta = new Vector2(position.X - Mouse.position.X, Mouse.position.Y - position.Y);
-        Mouse.position = position;
+        var moved = position != mouse.position;
+        mouse.delta = new Vector2(position.X - mouse.position.X, mouse.position.Y - position.Y);
+        mouse.position = position;
         var down = EngineInput.GetMouseButtonDown(0);
         var up = EngineInput.GetMouseButtonUp(0);
-        if (moved || down || up) currentScheme = ControlScheme.Mouse;
+        if (moved || down || up) s.currentScheme = ControlScheme.Mouse;
 
-        Mouse.current = Raycast(position, out var hit) ? hit.collider.sceneObject : null;
-        if (Mouse.current is not null)
+        mouse.current = Raycast(position, out var hit) ? hit.collider.sceneObject : null;
+        if (mouse.current is not null)
         {
-            lastHit = hit;
-            lastWorldPosition = hit.point;
+            s.lastHit = hit;
+            s.lastWorldPosition = hit.point;
         }
-        if (moved || down || up) lastEventPosition = position;
+        if (moved || down || up) s.lastEventPosition = position;
 
         if (down)
         {
-            Mouse.pressed = Mouse.current;
-            Mouse.dragStarted = false;
-            Mouse.totalDelta = Vector2.Zero;
-            Mouse.clickSuppressed = false;
-            SetHovered(Mouse.current);
-            Notify(Mouse.pressed, "OnPress", true);
-            selectedObject = Mouse.pressed;
+            mouse.pressed = mouse.current;
+            mouse.dragStarted = false;
+            mouse.totalDelta = Vector2.Zero;
+            mouse.clickSuppressed = false;
+            SetHovered(s, mouse.current);
+            Notify(s, mouse.pressed, "OnPress", true);
+            Select(s, mouse.pressed);
         }
-        else if (Mouse.pressed is not null && EngineInput.GetMouseButton(0) && Mouse.delta != Vector2.Zero)
+        else if (mouse.pressed is not null && EngineInput.GetMouseButton(0) && mouse.delta != Vector2.Zero)
         {
-            Mouse.totalDelta += Mouse.delta;
-            if (!Mouse.dragStarted && Mouse.totalDelta.Length() > mouseDragThreshold)
+            mouse.totalDelta += mouse.delta;
+            if (!mouse.dragStarted && mouse.totalDelta.Length() > mouseDragThreshold)
             {
-                Mouse.dragStarted = true;
-                Notify(Mouse.pressed, "OnDragStart");
+                mouse.dragStarted = true;
+                Notify(s, mouse.pressed, "OnDragStart");
             }
-            if (Mouse.dragStarted) Notify(Mouse.pressed, "OnDrag", Mouse.delta);
+            if (mouse.dragStarted) Notify(s, mouse.pressed, "OnDrag", mouse.delta);
         }
 
-        if (up && Mouse.pressed is { } pressed)
+        if (up && mouse.pressed is { } pressed)
         {
-            Notify(pressed, "OnPress", false);
-            if (Mouse.dragStarted) Notify(pressed, "OnDragEnd");
-            var isClick = Mouse.current == pressed && !Mouse.clickSuppressed &&
-                          (!Mouse.dragStarted || Mouse.totalDelta.Length() < mouseClickThreshold);
-            if (isClick) Notify(pressed, "OnClick");
-            Mouse.pressed = null;
-            Mouse.dragStarted = false;
+            Notify(s, pressed, "OnPress", false);
+            if (mouse.dragStarted) Notify(s, pressed, "OnDragEnd");
+            var isClick = mouse.current == pressed && !mouse.clickSuppressed &&
+                          (!mouse.dragStarted || mouse.totalDelta.Length() < mouseClickThreshold);
+            if (isClick) Notify(s, pressed, "OnClick");
+            mouse.pressed = null;
+            mouse.dragStarted = false;
         }
 
         // While a press lasts, the pressed object keeps the hover.
-        if (Mouse.pressed is null) SetHovered(Mouse.current);
+        if (mouse.pressed is null) SetHovered(s, mouse.current);
 
         var wheel = EngineInput.mouseScrollDelta.Y;
-        if (wheel != 0) Notify(_hovered, "OnScroll", wheel);
+        if (wheel != 0) Notify(s, s.hovered, "OnScroll", wheel);
     }
 
-    private static void SetHovered(SceneObject? target)
+    private static void SetHovered(UIState s, SceneObject? target)
     {
-        if (_hovered == target) return;
-        var old = _hovered;
-        _hovered = target;
-        if (old is { isAlive: true }) Notify(old, "OnHover", false);
-        Notify(target, "OnHover", true);
+        if (s.hovered == target) return;
+        var old = s.hovered;
+        s.hovered = target;
+        if (old is { isAlive: true }) Notify(s, old, "OnHover", false);
+        Notify(s, target, "OnHover", true);
     }
 
     private static readonly KeyCode[] NavigationKeys = [KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Tab];
 
     private void ProcessKeys()
     {
+        var s = state;
         foreach (var key in (ReadOnlySpan<KeyCode>)[submitKey0, submitKey1])
         {
             if (key == KeyCode.None) continue;
             if (EngineInput.GetKeyDown(key))
             {
-                currentKey = key;
-                currentScheme = ControlScheme.Controller;
-                _keyPressed = selectedObject;
-                Notify(_keyPressed, "OnPress", true);
+                s.currentKey = key;
+                s.currentScheme = ControlScheme.Controller;
+                s.keyPressed = SelectedOf(s);
+                Notify(s, s.keyPressed, "OnPress", true);
             }
             if (EngineInput.GetKeyUp(key))
             {
-                currentKey = key;
+                s.currentKey = key;
                 // The release goes to the object the key pressed, which is clicked only while still selected.
-                var target = _keyPressed ?? selectedObject;
-                _keyPressed = null;
-                Notify(target, "OnPress", false);
-                if (target == selectedObject) Notify(target, "OnClick");
+                var target = s.keyPressed ?? SelectedOf(s);
+                s.keyPressed = null;
+                Notify(s, target, "OnPress", false);
+                if (target == SelectedOf(s)) Notify(s, target, "OnClick");
             }
         }
         foreach (var key in NavigationKeys)
         {
             if (!EngineInput.GetKeyDown(key)) continue;
-            currentKey = key;
-            currentScheme = ControlScheme.Controller;
-            Notify(selectedObject, "OnKey", key);
+            s.currentKey = key;
+            s.currentScheme = ControlScheme.Controller;
+            Notify(s, SelectedOf(s), "OnKey", key);
         }
         foreach (var key in (ReadOnlySpan<KeyCode>)[cancelKey0, cancelKey1])
         {
             if (key == KeyCode.None || !EngineInput.GetKeyDown(key)) continue;
-            currentKey = key;
-            Notify(selectedObject, "OnKey", key);
+            s.currentKey = key;
+            Notify(s, SelectedOf(s), "OnKey", key);
         }
     }
 }

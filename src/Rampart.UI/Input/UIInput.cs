@@ -103,7 +103,7 @@ public sealed class UIInput : Behaviour
     public readonly List<EventDelegate> onChange = [];
 
     /// <summary>The field whose event list is running, else null.</summary>
-    public static UIInput? current { get; private set; }
+    public static UIInput? current => UIState.current.currentInput;
 
     /// <summary>The field that has the focus (the input camera's selected object), else null.</summary>
     public static UIInput? selection => UICamera.selectedObject?.GetComponent<UIInput>();
@@ -193,12 +193,7 @@ public sealed class UIInput : Behaviour
     {
         if (!sceneObject.activeInHierarchy) return;
         Init();
-        if (current is null)
-        {
-            current = this;
-            try { EventDelegate.Execute(onSubmit); }
-            finally { current = null; }
-        }
+        RunEvent(onSubmit);
         SaveValue();
     }
 
@@ -376,10 +371,17 @@ public sealed class UIInput : Behaviour
 
     private void ExecuteOnChange()
     {
-        if (current is not null || onChange.Count == 0) return;
-        current = this;
-        try { EventDelegate.Execute(onChange); }
-        finally { current = null; }
+        if (onChange.Count > 0) RunEvent(onChange);
+    }
+
+    /// <summary>Runs an event list with this field as <see cref="current"/>, unless a field's list is running already.</summary>
+    private void RunEvent(List<EventDelegate> list)
+    {
+        var state = UIState.Of(sceneObject);
+        if (state.currentInput is not null) return;
+        state.currentInput = this;
+        try { EventDelegate.Execute(list); }
+        finally { state.currentInput = null; }
     }
 
     /// <summary>The text index under the pointer, from the label's layout of what it shows.</summary>
@@ -452,7 +454,7 @@ public sealed class UIInput : Behaviour
         o.layer = _label!.sceneObject.layer;
         o.transform.SetParent(_label.transform, worldPositionStays: false);
         var texture = o.AddComponent<UITexture>();
-        texture.texture = Texture.White;
+        texture.texture = Texture.white;
         texture.pivot = Pivot.BottomLeft;
         return texture;
     }

@@ -38,10 +38,10 @@ public sealed class UILabel : UIWidget
         set { var v = value ?? ""; if (_text != v) { _text = v; MarkAsChanged(); } }
     }
 
-    /// <summary>The font; <see cref="Fonts.Default"/> when none is set.</summary>
+    /// <summary>The font; <see cref="Fonts.defaultFont"/> when none is set.</summary>
     public Font font
     {
-        get => _font ?? Fonts.Default;
+        get => _font ?? Fonts.DefaultFor(sceneObject.engine);
         set { if (_font != value) { _font = value; MarkAsChanged(); panel?.SetOrderChanged(); } }
     }
 

@@ -39,7 +39,7 @@ public abstract class UITweener : Behaviour
     public readonly List<EventDelegate> onFinished = [];
 
     /// <summary>The tween whose finished handlers are running.</summary>
-    public static UITweener? current { get; private set; }
+    public static UITweener? current => UIState.current.currentTweener;
 
     /// <summary>Seconds from start to end (0 jumps to the end).</summary>
     public float duration
@@ -110,8 +110,9 @@ public abstract class UITweener : Behaviour
 
     private void Finish()
     {
-        var previous = current;
-        current = this;
+        var state = UIState.Of(sceneObject);
+        var previous = state.currentTweener;
+        state.currentTweener = this;
         try
         {
             EventDelegate.Execute(onFinished);
@@ -122,7 +123,7 @@ public abstract class UITweener : Behaviour
         }
         finally
         {
-            current = previous;
+            state.currentTweener = previous;
         }
     }
 

@@ -15,8 +15,8 @@ namespace Rampart.UI.Widgets;
 /// </summary>
 public sealed class UIPanel : Behaviour
 {
-    private static readonly List<UIPanel> Live = [];
     private Transform? _knownParent;
+    private UIState? _ui;
 
     private readonly List<UIWidget> _widgets = [];
     private readonly List<DrawVertex> _vertices = [];
@@ -133,7 +133,7 @@ public sealed class UIPanel : Behaviour
         return null;
     }
 
-    internal static IReadOnlyList<UIPanel> live => Live;
+    private UIState ui => _ui ??= UIState.Of(sceneObject);
 
     internal void AddWidget(UIWidget widget)
     {
@@ -156,7 +156,7 @@ public sealed class UIPanel : Behaviour
 
     protected override void OnEnable()
     {
-        Live.Add(this);
+        ui.panels.Add(this);
         FindPlace();
         // Widgets below that were drawn by a panel higher up now belong here.
         foreach (var w in sceneObject.GetComponentsInChildren<UIWidget>()) w.ParentHasChanged();
@@ -164,7 +164,7 @@ public sealed class UIPanel : Behaviour
 
     protected override void OnDisable()
     {
-        Live.Remove(this);
+        ui.panels.Remove(this);
         foreach (var w in _widgets.ToArray()) w.ParentHasChanged();
         root?.SetPanelOrderChanged();
     }
@@ -181,9 +181,9 @@ public sealed class UIPanel : Behaviour
     }
 
     /// <summary>Lets panels that were moved (or created before they were put under a root) find their place.</summary>
-    internal static void CheckParents()
+    internal static void CheckParents(UIState state)
     {
-        foreach (var p in Live.ToArray())
+        foreach (var p in state.panels.ToArray())
             if (p.root is null || p.transform.parent != p._knownParent) p.FindPlace();
     }
 
@@ -201,9 +201,9 @@ public sealed class UIPanel : Behaviour
         return null;
     }
 
-    private static (float w, float h) ScreenSize()
+    private (float w, float h) ScreenSize()
     {
-        var window = EngineHost.RequireCurrent().backend.window;
+        var window = sceneObject.engine.backend.window;
         return (window.width, window.height);
     }
 

@@ -12,8 +12,8 @@ namespace Rampart.UI.Widgets;
 /// </summary>
 public sealed class UIRoot : Behaviour, IDrawSource
 {
-    private static readonly List<UIRoot> Live = [];
     private readonly List<UIPanel> _panels = [];
+    private UIState? _state;
     private bool _panelOrderDirty = true;
 
     /// <summary>The size the screens are designed for.</summary>
@@ -31,7 +31,7 @@ public sealed class UIRoot : Behaviour, IDrawSource
     public int drawOrder { get; set; } = 100;
 
     /// <summary>Every enabled root.</summary>
-    public static IReadOnlyList<UIRoot> list => Live;
+    public static IReadOnlyList<UIRoot> list => UIState.current.roots;
 
     /// <summary>Window pixels per design pixel.</summary>
     public float pixelScale { get; private set; } = 1f;
@@ -40,10 +40,10 @@ public sealed class UIRoot : Behaviour, IDrawSource
     public float pixelSizeAdjustment => 1f / pixelScale;
 
     /// <summary>The window's width in design pixels.</summary>
-    public float activeWidth => EngineHost.RequireCurrent().backend.window.width / pixelScale;
+    public float activeWidth => sceneObject.engine.backend.window.width / pixelScale;
 
     /// <summary>The window's height in design pixels.</summary>
-    public float activeHeight => EngineHost.RequireCurrent().backend.window.height / pixelScale;
+    public float activeHeight => sceneObject.engine.backend.window.height / pixelScale;
 
     /// <summary>Window pixels per design pixel for a window size.</summary>
     public float ScaleFor(int windowWidth, int windowHeight)
@@ -62,7 +62,7 @@ public sealed class UIRoot : Behaviour, IDrawSource
     /// <summary>Applies the window's current size to the root's scale.</summary>
     public void UpdateScale()
     {
-        var window = EngineHost.RequireCurrent().backend.window;
+        var window = sceneObject.engine.backend.window;
         var scale = ScaleFor(Math.Max(1, window.width), Math.Max(1, window.height));
         if (scale != pixelScale || transform.localScale.X != scale)
         {
@@ -88,18 +88,20 @@ public sealed class UIRoot : Behaviour, IDrawSource
 
     internal void SetPanelOrderChanged() => _panelOrderDirty = true;
 
+    private UIState state => _state ??= UIState.Of(sceneObject);
+
     protected override void Awake() => UpdateScale();
 
     protected override void OnEnable()
     {
-        Live.Add(this);
-        EngineHost.RequireCurrent().AddDrawSource(this);
+        state.roots.Add(this);
+        sceneObject.engine.AddDrawSource(this);
     }
 
     protected override void OnDisable()
     {
-        Live.Remove(this);
-        EngineHost.Current?.RemoveDrawSource(this);
+        state.roots.Remove(this);
+        sceneObject.engine.RemoveDrawSource(this);
     }
 
     protected override void Update() => UpdateScale();
@@ -107,20 +109,21 @@ public sealed class UIRoot : Behaviour, IDrawSource
     public void Draw(DrawList list)
     {
         UpdateScale();
-        UIPanel.CheckParents();
-        UIWidget.AdoptOrphans();
+        var s = state;
+        UIPanel.CheckParents(s);
+        UIWidget.AdoptOrphans(s);
         if (_panelOrderDirty)
         {
             _panelOrderDirty = false;
             _panels.Clear();
-            foreach (var p in UIPanel.live)
+            foreach (var p in s.panels)
                 if (p.root == this) _panels.Add(p);
             // Stable: panels of equal depth keep the order they were enabled in.
             var sorted = _panels.OrderBy(p => p.depth).ToArray();
             _panels.Clear();
             _panels.AddRange(sorted);
         }
-        var window = EngineHost.RequireCurrent().backend.window;
+        var window = sceneObject.engine.backend.window;
         foreach (var panel in _panels) panel.Draw(list, window.width, window.height);
     }
 }

@@ -16,8 +16,7 @@ public abstract class UIWidget : Behaviour
 {
     private static int _nextOrder;
 
-    // Enabled widgets that found no panel yet (created before being put under a root); roots retry them.
-    private static readonly List<UIWidget> Orphans = [];
+    private UIState? _state;
 
     private readonly UIGeometry _geometry = new();
     private readonly List<DrawVertex> _screen = [];
@@ -173,6 +172,7 @@ public abstract class UIWidget : Behaviour
     /// <summary>Asks for the quads to be built again before the next draw (after any change to what is shown).</summary>
     public void MarkAsChanged()
     {
+        sceneObject.engine.AssertMainThread("UI components");
         _geometryDirty = true;
         if (autoResizeBoxCollider && !isDestroyed && GetComponent<BoxCollider>() is { } box) ResizeCollider(box);
         panel?.SetChanged();
@@ -267,8 +267,9 @@ public abstract class UIWidget : Behaviour
         _knownParent = transform.parent;
         var drawn = _live && isActiveAndEnabled;
         var found = drawn ? UIPanel.Find(transform) : null;
-        if (found is null && drawn) { if (!Orphans.Contains(this)) Orphans.Add(this); }
-        else Orphans.Remove(this);
+        var orphans = state.orphans;
+        if (found is null && drawn) { if (!orphans.Contains(this)) orphans.Add(this); }
+        else orphans.Remove(this);
         if (found == panel) return;
         panel?.RemoveWidget(this);
         panel = found;
@@ -302,17 +303,19 @@ public abstract class UIWidget : Behaviour
     protected override void OnDisable()
     {
         _live = false;
-        Orphans.Remove(this);
+        state.orphans.Remove(this);
         panel?.RemoveWidget(this);
         panel = null;
     }
 
     /// <summary>Gives widgets that had no panel another chance to find one.</summary>
-    internal static void AdoptOrphans()
+    internal static void AdoptOrphans(UIState state)
     {
-        if (Orphans.Count == 0) return;
-        foreach (var w in Orphans.ToArray()) w.ParentHasChanged();
+        if (state.orphans.Count == 0) return;
+        foreach (var w in state.orphans.ToArray()) w.ParentHasChanged();
     }
+
+    private UIState state => _state ??= UIState.Of(sceneObject);
 
     /// <summary>Finds the panel again when the widget was moved under another parent.</summary>
     internal void CheckParent()

@@ -168,7 +168,7 @@ public sealed class AudioSourceTests : IDisposable
         using (var log = new LogCapture())
         {
             _source.Play();
-            Assert.True(log.Contains("audio source 'speaker' is disabled", Logging.LogType.Warning));
+            Assert.True(log.Contains("audio source 'speaker' is disabled", Rampart.Engine.Logging.LogType.Warning));
         }
         Assert.False(_source.isPlaying);
 

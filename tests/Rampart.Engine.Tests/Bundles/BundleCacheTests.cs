@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Logging;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Timing;
 using Rampart.Testing;
 
 namespace Rampart.Engine.Tests.Bundles;
@@ -45,6 +47,32 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     private static string Text(BundleLoadOperation op) => op.bundle!.LoadAsset<TextAsset>("a.txt")!.text;
+
+    private sealed class Watcher : Behaviour
+    {
+        public BundleLoadOperation? op;
+        public int sawDoneInFrame;
+
+        protected override void Update()
+        {
+            if (sawDoneInFrame == 0 && op is { isDone: true }) sawDoneInFrame = Time.frameCount;
+        }
+    }
+
+    [Fact]
+    public void Results_show_at_the_start_of_a_frame_so_every_behaviour_of_that_frame_sees_them()
+    {
+        var bytes = MakeBundle("one");
+        var url = _server.Put("/Bundles/ui", bytes);
+        // One behaviour made before the cache's first load, one after: both update after the hand-over.
+        var before = new SceneObject("before").AddComponent<Watcher>();
+        var op = _cache.LoadFromCacheOrDownload(url, Hash128.Of(bytes));
+        var after = new SceneObject("after").AddComponent<Watcher>();
+        before.op = after.op = op;
+        _engine.RunUntilReal(() => after.sawDoneInFrame > 0, what: "the load seen");
+        Assert.Equal(after.sawDoneInFrame, before.sawDoneInFrame);
+        Assert.Null(SceneObject.Find("BundleCache"));
+    }
 
     [Fact]
     public void A_hash_mode_miss_downloads_stores_and_is_then_cached()

@@ -1,7 +1,7 @@
 using Rampart.Engine.Logging;
 using Rampart.Testing;
 
-namespace Rampart.Engine.Tests;
+namespace Rampart.Engine.Tests.Logging;
 
 public sealed class TextLogSinkTests : IDisposable
 {
@@ -13,7 +13,7 @@ public sealed class TextLogSinkTests : IDisposable
     public void A_folding_sink_writes_a_repeated_line_once_and_then_how_often_it_came_again()
     {
         var text = new StringWriter();
-        using (var sink = new TextLogSink(text) { FoldRepeats = true })
+        using (var sink = new TextLogSink(text) { foldRepeats = true })
         {
             for (var i = 0; i < 11; i++) sink.Write("no task productor found!", "", LogType.Warning);
             sink.Write("no task productor found!", "", LogType.Log);

@@ -106,7 +106,7 @@ public sealed class MovieTests : IDisposable
         Assert.False(playback.isFinished);
         _engine.RunUntil(() => playback.isFinished, what: "the end of the movie");
         // 0.2 s played, the sound jumped to 0.42 and ran out at 0.5, and the last half second ran on real time.
-        Assert.InRange(_engine.clock.Now, 0.75, 0.82);
+        Assert.InRange(_engine.clock.now, 0.75, 0.82);
     }
 
     [Fact]

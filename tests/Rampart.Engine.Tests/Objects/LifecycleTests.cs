@@ -162,7 +162,7 @@ public sealed class LifecycleTests : IDisposable
         Calls.Clear();
         _engine.Step();
         Assert.Contains("r.Update", Calls);
-        Assert.True(log.Contains("boom", Logging.LogType.Exception));
+        Assert.True(log.Contains("boom", Rampart.Engine.Logging.LogType.Exception));
     }
 
     private sealed class Throwing : Behaviour

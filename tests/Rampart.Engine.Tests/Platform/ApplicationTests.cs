@@ -9,6 +9,7 @@ using Rampart.Testing;
 
 namespace Rampart.Engine.Tests.Platform;
 
+[Collection(ProcessWideSettings.Name)]
 public sealed class ApplicationTests : IDisposable
 {
     private readonly TestEngine _engine = new(o => o with { appVersion = "2.3.4", appIdentifier = "com.example.test" }, width: 800, height: 600);

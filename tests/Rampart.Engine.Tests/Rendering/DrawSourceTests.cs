@@ -3,7 +3,7 @@ using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
 using Rampart.Testing;
 
-namespace Rampart.Engine.Tests;
+namespace Rampart.Engine.Tests.Rendering;
 
 public sealed class DrawSourceTests : IDisposable
 {

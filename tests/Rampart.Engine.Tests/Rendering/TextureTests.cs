@@ -1,6 +1,6 @@
 using Rampart.Engine.Rendering;
 
-namespace Rampart.Engine.Tests;
+namespace Rampart.Engine.Tests.Rendering;
 
 public sealed class TextureTests
 {

@@ -15,7 +15,7 @@ public sealed class RoutineTests : IDisposable
 
     public RoutineTests()
     {
-        _engine.clock.FrameStep = 0.1;
+        _engine.clock.frameStep = 0.1;
         _host = new SceneObject("host").AddComponent<Host>();
     }
 
@@ -63,7 +63,7 @@ public sealed class RoutineTests : IDisposable
     {
         _engine.clock.Advance(7 * 24 * 3600); // a week of uptime, passed in one long frame
         _engine.Step();
-        _engine.clock.FrameStep = 1.0 / 60.0;
+        _engine.clock.frameStep = 1.0 / 60.0;
         var before = Time.timeAsDouble;
         _host.StartRoutine(Body(new WaitForSeconds(1f), "late"));
         _engine.Step(61);
@@ -78,7 +78,7 @@ public sealed class RoutineTests : IDisposable
         var inner = _host.StartRoutine(Body(new WaitForSeconds(0.2f), "inner"));
         _host.StartRoutine(Body(inner, "outer"));
         _host.StartRoutine(Body(flag, "flag"));
-        _host.StartRoutine(Body(WaitForEndOfFrame.Instance, "eof"));
+        _host.StartRoutine(Body(WaitForEndOfFrame.instance, "eof"));
 
         _engine.Step();
         Assert.Contains("eof resumed f1", _log);
@@ -114,7 +114,7 @@ public sealed class RoutineTests : IDisposable
         SceneObject.Destroy(_host.sceneObject);
         _engine.Step();
         Assert.True(d.isDone);
-        Assert.Equal(0, _engine.host.routines.Count);
+        Assert.Equal(0, _engine.host.routines.count);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class RoutineTests : IDisposable
         Assert.True(loader.isDone);
         Assert.True(other.routine!.isDone);
         Assert.Equal(["loader step f0", "late step f1"], _log);
-        Assert.Equal(0, _engine.host.routines.Count);
+        Assert.Equal(0, _engine.host.routines.count);
     }
 
     private IEnumerator Count(string name, string? loadSceneFirst = null)
@@ -160,7 +160,7 @@ public sealed class RoutineTests : IDisposable
         _engine.Step();
         Assert.True(r.isDone);
         Assert.IsType<InvalidOperationException>(r.error);
-        var entry = Assert.Single(log.entries, e => e.type == Logging.LogType.Error);
+        var entry = Assert.Single(log.entries, e => e.type == Rampart.Engine.Logging.LogType.Error);
         Assert.Contains("bad step", entry.message);
         Assert.Contains(nameof(Failing), entry.stackTrace);
         _engine.Step();
@@ -179,7 +179,7 @@ public sealed class RoutineTests : IDisposable
         Assert.True(_host.isDestroyed);
         Assert.True(other.isDestroyed);
         Assert.Equal("cleanup failed", r.error?.Message);
-        Assert.Contains(log.Messages(Logging.LogType.Error), m => m.Contains("failed while stopping") && m.Contains("cleanup failed"));
+        Assert.Contains(log.Messages(Rampart.Engine.Logging.LogType.Error), m => m.Contains("failed while stopping") && m.Contains("cleanup failed"));
     }
 
     private static IEnumerator FailingCleanup()

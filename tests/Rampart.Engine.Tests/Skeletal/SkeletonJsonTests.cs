@@ -19,7 +19,7 @@ public sealed class SkeletonJsonTests
         Assert.Equal((1f, 1f, 80f), (arm.bones[1].scaleX, arm.bones[1].scaleY, arm.bones[1].length));
         Assert.True(arm.bones[1].inheritRotation && arm.bones[1].inheritScale && arm.bones[1].inheritTranslation && arm.bones[1].inheritReflection);
         var slot = arm.slots[0];
-        Assert.Equal((0, SlotColor.identity, Rendering.BlendMode.Normal), (slot.displayIndex, slot.color, slot.blendMode));
+        Assert.Equal((0, SlotColor.identity, Rampart.Engine.Rendering.BlendMode.Normal), (slot.displayIndex, slot.color, slot.blendMode));
         Assert.IsType<ImageDisplayData>(slot.displays[0]);
         var swing = arm.FindAnimation("swing")!;
         Assert.Same(swing, arm.defaultAnimation);
@@ -134,7 +134,7 @@ public sealed class SkeletonJsonTests
                     state.Update(0.37f);
                     state.Apply(skeleton);
                     skeleton.UpdateWorldTransform();
-                    new SkeletonMesh().Build(skeleton, Affine.identity, Rendering.Color.white, data.atlas.texture);
+                    new SkeletonMesh().Build(skeleton, Affine.identity, Rampart.Engine.Rendering.Color.white, data.atlas.texture);
                 }
             }
             catch (SkeletonDataException) { }

@@ -4,6 +4,7 @@ using Rampart.Engine.Templates;
 
 namespace Rampart.Engine.Tests.Templates;
 
+[Collection(ComponentTypes.Name)]
 public sealed class ComponentRegistryTests
 {
     // Shares its simple name with TemplateFixtures.Twin.

@@ -8,6 +8,7 @@ using static Rampart.Engine.Tests.Templates.TemplateFixtures;
 
 namespace Rampart.Engine.Tests.Templates;
 
+[Collection(ComponentTypes.Name)]
 public sealed class ObjectTemplateTests : IDisposable
 {
     private readonly TestEngine _engine = new();

@@ -2,6 +2,7 @@ using Rampart.Engine.Text;
 
 namespace Rampart.Engine.Tests.Text;
 
+[Collection(ProcessWideSettings.Name)]
 public sealed class FontTests
 {
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -79,7 +80,7 @@ public sealed class FontTests
     [Fact]
     public void Built_in_face_is_monospace_ascii_and_scales_by_whole_pixels()
     {
-        var face = Font.Builtin.GetFace(16);
+        var face = Font.builtin.GetFace(16);
         Assert.Equal(face.MeasureWidth("iiii"), face.MeasureWidth("WWWW"));
         Assert.Equal(12f, face.GetGlyph('x').advance);
         Assert.Equal(face.GetGlyph('?') with { codepoint = 'é' }, face.GetGlyph('é'));
@@ -113,13 +114,13 @@ public sealed class FontTests
         try
         {
             Fonts.overridePath = "/nonexistent/none.ttf";
-            var font = Fonts.Default;
+            var font = Fonts.defaultFont;
             Assert.False(font.isBuiltin); // the system's DejaVu Sans takes over
-            Assert.Contains(log.Messages(Logging.LogType.Warning), m => m.Contains("/nonexistent/none.ttf"));
-            Assert.Same(font, Fonts.Default);
+            Assert.Contains(log.Messages(Rampart.Engine.Logging.LogType.Warning), m => m.Contains("/nonexistent/none.ttf"));
+            Assert.Same(font, Fonts.defaultFont);
 
             Fonts.overridePath = DejaVu;
-            Assert.Same(Sans(), Fonts.Default);
+            Assert.Same(Sans(), Fonts.defaultFont);
         }
         finally
         {

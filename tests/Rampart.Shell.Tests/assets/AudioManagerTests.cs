@@ -18,17 +18,9 @@ public sealed class AudioManagerTests : IDisposable
         File.WriteAllBytes(Path.Combine(sounds, "click.wav"), TestSounds.Wav(0.5f));
         File.WriteAllBytes(Path.Combine(sounds, "pop.wav"), TestSounds.Wav(0.25f));
         File.WriteAllBytes(Path.Combine(sounds, "broken.wav"), [1, 2, 3, 4]);
-        ClipManager.dict.Clear();
-        AudioManager.animateSpeed = 1f;
-        AudioManager.lastPlayName = "";
-        AudioManager.lastPlayTime = 0f;
     }
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        ClipManager.dict.Clear();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static AudioSource Bg(string clip) => SceneObject.FindAll<AudioSource>().Single(s => s.sceneObject.name == "BgSource" && s.clip?.name == clip);
 

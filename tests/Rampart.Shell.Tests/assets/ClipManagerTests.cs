@@ -15,13 +15,7 @@ public sealed class ClipManagerTests : IDisposable
         w.Put("Bundles/sfx/horn.wav", TestSounds.Wav(0.75f));
     });
 
-    public ClipManagerTests() => ClipManager.dict.Clear();
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        ClipManager.dict.Clear();
-    }
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void LoadFromBundle_reports_a_bundle_without_loader_and_stays_silent_without_the_group()

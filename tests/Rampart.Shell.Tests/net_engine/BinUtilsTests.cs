@@ -2,6 +2,7 @@ using NetEngine;
 
 namespace Rampart.Shell.Tests.net_engine;
 
+[Collection(NetworkParts.Name)]
 public sealed class BinUtilsTests
 {
     [Fact]

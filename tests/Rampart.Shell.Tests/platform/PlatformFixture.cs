@@ -3,14 +3,13 @@ using Rampart.Engine.Storage;
 using Rampart.Shell.platform;
 using Rampart.Shell.platform.host;
 using Rampart.Shell.settings;
-using Rampart.Shell.ui;
 using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.platform;
 
 /// <summary>
 /// A headless engine with the shipped build settings, a recording host already asked for the activity, fakes for
-/// the outside services, and every bridge's shared state cleared before and after.
+/// the outside services. The bridges' shared state is cleared by the engine's shutdown.
 /// </summary>
 public sealed class PlatformFixture : IDisposable
 {
@@ -18,7 +17,6 @@ public sealed class PlatformFixture : IDisposable
 
     public PlatformFixture(int width = 1280, int height = 720, Func<EngineOptions, EngineOptions>? configure = null)
     {
-        ResetShared();
         var builtin = Path.Combine(AppContext.BaseDirectory, "builtin");
         engine = new TestEngine(o => (configure ?? (x => x))(o with { builtinPath = builtin }), width, height);
         HostLayer.Install(host);
@@ -47,29 +45,5 @@ public sealed class PlatformFixture : IDisposable
         return true;
     };
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        ResetShared();
-    }
-
-    private static void ResetShared()
-    {
-        GameBuildSettings._instance = null;
-        AndroidSystem.Reset();
-        CountlyWrapper.Reset();
-        AdjustUtil.Reset();
-        FirebaseUtil.Reset();
-        PlayerUtilAndroid.Reset();
-        PlayerUtilIOS.Reset();
-        FacebookUtil.Reset();
-        RemoteNotification.Reset();
-        CommonUIUtil.Reset();
-        HelpshiftUtil.Reset();
-        DontDestroyObject.objects.Clear();
-        GameSettings._runtimePlatform = GameSettings.StandalonePlatform;
-        GameSettings.openURL = Rampart.Engine.Platform.Application.OpenURL;
-        GameSettings.packageName = "com.quillmarsh.duskrampart";
-        PlatformServices.Reset();
-    }
+    public void Dispose() => engine.Dispose();
 }

@@ -14,13 +14,10 @@ public sealed class BehaviourDelegateTests : IDisposable
     private readonly LogCapture _log = new();
     private readonly List<string> _calls = [];
 
-    public BehaviourDelegateTests() => DontDestroyObject.objects.Clear();
-
     public void Dispose()
     {
         _log.Dispose();
         _engine.Dispose();
-        DontDestroyObject.objects.Clear();
     }
 
     private Action Record(string what) => () => _calls.Add(what);

@@ -119,10 +119,7 @@ internal sealed class PluginWorld : IDisposable
 
     private static void ResetStatics()
     {
-        LuaLauncher.isLaunched = false;
         VersionUpdater.bundleMode = false;
-        LuaReferenceCache.Reset();
         LuaPluginUtil.debug = false;
-        DontDestroyObject.objects.Clear();
     }
 }

@@ -33,7 +33,6 @@ public sealed class StartupSurfaceTests : IDisposable
     public void Dispose()
     {
         VersionUpdater.bundleMode = false;
-        VersionUpdater.versionInfo = null;
         _engine.Dispose();
     }
 

@@ -11,14 +11,7 @@ public sealed class BuildSettingsTests : IDisposable
 {
     private readonly TestEngine _engine = new(o => o with { builtinPath = Path.Combine(AppContext.BaseDirectory, "builtin") });
 
-    public BuildSettingsTests() => GameBuildSettings._instance = null;
-
-    public void Dispose()
-    {
-        GameBuildSettings._instance = null;
-        WebURLUtil.specialServerURL = "";
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static GameBuildSettings[] LoadedCopies() => SceneObject.FindAll<GameBuildSettings>(includeInactive: true);
 
@@ -57,13 +50,7 @@ public sealed class BrokenBuildSettingsTests : IDisposable
 {
     private readonly TestEngine _engine = new();
 
-    public BrokenBuildSettingsTests() => GameBuildSettings._instance = null;
-
-    public void Dispose()
-    {
-        GameBuildSettings._instance = null;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Theory]
     [InlineData(null, "the built-in template 'Build/settings' is missing")]

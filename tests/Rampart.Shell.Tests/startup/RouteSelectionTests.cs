@@ -34,9 +34,7 @@ public sealed class RouteSelectionTests : IDisposable
 
     public RouteSelectionTests()
     {
-        _ui.engine.clock.FrameStep = 0;
-        DontDestroyObject.objects.Clear();
-        GameBuildSettings._instance = null;
+        _ui.engine.clock.frameStep = 0;
         GameBuildSettings.Instance._relayTestPort = _port;
         NATUtil.specUrlList = Names;
         NATUtil.specIPList = Addresses;
@@ -46,12 +44,6 @@ public sealed class RouteSelectionTests : IDisposable
     public void Dispose()
     {
         foreach (var server in _servers.Values) server.Dispose();
-        NATUtil.specUrlList = null;
-        NATUtil.specIPList = null;
-        NATUtil.useIP = false;
-        NATUtil.refreshCallback = null;
-        GameBuildSettings._instance = null;
-        DontDestroyObject.objects.Clear();
         _ui.Dispose();
     }
 
@@ -98,7 +90,7 @@ public sealed class RouteSelectionTests : IDisposable
     /// <summary>Moves the clock to <paramref name="seconds"/> after the start, answers the route's waiting request and waits for its result.</summary>
     private void AnswerAt(double seconds, RelayTestServer server, int status = 200)
     {
-        _ui.engine.clock.Advance(seconds - _ui.engine.clock.Now);
+        _ui.engine.clock.Advance(seconds - _ui.engine.clock.now);
         var before = _results.Count;
         server.Answer(status);
         WaitReal(() => _results.Count > before, $"the result of {server.address}");

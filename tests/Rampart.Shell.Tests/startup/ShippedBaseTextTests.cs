@@ -57,7 +57,7 @@ public sealed class ShippedBaseTextTests : IDisposable
     public void A_language_the_font_cannot_draw_shows_in_english_and_says_why()
     {
         using var log = new LogCapture();
-        BaseLocalizeTextLoader.Load("7", Rampart.Engine.Text.Font.Builtin);
+        BaseLocalizeTextLoader.Load("7", Rampart.Engine.Text.Font.builtin);
         Assert.Equal("Retry", LocalizeLabel.GetText("base_retry"));
         Assert.Contains(log.Messages(Rampart.Engine.Logging.LogType.Warning), m => m.Contains("of language 7") && m.Contains("show in English"));
 

@@ -18,8 +18,7 @@ public sealed class WebTextRequestTests : IDisposable
     public WebTextRequestTests()
     {
         // Time moves only when a test says so, so a real reply can never race a time-out.
-        _engine.clock.FrameStep = 0;
-        DontDestroyObject.objects.Clear();
+        _engine.clock.frameStep = 0;
         SceneManager.Register("Next", _ => new SceneObject("next"));
     }
 
@@ -27,7 +26,6 @@ public sealed class WebTextRequestTests : IDisposable
     {
         WebTextRequest.timeout = 3f;
         WebTextRequest.timeoutAdd = 1f;
-        DontDestroyObject.objects.Clear();
         _engine.Dispose();
         _server.Dispose();
     }

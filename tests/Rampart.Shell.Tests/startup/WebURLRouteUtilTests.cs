@@ -23,26 +23,13 @@ public sealed class WebURLRouteUtilTests : IDisposable
     public WebURLRouteUtilTests()
     {
         // 50 ms a frame, so the 1000 ms wait for a ping ends after about 20 frames.
-        _engine.clock.FrameStep = 0.05;
-        GameBuildSettings._instance = null;
-        DontDestroyObject.objects.Clear();
+        _engine.clock.frameStep = 0.05;
         HostLayer.Install(_host);
         WebURLRouteUtil.urlList = Hosts;
-        WebURLRouteUtil.delay.Clear();
         WebURLRouteUtil.delayRefreshAction = _refreshed.Add;
     }
 
-    public void Dispose()
-    {
-        WebURLRouteUtil.urlList = null;
-        WebURLRouteUtil.delay.Clear();
-        WebURLRouteUtil.delayRefreshAction = null;
-        WebURLUtil.specialServerURL = "";
-        VersionUpdater.versionInfo = null;
-        GameBuildSettings._instance = null;
-        DontDestroyObject.objects.Clear();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static int[] Stored() => Hosts.Select(h => Preferences.GetInt("delay:" + h, -1)).ToArray();
 

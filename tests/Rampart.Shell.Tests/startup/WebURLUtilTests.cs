@@ -13,12 +13,7 @@ public sealed class WebURLUtilTests : IDisposable
 
     private readonly TestEngine _engine = new();
 
-    public void Dispose()
-    {
-        GameBuildSettings._instance = null;
-        WebURLUtil.specialServerURL = "";
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static void Settings(string platform, BuildMode mode)
     {

@@ -20,7 +20,7 @@ public sealed class ButtonTests : IDisposable
         o.transform.SetParent(_ui.rootObject.transform, worldPositionStays: false);
         o.transform.localPosition = position;
         var w = o.AddComponent<UITexture>();
-        w.texture = Texture.White;
+        w.texture = Texture.white;
         w.SetDimensions(width, height);
         w.depth = depth;
         w.AddCollider();

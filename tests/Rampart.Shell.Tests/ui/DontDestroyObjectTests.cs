@@ -9,17 +9,9 @@ public sealed class DontDestroyObjectTests : IDisposable
 {
     private readonly TestEngine _engine = new();
 
-    public DontDestroyObjectTests()
-    {
-        DontDestroyObject.objects.Clear();
-        SceneManager.Register("Next", _ => new SceneObject("next"));
-    }
+    public DontDestroyObjectTests() => SceneManager.Register("Next", _ => new SceneObject("next"));
 
-    public void Dispose()
-    {
-        DontDestroyObject.objects.Clear();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private sealed class Derived : DontDestroyObject;
 

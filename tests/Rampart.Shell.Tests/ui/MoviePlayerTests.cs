@@ -22,15 +22,15 @@ public sealed class MoviePlayerTests : IDisposable
     // otherwise play the movie past its first picture, or to its end, before any picture was ready.
     private void UntilPictureShows(MovieScreen screen)
     {
-        var frameStep = _ui.engine.clock.FrameStep;
-        _ui.engine.clock.FrameStep = 0;
+        var frameStep = _ui.engine.clock.frameStep;
+        _ui.engine.clock.frameStep = 0;
         try
         {
             _ui.engine.RunUntilReal(() => screen.playback is { shownFrame: >= 0 }, what: "the first picture");
         }
         finally
         {
-            _ui.engine.clock.FrameStep = frameStep;
+            _ui.engine.clock.frameStep = frameStep;
         }
     }
 
@@ -45,7 +45,7 @@ public sealed class MoviePlayerTests : IDisposable
         Assert.True(screen.keepWaiting);
 
         _ui.engine.RunUntil(() => !screen.isPlaying, maxFrames: 120, what: "the end of the movie");
-        Assert.InRange(_ui.engine.clock.Now, 0.95, 1.1);
+        Assert.InRange(_ui.engine.clock.now, 0.95, 1.1);
         _ui.engine.Step();
         Assert.Equal(1, finished);
         Assert.False(screen.keepWaiting);
@@ -67,7 +67,7 @@ public sealed class MoviePlayerTests : IDisposable
         _ui.engine.Step();
         Assert.False(screen.isPlaying);
         Assert.Equal(1, finished);
-        Assert.True(_ui.engine.clock.Now < 0.2);
+        Assert.True(_ui.engine.clock.now < 0.2);
     }
 
     [Theory]

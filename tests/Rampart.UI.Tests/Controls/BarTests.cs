@@ -27,7 +27,7 @@ public sealed class BarTests : IDisposable
     private UITexture Box(string name, Transform? parent, Vector3 position, int width, int height, Pivot pivot = Pivot.Center)
     {
         var w = _ui.Add<UITexture>(name, parent, position);
-        w.texture = Texture.White;
+        w.texture = Texture.white;
         w.pivot = pivot;
         w.SetDimensions(width, height);
         return w;

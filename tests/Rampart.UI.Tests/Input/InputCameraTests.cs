@@ -46,7 +46,7 @@ public sealed class InputCameraTests : IDisposable
     private Recorder Target(string name, Vector3 position, int depth = 0, Transform? parent = null)
     {
         var w = _ui.Add<UITexture>(name, parent, position);
-        w.texture = Texture.White;
+        w.texture = Texture.white;
         w.SetDimensions(100, 50);
         w.depth = depth;
         w.AddCollider();
@@ -297,7 +297,7 @@ public sealed class InputCameraTests : IDisposable
     public void Button_tints_for_hover_and_press_and_ignores_clicks_when_disabled()
     {
         var sprite = _ui.Add<UITexture>("button");
-        sprite.texture = Texture.White;
+        sprite.texture = Texture.white;
         sprite.SetDimensions(100, 50);
         sprite.AddCollider();
         var button = sprite.sceneObject.AddComponent<UIButton>();
@@ -332,7 +332,7 @@ public sealed class InputCameraTests : IDisposable
         var button = o.AddComponent<UIButton>();
         button.duration = 0;
         var sprite = o.AddComponent<UITexture>();
-        sprite.texture = Texture.White;
+        sprite.texture = Texture.white;
         sprite.color = Color.red;
         sprite.SetDimensions(100, 50);
         sprite.AddCollider();

@@ -27,7 +27,7 @@ public sealed class InputFieldTests : IDisposable
 
         // A 300x40 box centred at (0, 100) with its label inset on the left, as screens build fields.
         var box = _ui.Add<UITexture>("Field", position: new Vector3(0, 100, 0));
-        box.texture = Texture.White;
+        box.texture = Texture.white;
         box.color = Color.gray;
         box.SetDimensions(300, 40);
         box.AddCollider();
@@ -44,7 +44,7 @@ public sealed class InputFieldTests : IDisposable
         _field.label = _label;
 
         _other = _ui.Add<UITexture>("Elsewhere", position: new Vector3(0, -200, 0));
-        _other.texture = Texture.White;
+        _other.texture = Texture.white;
         _other.AddCollider();
         _ui.engine.Step();
     }

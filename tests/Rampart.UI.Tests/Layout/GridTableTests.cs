@@ -16,7 +16,7 @@ public sealed class GridTableTests : IDisposable
     private UITexture Item(Transform parent, string name, int width = 10, int height = 10, Pivot pivot = Pivot.Center)
     {
         var w = _ui.Add<UITexture>(name, parent, new Vector3(999, 999, 3));
-        w.texture = Texture.White;
+        w.texture = Texture.white;
         w.pivot = pivot;
         w.SetDimensions(width, height);
         return w;

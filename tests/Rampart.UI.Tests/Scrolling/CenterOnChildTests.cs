@@ -34,7 +34,7 @@ public sealed class CenterOnChildTests : IDisposable
         for (var i = 0; i < 6; i++)
         {
             var item = _ui.Add<UITexture>($"item{i}", grid.transform);
-            item.texture = Texture.White;
+            item.texture = Texture.white;
             item.SetDimensions(90, 60);
             item.AddCollider();
             item.sceneObject.AddComponent<UIDragScrollView>();

@@ -25,7 +25,7 @@ public sealed class ScrollViewTests : IDisposable
         for (var i = 0; i < 10; i++)
         {
             var item = _ui.Add<UITexture>($"item{i}", _panel.transform, new Vector3(0, 25 - 50 * i, 0));
-            item.texture = Texture.White;
+            item.texture = Texture.white;
             item.SetDimensions(200, 50);
             item.AddCollider();
             item.sceneObject.AddComponent<UIDragScrollView>();

@@ -141,7 +141,7 @@ public sealed class TweenerTests : IDisposable
     public void Begin_reuses_the_tween_resets_it_and_zero_duration_shows_the_end_at_once()
     {
         var sprite = _ui.Add<UITexture>("w");
-        sprite.texture = Texture.White;
+        sprite.texture = Texture.white;
         var fade = TweenAlpha.Begin(sprite.sceneObject, 1f, 0f);
         _ui.engine.Step(30);
         Assert.Equal(0.5f, sprite.alpha, 2);

@@ -14,7 +14,7 @@ public sealed class AnchorTests : IDisposable
     private UITexture Box(string name, Vector3 position, int width, int height, Pivot pivot = Pivot.Center)
     {
         var w = _ui.Add<UITexture>(name, position: position);
-        w.texture = Texture.White;
+        w.texture = Texture.white;
         w.pivot = pivot;
         w.SetDimensions(width, height);
         return w;

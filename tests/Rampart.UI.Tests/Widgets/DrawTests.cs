@@ -74,7 +74,7 @@ public sealed class DrawTests : IDisposable
     {
         var loose = new Rampart.Engine.Objects.SceneObject("loose");
         var w = loose.AddComponent<UITexture>();
-        w.texture = Texture.White;
+        w.texture = Texture.white;
         var panelObject = new Rampart.Engine.Objects.SceneObject("panel");
         var panel = panelObject.AddComponent<UIPanel>();
         panel.depth = 3;
@@ -98,7 +98,7 @@ public sealed class DrawTests : IDisposable
     {
         var outer = _ui.Add<UIPanel>("outer");
         var inner = _ui.Add<UIPanel>("inner", outer.transform);
-        var w = Quad("w", Texture.White, 0, parent: inner.transform);
+        var w = Quad("w", Texture.white, 0, parent: inner.transform);
         w.alpha = 0.5f;
         outer.alpha = 0.5f;
         _ui.engine.Step();
@@ -116,9 +116,9 @@ public sealed class DrawTests : IDisposable
         var panel = _ui.Add<UIPanel>("clip");
         panel.clipping = UIDrawClipping.HardClip;
         panel.baseClipRegion = new Vector4(0, 0, 100, 100);
-        Quad("inside", Texture.White, 0, new Vector3(0, 0, 0), panel.transform);
-        Quad("edge", Texture.White, 1, new Vector3(50, 0, 0), panel.transform);
-        Quad("outside", Texture.White, 2, new Vector3(300, 0, 0), panel.transform);
+        Quad("inside", Texture.white, 0, new Vector3(0, 0, 0), panel.transform);
+        Quad("edge", Texture.white, 1, new Vector3(50, 0, 0), panel.transform);
+        Quad("outside", Texture.white, 2, new Vector3(300, 0, 0), panel.transform);
         _ui.engine.Step();
 
         Assert.Equal(2, _ui.drawList.quadCount);
@@ -132,7 +132,7 @@ public sealed class DrawTests : IDisposable
         panel.clipping = UIDrawClipping.SoftClip;
         panel.baseClipRegion = new Vector4(0, 0, 100, 100);
         panel.clipSoftness = new Vector2(10, 0);
-        var w = Quad("wide", Texture.White, 0, parent: panel.transform);
+        var w = Quad("wide", Texture.white, 0, parent: panel.transform);
         w.SetDimensions(200, 20);
         _ui.engine.Step();
 
@@ -155,7 +155,7 @@ public sealed class DrawTests : IDisposable
         var inner = _ui.Add<UIPanel>("inner", outer.transform, new Vector3(50, 0, 0));
         inner.clipping = UIDrawClipping.HardClip;
         inner.baseClipRegion = new Vector4(0, 0, 100, 40);
-        Quad("w", Texture.White, 0, parent: inner.transform);
+        Quad("w", Texture.white, 0, parent: inner.transform);
         _ui.engine.Step();
         Assert.Equal(new Rect(640, 340, 50, 40), _ui.drawList.batches.Single().clip);
         Assert.False(inner.IsVisible(new Vector3(80, 0, 0)));
@@ -169,7 +169,7 @@ public sealed class DrawTests : IDisposable
         panel.clipping = UIDrawClipping.SoftClip;
         panel.baseClipRegion = new Vector4(0, 0, 100, 100);
         panel.clipSoftness = Vector2.Zero;
-        var w = Quad("diamond", Texture.White, 0, parent: panel.transform);
+        var w = Quad("diamond", Texture.white, 0, parent: panel.transform);
         w.SetDimensions(120, 120);
         w.transform.localEulerAngles = new Vector3(0, 0, 45);
         _ui.engine.Step();
@@ -196,7 +196,7 @@ public sealed class DrawTests : IDisposable
         var panel = _ui.Add<UIPanel>("clip");
         panel.clipping = UIDrawClipping.HardClip;
         panel.baseClipRegion = new Vector4(0, 0, 100, 100);
-        Quad("w", Texture.White, 0, parent: panel.transform);
+        Quad("w", Texture.white, 0, parent: panel.transform);
         panel.transform.localPosition = new Vector3(0, 30, 0);
         panel.clipOffset = new Vector2(0, -30);
         _ui.engine.Step();
@@ -239,8 +239,8 @@ public sealed class DrawTests : IDisposable
         page.SetActive(false);
         page.AddComponent<UIPanel>();
         var hider = page.AddComponent<HideOnEnable>();
-        var shown = Quad("shown", Texture.White, 0, parent: page.transform);
-        var back = Quad("back", Texture.White, 0, new Vector3(50, 0, 0), page.transform);
+        var shown = Quad("shown", Texture.white, 0, parent: page.transform);
+        var back = Quad("back", Texture.white, 0, new Vector3(50, 0, 0), page.transform);
         hider.target = back;
         hider.deactivate = deactivate;
 

@@ -60,7 +60,7 @@ public sealed class LayoutTests : IDisposable
     {
         _ui.engine.backend.Resize(2560, 1440);
         var w = _ui.Add<UITexture>("w", position: new Vector3(-640, 360, 0)); // the design's top-left corner
-        w.texture = Texture.White;
+        w.texture = Texture.white;
         w.pivot = Pivot.TopLeft;
         w.SetDimensions(100, 50);
         _ui.engine.Step();

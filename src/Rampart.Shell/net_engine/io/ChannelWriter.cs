@@ -58,7 +58,7 @@ public sealed class ChannelWriter : EngineThread
 
     /// <summary>Queues the message; false (nothing queued) when this writer has ended, or on the main thread when its socket stays full.</summary>
     public bool send(TMessage rawData) =>
-        offer(rawData, EngineHost.Current is { IsMainThread: true } ? SEND_WAIT_MSEC : Timeout.Infinite);
+        offer(rawData, EngineHost.current is { isMainThread: true } ? SEND_WAIT_MSEC : Timeout.Infinite);
 
     /// <summary>Queues without waiting; false when this writer has ended or its queue is full.</summary>
     internal bool trySend(TMessage rawData) => offer(rawData, 0);

@@ -203,7 +203,7 @@ public sealed class NetEngineWrapper : TaskProductor
 
     // Main thread: both ends of the hand-over of a held callback must run there (see the remarks above).
     private static bool heldHere([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] OnResponse? onResponse) =>
-        onResponse is not null && Rampart.Engine.EngineHost.Current is { IsMainThread: true };
+        onResponse is not null && Rampart.Engine.EngineHost.current is { isMainThread: true };
 
     private int hold(int msgIdx, OnResponse onResponse)
     {

@@ -89,7 +89,7 @@ public sealed class DesktopDialog : Behaviour
     {
         var panel = Child<UIPanel>(transform, "Panel", Vector3.Zero);
         panel.depth = 10_000;
-        var solid = Texture.White;
+        var solid = Texture.white;
 
         var shade = Child<UITexture>(panel.transform, "Shade", Vector3.Zero);
         (shade.texture, shade.color, shade.depth) = (solid, new Color(0, 0, 0, 0.6f), 0);

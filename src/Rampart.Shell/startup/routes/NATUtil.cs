@@ -55,6 +55,15 @@ public sealed class NATUtil
         set => _specTestPort = value;
     }
 
+    /// <summary>Back to the build settings' routes, no routing wanted and nobody listening.</summary>
+    internal static void Reset()
+    {
+        _specUrlList = _specIPList = null;
+        _specTestPort = 0;
+        useNAT = useIP = false;
+        refreshCallback = null;
+    }
+
     /// <summary>Text ids of the routes' names.</summary>
     public static string[] specUrlName =
     [

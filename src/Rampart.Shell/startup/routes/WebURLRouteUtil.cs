@@ -46,6 +46,15 @@ public sealed class WebURLRouteUtil : DontDestroyObject
         set => _urlList = value;
     }
 
+    /// <summary>Back to the build settings' hosts, no delays and nobody listening.</summary>
+    internal static void Reset()
+    {
+        _urlList = null;
+        delay.Clear();
+        delayRefreshAction = null;
+        delayRefreshFailedAction = null;
+    }
+
     /// <summary>The current delay of each host in milliseconds, in the order of <see cref="urlList"/>.</summary>
     public static List<int> delay = [];
 

@@ -17,7 +17,7 @@ public static class BaseLocalizeTextLoader
     /// Reads the base text file: lines end in "\r\n", cells are split at ",", line 0 names the language of each
     /// column, every other line is an id followed by its texts. Lines without the chosen column are skipped.
     /// </summary>
-    public static void Load() => Load(TextLanguage.code, Fonts.Default);
+    public static void Load() => Load(TextLanguage.code, Fonts.defaultFont);
 
     /// <summary>
     /// Loads the column of <paramref name="languageCode"/>. When <paramref name="font"/> is given and cannot

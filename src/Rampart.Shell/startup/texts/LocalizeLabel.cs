@@ -43,6 +43,9 @@ public sealed class LocalizeLabel : Behaviour
     /// <summary>Makes <paramref name="dict"/> the table itself; the previous texts are dropped.</summary>
     public static void SetTextDictBase(Dictionary<string, string> dict) => mDict = dict ?? throw new ArgumentNullException(nameof(dict));
 
+    /// <summary>Drops the table, as a fresh process has none.</summary>
+    internal static void Reset() => mDict = new(StringComparer.Ordinal);
+
     // ---- the live labels --------------------------------------------------------------------------
 
     /// <summary>The live labels, in the order they were created.</summary>

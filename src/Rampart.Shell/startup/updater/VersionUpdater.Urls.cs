@@ -20,7 +20,7 @@ public partial class VersionUpdater
     /// be opened, the message box shows it first (the player can type it elsewhere), and its OK runs
     /// <paramref name="then"/>: a restart would otherwise replace the box before anyone could read it.
     /// </summary>
-    private void OpenThen(Action open, Action then)
+    internal void OpenThen(Action open, Action then)
     {
         _collectingUrl = true;
         _unopenedUrl = null;

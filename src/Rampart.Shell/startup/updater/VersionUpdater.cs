@@ -51,11 +51,24 @@ public partial class VersionUpdater : Behaviour
     public float progress;
     public string? detail;
 
-    private readonly DamagedManifestGuard _damagedManifests = new();
-    private readonly LastGoodScripts _lastGoodScripts = new();
+    internal readonly DamagedManifestGuard damagedManifests = new();
+    internal readonly LastGoodScripts lastGoodScripts = new();
 
     /// <summary>The last full-info reply; kept for the whole run.</summary>
     public static VersionInfoData? versionInfo;
+
+    /// <summary>Whether the scripts come from bundles; nothing in the startup flow sets it, scripts may.</summary>
+    public static bool bundleMode;
+
+    private readonly ServerStateCheck _serverState;
+    private readonly UpdateFailures _failures;
+
+    public VersionUpdater()
+    {
+        var stages = new UpdateStages(this);
+        _serverState = new ServerStateCheck(this, stages);
+        _failures = new UpdateFailures(this, stages);
+    }
 
     protected override void Awake()
     {
@@ -118,12 +131,63 @@ public partial class VersionUpdater : Behaviour
     /// <summary>Called by the scripts once the game runs: the last step, then the startup screen goes.</summary>
     public void SetFinished()
     {
-        _lastGoodScripts.Booted(versionInfo?.rstInfo?.luaManifest);
+        lastGoodScripts.Booted(versionInfo?.rstInfo?.luaManifest);
         RecordStep("401");
         AppsflyerUtil.Common("login");
         AdjustUtil.Common(PlatformSettings.adjustFinishEventToken);
         StartRoutine(DestroyLater());
     }
+
+    /// <summary>
+    /// The one failure dispatcher: records the failure where needed and opens the message box with the kind's
+    /// text and buttons (retry the stage, restart, update, support or quit). An unknown kind can only quit.
+    /// The detail (a server's message or an error text) is shown as plain text, cut to what the box can show.
+    /// </summary>
+    public void ErrorBreak(string type, string? error) => _failures.Break(type, error);
+
+    /// <summary>Opens the new app version the server named (element 0 of its URLs).</summary>
+    public void UpdateAPK()
+    {
+        if (UpdateFailures.UpdateUrl() is { } url) GameSettings.OpenURL(url);
+    }
+
+    /// <summary>Opens the support conversation with the player's stored support data, or the account id before the game stored any.</summary>
+    public void FeedbackClick()
+    {
+        var uid = Preferences.GetString("helpshift_uid", "");
+        var issueType = Preferences.GetString("helpshift_hstag", "paid_0");
+        if (uid.Length == 0)
+        {
+            var accountId = PlayerUtil.getAccountID()[0];
+            HelpshiftUtil.Login(accountId, accountId);
+            HelpshiftUtil.ShowConversation(accountId, "loading", "loading", "unknown", "unknown", "Login", issueType);
+            return;
+        }
+        HelpshiftUtil.Login(uid, Preferences.GetString("helpshift_name", ""));
+        HelpshiftUtil.ShowConversation(uid, Preferences.GetString("helpshift_serverid", ""), "loading",
+            Preferences.GetString("helpshift_paidValue", ""), Preferences.GetString("helpshift_lv", ""), "Login", issueType);
+    }
+
+    public void ClickDev() => ChooseTestServer(WebURLUtil.serverURLDev, useSpecial: false);
+
+    public void ClickAlpha() => ChooseTestServer(WebURLUtil.serverURLAlpha, useSpecial: false);
+
+    /// <summary>The release server, which may still redirect; the release login flag stays as it is.</summary>
+    public void ClickDis() => ChooseTestServer(WebURLUtil.serverURLDis, useSpecial: true);
+
+    public void ClickClearCache() => BundleCache.current.Clear();
+
+    private void ChooseTestServer(string url, bool useSpecial)
+    {
+        if (!useSpecial) isLoginDis = false;
+        testChosenObj?.SetActive(false);
+        WebURLUtil.specialServerURL = url;
+        StartRoutine(_serverState.CheckServerStateRoutine(useSpecial));
+    }
+
+
+    /// <summary>The startup screen's route button: the route chooser in <see cref="natDialog"/>, remembering the route chosen.</summary>
+    public void NATClick() => natDialog?.ShowAndRememberChoice();
 
     private IEnumerator DestroyLater()
     {
@@ -147,9 +211,9 @@ public partial class VersionUpdater : Behaviour
     }
 
     /// <summary>The first-frame steps, run again on every restart: the asked-for cache clearing, then the consent gate.</summary>
-    private void BeginFlow()
+    internal void BeginFlow()
     {
-        _damagedManifests.Reset();
+        damagedManifests.Reset();
         if (Preferences.GetInt(ClearCacheKey, 0) == 1)
         {
             AssetBundleGroup.GetOrCreateManager(AssetGroup).UnloadAll();
@@ -170,12 +234,14 @@ public partial class VersionUpdater : Behaviour
             return;
         }
         isLoginDis = GameBuildSettings.mode == BuildMode.dis;
-        StartRoutine(CheckServerStateRoutine(true));
+        StartRoutine(_serverState.CheckServerStateRoutine(true));
     }
 
-    private static void RecordStep(string code) => CountlyWrapperAndroid.RecordSegEvent("loadstep", Segment(code));
+    internal static string Text(string id) => LocalizeLabel.GetText(id);
 
-    private static void RecordFail(string code) => CountlyWrapperAndroid.RecordSegEvent("httpfail", Segment(code));
+    internal static void RecordStep(string code) => CountlyWrapperAndroid.RecordSegEvent("loadstep", Segment(code));
+
+    internal static void RecordFail(string code) => CountlyWrapperAndroid.RecordSegEvent("httpfail", Segment(code));
 
     private static Dictionary<string, string> Segment(string code) => new() { ["step"] = code };
 }

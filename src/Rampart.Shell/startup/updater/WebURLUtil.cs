@@ -28,6 +28,13 @@ public static class WebURLUtil
     public static string serverURLIOSDis { get => _serverURLIOSDis ?? DisURL; set => _serverURLIOSDis = value; }
     public static string serverURLAndroidDis { get => _serverURLAndroidDis ?? DisURL; set => _serverURLAndroidDis = value; }
 
+    /// <summary>Drops the override and every written base URL, so that each reads the build settings again.</summary>
+    internal static void Reset()
+    {
+        specialServerURL = "";
+        _serverURLIOSDev = _serverURLAndroidDev = _serverURLIOSAlpha = _serverURLAndroidAlpha = _serverURLIOSDis = _serverURLAndroidDis = null;
+    }
+
     private static string DevURL => $"http://{GameBuildSettings.devServerHost}:9245/";
     private static string AlphaURL => $"http://{GameBuildSettings.alphaServerHost}:9275/";
     private static string DisURL => $"http://{GameBuildSettings.disServerHost}/";

@@ -2,6 +2,7 @@ using NetEngine.core;
 
 namespace Rampart.Shell.Tests.net_engine.core;
 
+[Collection(NetworkParts.Name)]
 public sealed class TaskQueueTests
 {
     [Fact]

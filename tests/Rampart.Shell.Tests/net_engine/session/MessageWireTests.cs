@@ -2,6 +2,7 @@ using NetEngine.session;
 
 namespace Rampart.Shell.Tests.net_engine.session;
 
+[Collection(NetworkParts.Name)]
 public sealed class MessageWireTests
 {
     private static byte[] Header(byte type, long userId, int index)

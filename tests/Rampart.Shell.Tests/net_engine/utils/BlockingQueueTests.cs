@@ -2,6 +2,7 @@ using NetEngine.utils;
 
 namespace Rampart.Shell.Tests.net_engine.utils;
 
+[Collection(NetworkParts.Name)]
 public sealed class BlockingQueueTests
 {
     [Fact]

@@ -15,7 +15,7 @@ public sealed class ScreenAdaptationTests : IDisposable
 
     public void Dispose()
     {
-        Adaptation.Reset();
+        // The engine's shutdown puts the shared values back.
         _engine?.Dispose();
     }
 
@@ -118,7 +118,7 @@ public sealed class ScreenAdaptationTests : IDisposable
         Assert.Equal(240, Adaptation.ExtraHeight(ScaleUISpriteHeightByRatio.maxRatio));
         Assert.Equal(0, Adaptation.extraWidth);
 
-        var atlas = UIAtlas.Pack("a", [("s", Texture.White, (0, 0, 0, 0))]);
+        var atlas = UIAtlas.Pack("a", [("s", Texture.white, (0, 0, 0, 0))]);
         var sprite = Made<ScaleUISpriteHeightByRatio>(Vector3.Zero, before: o =>
         {
             var s = o.AddComponent<UISprite>();

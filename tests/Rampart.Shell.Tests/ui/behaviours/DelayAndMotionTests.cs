@@ -10,12 +10,7 @@ public sealed class DelayAndMotionTests : IDisposable
 {
     private readonly TestEngine _engine = new();
 
-    public void Dispose()
-    {
-        ExcuteDelay.dict.Clear();
-        Time.timeScale = 1;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Delays_of_one_name_both_fire_once_on_game_time_each_removing_the_name_and_their_object()
@@ -69,7 +64,7 @@ public sealed class DelayAndMotionTests : IDisposable
     {
         var o = new SceneObject("wall");
         var damp = DampTransform.Damp(o, new Vector3(300, 0, 0), springForce: 40, resistance: 20, firstReachDelay: 0.1f, delay: 0.05f);
-        _engine.clock.FrameStep = 0.5; // long frames change nothing: the spring steps 0.02 a frame
+        _engine.clock.frameStep = 0.5; // long frames change nothing: the spring steps 0.02 a frame
         _engine.Step(3); // 0.05 -> 0.03 -> 0.01 -> -0.01
         Assert.Equal(Vector3.Zero, o.transform.localPosition);
         _engine.Step();
@@ -142,7 +137,7 @@ public sealed class DelayAndMotionTests : IDisposable
         spinOwn.ignoreTimeScale = false;
         Time.timeScale = 0.5f;
 
-        _engine.clock.FrameStep = 0.5;
+        _engine.clock.frameStep = 0.5;
         _engine.Step(2);
         var worldBefore = world.transform.rotation;
         var ownBefore = own.transform.localRotation;

@@ -22,7 +22,7 @@ public sealed class IntDragDropItemTests : IDisposable
         var o = new SceneObject("item");
         o.transform.SetParent(_ui.rootObject.transform, worldPositionStays: false);
         var w = o.AddComponent<UITexture>();
-        w.texture = Texture.White;
+        w.texture = Texture.white;
         w.SetDimensions(100, 100);
         w.AddCollider();
         o.AddComponent<UIPanel>().depth = 3;
@@ -108,7 +108,7 @@ public sealed class IntDragDropItemTests : IDisposable
         var o = new SceneObject("item");
         o.transform.SetParent(ui.rootObject.transform, worldPositionStays: false);
         var w = o.AddComponent<UITexture>();
-        w.texture = Texture.White;
+        w.texture = Texture.white;
         w.SetDimensions(100, 100);
         w.AddCollider();
         var item = o.AddComponent<IntDragDropItem>();

@@ -32,7 +32,7 @@ public sealed class ScrollViewToCenterTests : IDisposable
             item.transform.SetParent(o.transform, worldPositionStays: false);
             item.transform.localPosition = new Vector3(0, 25 - 50 * i, 0);
             var w = item.AddComponent<UITexture>();
-            w.texture = Texture.White;
+            w.texture = Texture.white;
             w.SetDimensions(200, 50);
             items[i] = item.transform;
         }

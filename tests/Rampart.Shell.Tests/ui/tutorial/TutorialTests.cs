@@ -22,7 +22,7 @@ public sealed class TutorialTests : IDisposable
         o.transform.SetParent(parent, worldPositionStays: false);
         o.transform.localPosition = new Vector3(0, 0, z);
         var w = o.AddComponent<UITexture>();
-        w.texture = Texture.White;
+        w.texture = Texture.white;
         w.SetDimensions(100, 50);
         w.depth = depth;
         w.AddCollider();

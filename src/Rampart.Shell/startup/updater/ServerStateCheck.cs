@@ -9,7 +9,11 @@ using Rampart.Shell.startup.records;
 
 namespace Rampart.Shell.startup.updater;
 
-public partial class VersionUpdater
+/// <summary>
+/// The update driver's server-state check: the full-info request with its silent fallback, the one redirect, the
+/// server codes and the app-version check, then the bundle stages.
+/// </summary>
+internal sealed class ServerStateCheck(VersionUpdater updater, UpdateStages stages)
 {
     private const float FirstCheckTimeout = 3f;
     private const float FallbackCheckTimeout = 5f;
@@ -18,35 +22,35 @@ public partial class VersionUpdater
     private const string InvalidReplyDetail = "Invalid Server Reply";
 
     /// <summary>The first server-state check: any failure or a 3 s wait goes silently to the fallback check.</summary>
-    private IEnumerator CheckServerStateRoutine(bool useSpecial)
+    public IEnumerator CheckServerStateRoutine(bool useSpecial)
     {
-        RecordStep("101");
-        SetUpdateInfo("base_check_account_server", false, 0f, "");
+        VersionUpdater.RecordStep("101");
+        updater.SetUpdateInfo("base_check_account_server", false, 0f, "");
         using var request = SendFullInfo();
         var started = Time.realtimeSinceStartup;
         while (!request.isDone && Time.realtimeSinceStartup - started < FirstCheckTimeout) yield return null;
 
         if (!request.isDone || request.error is not null || Parse(request.text) is not { rstInfo: { } state } info)
         {
-            StartRoutine(CheckServerStateRoutine2(true));
+            updater.StartRoutine(CheckServerStateRoutine2(true));
             yield break;
         }
-        versionInfo = info;
+        VersionUpdater.versionInfo = info;
         switch (state.serverCode)
         {
             case 0:
-                ErrorBreak("ServerStateDown", info.msg);
+                updater.ErrorBreak("ServerStateDown", info.msg);
                 yield break;
             case -1:
-                ErrorBreak("ServerStateBlock", info.msg);
+                updater.ErrorBreak("ServerStateBlock", info.msg);
                 yield break;
             case -2:
-                ErrorBreak("DeleteAccount", info.msg);
+                updater.ErrorBreak("DeleteAccount", info.msg);
                 yield break;
         }
         if (useSpecial && FollowRedirect(state.serverUrl))
         {
-            StartRoutine(CheckServerStateRoutine(false));
+            updater.StartRoutine(CheckServerStateRoutine(false));
             yield break;
         }
         CheckAppVersion();
@@ -61,28 +65,28 @@ public partial class VersionUpdater
 
         if (!request.isDone)
         {
-            ErrorBreak("CheckServerState", TimeOutDetail);
+            updater.ErrorBreak("CheckServerState", TimeOutDetail);
             yield break;
         }
         if (request.error is { } error)
         {
-            ErrorBreak("CheckServerState", error);
+            updater.ErrorBreak("CheckServerState", error);
             yield break;
         }
         if (Parse(request.text) is not { rstInfo: { } state } info)
         {
-            ErrorBreak("CheckServerState", InvalidReplyDetail);
+            updater.ErrorBreak("CheckServerState", InvalidReplyDetail);
             yield break;
         }
-        versionInfo = info;
+        VersionUpdater.versionInfo = info;
         if (state.serverCode != 1)
         {
-            ErrorBreak("ServerStateDown", info.msg);
+            updater.ErrorBreak("ServerStateDown", info.msg);
             yield break;
         }
         if (useSpecial && FollowRedirect(state.serverUrl))
         {
-            StartRoutine(CheckServerStateRoutine2(false));
+            updater.StartRoutine(CheckServerStateRoutine2(false));
             yield break;
         }
         CheckAppVersion();
@@ -90,8 +94,8 @@ public partial class VersionUpdater
 
     private void CheckAppVersion()
     {
-        if (versionInfo!.rstInfo!.forceUpdate) ErrorBreak("UpdatePackage", null);
-        else CheckAssetManifest();
+        if (VersionUpdater.versionInfo!.rstInfo!.forceUpdate) updater.ErrorBreak("UpdatePackage", null);
+        else stages.CheckAssetManifest();
     }
 
     private static WebRequest SendFullInfo()
