@@ -119,6 +119,7 @@ internal static class AppHost
     {
         SceneManager.Register("Boot", BootScene.Build);
         SceneManager.Register("Gallery", GalleryScene.Build);
+        SceneManager.Register("Gallery2", GalleryScene.BuildSecondPage);
         SceneManager.Register(SkeletonsScene.Name, SkeletonsScene.Build);
         SceneManager.Register(RouteChooserScene.Name, RouteChooserScene.Build);
         SceneManager.Register(MovieScene.Name, MovieScene.Build);

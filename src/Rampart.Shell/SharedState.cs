@@ -8,6 +8,7 @@ using Rampart.Shell.startup.routes;
 using Rampart.Shell.startup.texts;
 using Rampart.Shell.startup.updater;
 using Rampart.Shell.ui;
+using Rampart.Shell.ui.adaptation;
 using Rampart.Shell.ui.behaviours;
 
 namespace Rampart.Shell;
@@ -48,6 +49,7 @@ internal static class SharedState
         WebURLUtil.Reset();
         AssetBundleLocalHash.Reset();
         LuaReferenceCache.Reset();
+        Adaptation.Reset();
         LuaLauncher.isLaunched = false;
         VersionUpdater.versionInfo = null;
         NATUtil.Reset();

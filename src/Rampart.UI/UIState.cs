@@ -3,6 +3,7 @@ using Rampart.Engine;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Platform;
+using Rampart.UI.Controls;
 using Rampart.UI.Effects;
 using Rampart.UI.Input;
 using Rampart.UI.Tweens;
@@ -14,7 +15,7 @@ namespace Rampart.UI;
 /// The toolkit's state of one engine: its live input cameras, roots and panels, the widgets still looking for a
 /// panel, the pointer and key state of the input, and the component whose handlers run now. Components reach it
 /// through their object's engine; the static script-facing members (<c>UICamera.selectedObject</c>,
-/// <c>UIButton.current</c>, …) through the current engine.
+/// <c>UIButton.current</c>, <c>UIInput.current</c>, …) through the current engine.
 /// </summary>
 internal sealed class UIState
 {
@@ -42,6 +43,8 @@ internal sealed class UIState
     public UIButton? currentButton;
     public UITweener? currentTweener;
     public TypewriterEffect? currentTypewriter;
+    public UIInput? currentInput;
+    public UIProgressBar? currentBar;
 
     /// <summary>The state of the engine an object lives in; checks, in Debug builds, that this is its main thread.</summary>
     public static UIState Of(SceneObject owner)

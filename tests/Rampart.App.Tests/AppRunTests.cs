@@ -29,6 +29,7 @@ public sealed class AppRunTests : IDisposable
     [Theory]
     [InlineData("Boot")]
     [InlineData("Gallery")]
+    [InlineData("Gallery2")]
     [InlineData("Skeletons")]
     public void Each_scene_runs_headless_without_errors(string scene)
     {

@@ -8,7 +8,7 @@ namespace Rampart.Desktop.Tests;
 /// </summary>
 internal sealed partial class FakeX11Input : IDisposable
 {
-    public const uint KeyA = 0x61, KeyBackSpace = 0xff08, KeyLeft = 0xff51, KeyShiftL = 0xffe1;
+    public const uint KeyA = 0x61, KeyBackSpace = 0xff08, KeyLeft = 0xff51, KeyRight = 0xff53, KeyShiftL = 0xffe1;
 
     private readonly nint _display;
 

@@ -3,13 +3,17 @@ using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
 using Rampart.Testing;
+using Rampart.UI.Input;
 using Rampart.UI.Sprites;
 using Rampart.UI.Text;
 using Rampart.UI.Widgets;
 
 namespace Rampart.Bench.UI;
 
-/// <summary>CPU per frame to rebuild and submit 2000 sprites and 200 labels: nothing changed, 10 % moved, 10 % changed.</summary>
+/// <summary>
+/// CPU per frame to rebuild and submit 2000 sprites and 200 labels: nothing changed, 10 % moved, 10 % changed, and
+/// one character typed per frame into a focused text field (1100 characters by the end).
+/// </summary>
 public sealed class UIDrawBenchmark : IBenchmark
 {
     private const int Sprites = 2000;
@@ -36,10 +40,38 @@ public sealed class UIDrawBenchmark : IBenchmark
             for (var i = frame % 10; i < sprites.Length; i += 10) sprites[i].color = frame % 2 == 0 ? Color.yellow : Color.white;
             for (var i = frame % 10; i < labels.Length; i += 10) labels[i].text = $"Score {frame * 7 + i}";
         });
+        Measure("typing 1000 characters", (_, _, _) => { }, TypeIntoField);
         return 0;
     }
 
-    private static void Measure(string name, Action<int, UISprite[], UILabel[]> change)
+    /// <summary>A focused field on top of the scene, typed into through the engine's input, one character a frame.</summary>
+    private static Action<int> TypeIntoField(TestEngine engine, SceneObject root)
+    {
+        var camera = new SceneObject("UI Camera");
+        camera.transform.SetParent(root.transform, false);
+        camera.transform.localPosition = new Vector3(0, 0, -1000);
+        camera.AddComponent<UICamera>();
+        var box = new SceneObject("Field");
+        box.transform.SetParent(root.transform, false);
+        var label = new SceneObject("Field label").AddComponent<UILabel>();
+        label.transform.SetParent(box.transform, false);
+        label.pivot = Pivot.Left;
+        label.SetDimensions(400, 30);
+        label.overflowMethod = Overflow.ClampContent;
+        label.depth = 20;
+        var field = box.AddComponent<UIInput>();
+        field.label = label;
+        engine.Step();
+        UICamera.selectedObject = box;
+        const string Typed = "the quick brown fox jumps over the lazy dog ";
+        return frame =>
+        {
+            if (field.value.Length != frame) throw new InvalidOperationException($"field holds {field.value.Length} characters after {frame} typed");
+            engine.input.Type(Typed[frame % Typed.Length].ToString());
+        };
+    }
+
+    private static void Measure(string name, Action<int, UISprite[], UILabel[]> change, Func<TestEngine, SceneObject, Action<int>>? setUp = null)
     {
         using var engine = new TestEngine();
         var root = new SceneObject("UI Root");
@@ -77,14 +109,15 @@ public sealed class UIDrawBenchmark : IBenchmark
             l.depth = 10;
             labels[i] = l;
         }
+        var perFrame = setUp?.Invoke(engine, root);
         var frame = 0;
-        for (var i = 0; i < Warmup; i++) { change(frame++, sprites, labels); engine.Step(); }
+        for (var i = 0; i < Warmup; i++) { perFrame?.Invoke(frame); change(frame++, sprites, labels); engine.Step(); }
 
         var process = Process.GetCurrentProcess();
         var cpu0 = process.TotalProcessorTime;
         var alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++) { change(frame++, sprites, labels); engine.Step(); }
+        for (var i = 0; i < Frames; i++) { perFrame?.Invoke(frame); change(frame++, sprites, labels); engine.Step(); }
         wall.Stop();
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpu0;

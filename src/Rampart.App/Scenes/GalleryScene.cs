@@ -19,10 +19,16 @@ namespace Rampart.App.Scenes;
 /// </summary>
 internal static class GalleryScene
 {
-    private static readonly Color Background = new(0.07f, 0.07f, 0.11f);
-    private static readonly Color Accent = new(0.87f, 0.87f, 0.27f);
+    internal static readonly Color background = new(0.07f, 0.07f, 0.11f);
+    internal static readonly Color accent = new(0.87f, 0.87f, 0.27f);
 
-    public static void Build(Scene scene)
+    /// <summary>The gallery on its first page (display widgets).</summary>
+    public static void Build(Scene scene) => Build(secondPage: false);
+
+    /// <summary>The gallery on its second page (input, bars, layout, screen adaptation).</summary>
+    public static void BuildSecondPage(Scene scene) => Build(secondPage: true);
+
+    private static void Build(bool secondPage)
     {
         var root = new SceneObject("UI Root");
         root.AddComponent<UIRoot>();
@@ -32,7 +38,7 @@ internal static class GalleryScene
 
         var backdrop = Child(root, "Backdrop", Vector3.Zero).AddComponent<UITexture>();
         backdrop.texture = Texture.white;
-        backdrop.color = Background;
+        backdrop.color = background;
         // Larger than the design, so that windows of another aspect show no bare edges beside it.
         backdrop.SetDimensions(4096, 4096);
         backdrop.depth = -100;
@@ -40,11 +46,47 @@ internal static class GalleryScene
         Label(root, "Title", new Vector3(-610, 340, 0), "[b]Rampart[/b] UI gallery", 34, Pivot.TopLeft);
         Label(root, "Subtitle", new Vector3(610, 332, 0), "[888899]every widget kind, drawn through the engine's draw list[-]", 16, Pivot.TopRight);
 
-        BuildLabels(root, atlas);
-        BuildSprites(root, atlas);
-        BuildScrollView(root, atlas);
-        BuildButtons(root, atlas);
-        BuildTweens(root, atlas);
+        var first = Child(root, "Page 1", Vector3.Zero);
+        var second = Child(root, "Page 2", Vector3.Zero);
+        // Built while inactive, so that the second page's parts come to life on the screen they are shown on.
+        first.SetActive(!secondPage);
+        second.SetActive(false);
+        BuildLabels(first, atlas);
+        BuildSprites(first, atlas);
+        BuildScrollView(first, atlas);
+        BuildButtons(first, atlas);
+        BuildTweens(first, atlas);
+        GallerySecondPage.Build(second, atlas);
+        second.SetActive(secondPage);
+        BuildTabs(root, atlas, [first, second], secondPage ? 1 : 0);
+    }
+
+    /// <summary>Buttons at the top that show one page and hide the other.</summary>
+    private static void BuildTabs(SceneObject root, UIAtlas atlas, SceneObject[] pages, int shown)
+    {
+        string[] captions = ["Display", "Input and layout"];
+        var tabs = new UISprite[pages.Length];
+        for (var i = 0; i < pages.Length; i++)
+        {
+            var index = i;
+            var tab = Sprite(root, atlas, $"Tab {i + 1}", "button", new Vector3(-95 + 190 * i, 322, 0), 180, 38);
+            tab.type = SpriteType.Sliced;
+            tab.AddCollider();
+            tabs[i] = tab;
+            Label(tab.sceneObject, $"Tab {i + 1} caption", Vector3.Zero, captions[i], 18).depth = 11;
+            EventDelegate.Add(tab.sceneObject.AddComponent<UIButton>().onClick, () => Show(index));
+        }
+        Show(shown);
+
+        void Show(int page)
+        {
+            for (var i = 0; i < pages.Length; i++)
+            {
+                pages[i].SetActive(i == page);
+                // The tab's button tints from its rest colour, so that is what marks the page shown.
+                tabs[i].GetComponent<UIButton>()!.defaultColor = i == page ? new Color(0.3f, 0.55f, 0.9f) : new Color(0.22f, 0.24f, 0.34f);
+            }
+        }
     }
 
     private static void BuildLabels(SceneObject root, UIAtlas atlas)
@@ -69,7 +111,7 @@ internal static class GalleryScene
             "A typewriter reveals this text one character at a time, then waits and starts over.", 18, Pivot.TopLeft);
         typed.overflowMethod = Overflow.ResizeHeight;
         typed.width = 340;
-        typed.color = Accent;
+        typed.color = accent;
         var typewriter = typed.sceneObject.AddComponent<TypewriterEffect>();
         typewriter.charsPerSecond = 24;
         EventDelegate.Add(typewriter.onFinished, () =>
@@ -117,7 +159,7 @@ internal static class GalleryScene
             radial.type = SpriteType.Filled;
             radial.fillDirection = fills[i].direction;
             radial.fillAmount = fills[i].amount;
-            radial.color = Accent;
+            radial.color = accent;
         }
     }
 
@@ -149,7 +191,7 @@ internal static class GalleryScene
             itemButton.pressed = new Color(0.5f, 0.45f, 0.3f);
 
             var icon = Sprite(list, atlas, $"Icon {i + 1}", "circle", new Vector3(-145, y, 0), 28, 28);
-            icon.color = Color.Lerp(new Color(0.4f, 0.8f, 1f), Accent, i / 23f);
+            icon.color = Color.Lerp(new Color(0.4f, 0.8f, 1f), accent, i / 23f);
             icon.depth = 2;
             var text = Label(list, $"Text {i + 1}", new Vector3(-120, y, 0), $"List item {i + 1}  [888899]— row {i + 1} of 24[-]", 18, Pivot.Left);
             text.depth = 3;
@@ -203,7 +245,7 @@ internal static class GalleryScene
         spin.style = TweenStyle.Loop;
 
         var pulse = Sprite(root, atlas, "Pulse", "circle", new Vector3(420, -140, 0), 60, 60);
-        pulse.color = Accent;
+        pulse.color = accent;
         var grow = pulse.sceneObject.AddComponent<TweenScale>();
         grow.from = new Vector3(0.7f, 0.7f, 1);
         grow.to = new Vector3(1.2f, 1.2f, 1);
@@ -237,7 +279,7 @@ internal static class GalleryScene
         fade.style = TweenStyle.PingPong;
     }
 
-    private static UISprite Sprite(SceneObject parent, UIAtlas atlas, string name, string sprite, Vector3 position, int width, int height)
+    internal static UISprite Sprite(SceneObject parent, UIAtlas atlas, string name, string sprite, Vector3 position, int width, int height)
     {
         var s = Child(parent, name, position).AddComponent<UISprite>();
         s.atlas = atlas;
@@ -247,11 +289,12 @@ internal static class GalleryScene
         return s;
     }
 
-    private static void Card(SceneObject root, UIAtlas atlas, string name, Vector3 centre, int width, int height)
+    internal static UISprite Card(SceneObject root, UIAtlas atlas, string name, Vector3 centre, int width, int height)
     {
         var card = Sprite(root, atlas, name, "frame", centre, width, height);
         card.type = SpriteType.Sliced;
         card.depth = 0;
+        return card;
     }
 
     private static UIButton Button(SceneObject root, UIAtlas atlas, string caption, Vector3 position, Color color)

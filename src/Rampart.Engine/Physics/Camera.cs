@@ -28,6 +28,9 @@ public sealed class Camera : Behaviour
     /// <summary>Layers the camera sees and ray casts through it consider (bit <c>1 &lt;&lt; layer</c>).</summary>
     public int cullingMask = Physics.AllLayers;
 
+    /// <summary>The part of the screen the camera shows, in 0..1 of its width and height; the whole screen by default.</summary>
+    public Rendering.Rect rect = new(0, 0, 1, 1);
+
     /// <summary>Marks the camera that <see cref="main"/> returns.</summary>
     public bool isMain;
 

@@ -31,5 +31,12 @@ public static class Input
     /// <summary>Where the input method should place its candidate window, in window pixels.</summary>
     public static Vector2 compositionPosition { get; set; }
 
+    /// <summary>The system clipboard's text, through the backend (empty when it holds none).</summary>
+    public static string clipboard
+    {
+        get => EngineHost.RequireCurrent().backend.input.clipboard ?? "";
+        set => EngineHost.RequireCurrent().backend.input.clipboard = value ?? "";
+    }
+
     public static bool anyKeyDown => State.keysDown.Count > 0 || State.buttonsDown.Any(b => b);
 }

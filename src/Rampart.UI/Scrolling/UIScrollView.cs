@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Timing;
+using Rampart.UI.Controls;
+using Rampart.UI.Input;
 using Rampart.UI.Widgets;
 
 namespace Rampart.UI.Scrolling;
@@ -42,13 +44,36 @@ public sealed class UIScrollView : Behaviour
     public Action? onDragStarted;
     public Action? onDragFinished;
 
+    private UIProgressBar? _horizontalBar;
+    private UIProgressBar? _verticalBar;
+    private EventDelegate? _barListener;
+    private bool _movingFromBar;
+
+    /// <summary>A bar that shows and sets how far the content is scrolled sideways (a scroll bar also shows how much is in view).</summary>
+    public UIProgressBar? horizontalScrollBar
+    {
+        get => _horizontalBar;
+        set => Bind(ref _horizontalBar, value);
+    }
+
+    /// <summary>A bar that shows and sets how far the content is scrolled down (0 at the top).</summary>
+    public UIProgressBar? verticalScrollBar
+    {
+        get => _verticalBar;
+        set => Bind(ref _verticalBar, value);
+    }
+
     public UIPanel panel => _panel ??= GetComponent<UIPanel>() ?? throw new InvalidOperationException($"scroll view '{name}' needs a UIPanel on its object");
 
     /// <summary>True while a drag is under way.</summary>
     public bool isDragging => _pressed && _dragStarted;
 
-    /// <summary>The current glide speed (local units per second).</summary>
-    public Vector3 currentMomentum => _momentum;
+    /// <summary>The current glide speed (local units per second); set to zero to stop the glide.</summary>
+    public Vector3 currentMomentum
+    {
+        get => _momentum;
+        set => _momentum = value;
+    }
 
     public bool canMoveHorizontally => movement is ScrollMovement.Horizontal or ScrollMovement.Unrestricted;
 
@@ -96,6 +121,72 @@ public sealed class UIScrollView : Behaviour
     {
         transform.localPosition += relative;
         panel.clipOffset -= new Vector2(relative.X, relative.Y);
+        if (!_movingFromBar) UpdateScrollbars();
+    }
+
+    /// <summary>Shows on the bound bars how far the content is scrolled and how much of it is in view.</summary>
+    public void UpdateScrollbars()
+    {
+        if (_horizontalBar is null && _verticalBar is null) return;
+        var (bMin, bMax) = bounds;
+        var (rMin, rMax) = Region();
+        var (x, y) = dragAmount;
+        if (_horizontalBar is { } h) ShowOnBar(h, x, bMax.X - bMin.X, rMax.X - rMin.X);
+        if (_verticalBar is { } v) ShowOnBar(v, y, bMax.Y - bMin.Y, rMax.Y - rMin.Y);
+    }
+
+    /// <summary>Scrolls the content to a place: 0 shows its left or top edge, 1 its right or bottom edge.</summary>
+    public void SetDragAmount(float x, float y, bool updateScrollbars)
+    {
+        var (bMin, bMax) = bounds;
+        var (rMin, rMax) = Region();
+        var relative = Vector3.Zero;
+        if (canMoveHorizontally && bMax.X - bMin.X > rMax.X - rMin.X)
+            relative.X = rMin.X - (bMin.X + Math.Clamp(x, 0f, 1f) * (bMax.X - bMin.X - (rMax.X - rMin.X)));
+        if (canMoveVertically && bMax.Y - bMin.Y > rMax.Y - rMin.Y)
+            relative.Y = rMax.Y - (bMax.Y - Math.Clamp(y, 0f, 1f) * (bMax.Y - bMin.Y - (rMax.Y - rMin.Y)));
+        _momentum = Vector3.Zero;
+        if (GetComponent<SpringPanel>() is { } spring) spring.enabled = false;
+        _movingFromBar = !updateScrollbars;
+        try { MoveRelative(relative); }
+        finally { _movingFromBar = false; }
+    }
+
+    private void Bind(ref UIProgressBar? slot, UIProgressBar? bar)
+    {
+        if (slot == bar) return;
+        _barListener ??= new EventDelegate(OnScrollBar);
+        slot?.onChange.Remove(_barListener);
+        slot = bar;
+        if (bar is null) return;
+        if (!bar.onChange.Contains(_barListener)) bar.onChange.Add(_barListener);
+        UpdateScrollbars();
+    }
+
+    private static void ShowOnBar(UIProgressBar bar, float amount, float content, float region)
+    {
+        if (bar is UIScrollBar scrollBar) scrollBar.barSize = content > 0 ? Math.Min(1f, region / content) : 1f;
+        bar.Set(amount, notify: false);
+    }
+
+    private void OnScrollBar()
+    {
+        // An axis without a bar stays where it is.
+        var (x, y) = dragAmount;
+        SetDragAmount(_horizontalBar?.value ?? x, _verticalBar?.value ?? y, updateScrollbars: false);
+    }
+
+    /// <summary>How far the content is scrolled on each axis: 0 at its left or top edge, 1 at its right or bottom edge.</summary>
+    public (float x, float y) dragAmount
+    {
+        get
+        {
+            var (bMin, bMax) = bounds;
+            var (rMin, rMax) = Region();
+            var freeX = bMax.X - bMin.X - (rMax.X - rMin.X);
+            var freeY = bMax.Y - bMin.Y - (rMax.Y - rMin.Y);
+            return (freeX > 0.001f ? (rMin.X - bMin.X) / freeX : 0f, freeY > 0.001f ? (bMax.Y - rMax.Y) / freeY : 0f);
+        }
     }
 
     /// <summary>
@@ -161,14 +252,15 @@ public sealed class UIScrollView : Behaviour
             return;
         }
         _pressed = false;
+        if (dragEffect == DragEffect.None) _momentum = Vector3.Zero;
+        if (restrictWithinPanel && dragEffect == DragEffect.MomentumAndSpring && RestrictWithinBounds(instant: false)) _momentum = Vector3.Zero;
+        else if (restrictWithinPanel && dragEffect != DragEffect.MomentumAndSpring) RestrictWithinBounds(instant: true);
+        // Last, so that a handler that moves the content (centring on a child) has the final word.
         if (_dragStarted)
         {
             _dragStarted = false;
             onDragFinished?.Invoke();
         }
-        if (dragEffect == DragEffect.None) _momentum = Vector3.Zero;
-        if (restrictWithinPanel && dragEffect == DragEffect.MomentumAndSpring && RestrictWithinBounds(instant: false)) _momentum = Vector3.Zero;
-        else if (restrictWithinPanel && dragEffect != DragEffect.MomentumAndSpring) RestrictWithinBounds(instant: true);
     }
 
     /// <summary>Moves the content with a drag of <paramref name="delta"/> window pixels (y up).</summary>
@@ -215,6 +307,8 @@ public sealed class UIScrollView : Behaviour
         }
         if (_momentum.LengthSquared() < 0.01f) _momentum = Vector3.Zero;
     }
+
+    protected override void Start() => UpdateScrollbars();
 
     protected override void OnDisable()
     {

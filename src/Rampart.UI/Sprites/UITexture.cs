@@ -4,7 +4,7 @@ using Rampart.Engine.Templates;
 namespace Rampart.UI.Sprites;
 
 /// <summary>A widget that draws a whole texture (or the part <see cref="uvRect"/> names).</summary>
-public sealed class UITexture : UIBasicSprite
+public class UITexture : UIBasicSprite
 {
     private Texture? _texture;
     [SerializeField] private Rect _uvRect = new(0, 0, 1, 1);

@@ -45,6 +45,31 @@ public static class TextLayout
     }
 
     /// <summary>
+    /// The pen position of every caret place in one line of text: element i is the width of the first i UTF-16
+    /// units, as <see cref="Print"/> advances (kerning included). Units inside a surrogate pair or a tag share the
+    /// position after it.
+    /// </summary>
+    public static void CaretOffsets(string text, in TextSettings settings, List<float> offsets)
+    {
+        offsets.Clear();
+        offsets.Add(0);
+        var width = 0f;
+        var scripted = 0;
+        var previous = -1;
+        for (var i = 0; i < text.Length;)
+        {
+            var start = i;
+            if (!TryTag(text, ref i, settings, ref scripted))
+            {
+                var cp = NextCodepoint(text, ref i);
+                width += Advance(settings, previous, cp, scripted > 0);
+                previous = cp;
+            }
+            for (var k = start; k < i; k++) offsets.Add(width);
+        }
+    }
+
+    /// <summary>
     /// Wraps text into the settings' rectangle. A break turns the space before a word into a newline, so the
     /// character count stays; only a word wider than a whole line gets a newline inserted. Text past the last
     /// line that fits is left out of <paramref name="wrapped"/>; the result tells whether everything fit.

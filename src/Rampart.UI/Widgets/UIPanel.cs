@@ -235,6 +235,9 @@ public sealed class UIPanel : Behaviour
     {
         // Widgets moved under another parent leave this panel before the pass (backwards: they may remove themselves).
         for (var i = _widgets.Count - 1; i >= 0; i--) _widgets[i].CheckParent();
+        // Tied edges follow the window and their targets before anything is built.
+        foreach (var w in _widgets)
+            if (w.isAnchored) w.UpdateAnchors();
         UpdateState(screenW, screenH);
         if (_orderDirty)
         {

@@ -31,6 +31,11 @@ public abstract class UIWidget : Behaviour
     private Texture? _builtTexture;
     private Transform? _knownParent;
 
+    // True between this widget's own OnEnable and OnDisable. A panel enabled first in an activation finds its
+    // children enabled and active before their OnEnable ran; a sibling may still disable them in its own OnEnable,
+    // and then no OnDisable follows, so only widgets whose OnEnable ran belong in a draw list.
+    private bool _live;
+
     internal readonly int order = Interlocked.Increment(ref _nextOrder);
 
     /// <summary>When the object has a box collider, keep it the size of the widget.</summary>
@@ -189,13 +194,81 @@ public abstract class UIWidget : Behaviour
         box.size = new Vector3(d.Z - d.X, d.W - d.Y, 0);
     }
 
+    /// <summary>The left edge's tie (free unless set); relative 0 is the target's left edge.</summary>
+    public AnchorPoint leftAnchor { get; } = new(0f);
+
+    /// <summary>The right edge's tie; relative 1 is the target's right edge.</summary>
+    public AnchorPoint rightAnchor { get; } = new(1f);
+
+    public AnchorPoint bottomAnchor { get; } = new(0f);
+
+    public AnchorPoint topAnchor { get; } = new(1f);
+
+    /// <summary>True when any edge is tied.</summary>
+    public bool isAnchored => leftAnchor.isSet || rightAnchor.isSet || bottomAnchor.isSet || topAnchor.isSet;
+
+    /// <summary>
+    /// Ties every edge to the same edge of <paramref name="target"/> (the screen for null), moved outwards by the
+    /// given local units for right and top and inwards for left and bottom (negative values go the other way).
+    /// </summary>
+    public void SetAnchor(UIWidget? target, int left, int bottom, int right, int top)
+    {
+        leftAnchor.Set(target, 0f, left);
+        bottomAnchor.Set(target, 0f, bottom);
+        rightAnchor.Set(target, 1f, right);
+        topAnchor.Set(target, 1f, top);
+        UpdateAnchors();
+    }
+
+    /// <summary>Frees every edge; the widget keeps its place and size.</summary>
+    public void ResetAnchors()
+    {
+        leftAnchor.Reset();
+        rightAnchor.Reset();
+        bottomAnchor.Reset();
+        topAnchor.Reset();
+    }
+
+    /// <summary>
+    /// Moves and sizes the widget to its tied edges (panels do this before every draw, so ties follow window
+    /// resizes and their targets). An axis with one tied edge keeps its size; with both, it spans them.
+    /// </summary>
+    public void UpdateAnchors()
+    {
+        if (!isAnchored) return;
+        var space = transform.parent;
+        var p = transform.localPosition;
+        var s = transform.localScale;
+        var d = drawingDimensions;
+        var (left, right) = Span(leftAnchor, rightAnchor, p.X + d.X * s.X, p.X + d.Z * s.X, horizontal: true);
+        var (bottom, top) = Span(bottomAnchor, topAnchor, p.Y + d.Y * s.Y, p.Y + d.W * s.Y, horizontal: false);
+        SetDimensions((int)MathF.Round((right - left) / (s.X == 0 ? 1 : s.X)), (int)MathF.Round((top - bottom) / (s.Y == 0 ? 1 : s.Y)));
+        var o = pivotOffset;
+        var moved = new Vector3(left + o.X * (right - left), bottom + o.Y * (top - bottom), p.Z);
+        if (moved != p) transform.localPosition = moved;
+
+        (float low, float high) Span(AnchorPoint lowAnchor, AnchorPoint highAnchor, float low, float high, bool horizontal)
+        {
+            var size = high - low;
+            if (lowAnchor.isSet && highAnchor.isSet)
+            {
+                var (l, h) = (lowAnchor.Resolve(space, horizontal), highAnchor.Resolve(space, horizontal));
+                return (l, Math.Max(l, h));
+            }
+            if (lowAnchor.isSet) { var l = lowAnchor.Resolve(space, horizontal); return (l, l + size); }
+            if (highAnchor.isSet) { var h = highAnchor.Resolve(space, horizontal); return (h - size, h); }
+            return (low, high);
+        }
+    }
+
     /// <summary>Finds the panel again, after the widget moved under another parent.</summary>
     public void ParentHasChanged()
     {
         _knownParent = transform.parent;
-        var found = isActiveAndEnabled ? UIPanel.Find(transform) : null;
+        var drawn = _live && isActiveAndEnabled;
+        var found = drawn ? UIPanel.Find(transform) : null;
         var orphans = state.orphans;
-        if (found is null && isActiveAndEnabled) { if (!orphans.Contains(this)) orphans.Add(this); }
+        if (found is null && drawn) { if (!orphans.Contains(this)) orphans.Add(this); }
         else orphans.Remove(this);
         if (found == panel) return;
         panel?.RemoveWidget(this);
@@ -222,12 +295,14 @@ public abstract class UIWidget : Behaviour
 
     protected override void OnEnable()
     {
+        _live = true;
         MarkAsChanged();
         ParentHasChanged();
     }
 
     protected override void OnDisable()
     {
+        _live = false;
         state.orphans.Remove(this);
         panel?.RemoveWidget(this);
         panel = null;

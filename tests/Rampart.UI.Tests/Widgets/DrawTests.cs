@@ -216,6 +216,47 @@ public sealed class DrawTests : IDisposable
         Assert.Equal(1, CountFills(label, () => { label.text = "changed"; _ui.engine.Step(); }));
     }
 
+    /// <summary>Hides a widget below it in its own OnEnable, as a page that opens on its first item hides its back button.</summary>
+    private sealed class HideOnEnable : Rampart.Engine.Objects.Behaviour
+    {
+        public UIWidget? target;
+        public bool deactivate;
+
+        protected override void OnEnable()
+        {
+            if (deactivate) target!.sceneObject.SetActive(false);
+            else target!.enabled = false;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_widget_hidden_by_a_sibling_during_the_first_activation_is_not_drawn(bool deactivate)
+    {
+        var page = new Rampart.Engine.Objects.SceneObject("page");
+        page.transform.SetParent(_ui.rootObject.transform, false);
+        page.SetActive(false);
+        page.AddComponent<UIPanel>();
+        var hider = page.AddComponent<HideOnEnable>();
+        var shown = Quad("shown", Texture.white, 0, parent: page.transform);
+        var back = Quad("back", Texture.white, 0, new Vector3(50, 0, 0), page.transform);
+        hider.target = back;
+        hider.deactivate = deactivate;
+
+        page.SetActive(true);
+        _ui.engine.Step();
+        Assert.Equal(1, _ui.drawList.quadCount);
+        Assert.Same(shown.panel, page.GetComponent<UIPanel>());
+        Assert.Null(back.panel);
+
+        // Shown again later, it is drawn.
+        if (deactivate) back.sceneObject.SetActive(true);
+        else back.enabled = true;
+        _ui.engine.Step();
+        Assert.Equal(2, _ui.drawList.quadCount);
+    }
+
     private static int CountFills(UILabel label, Action act)
     {
         var before = label.fillCount;

@@ -2,6 +2,10 @@ using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Templates;
+using Rampart.UI.Controls;
+using Rampart.UI.Editing;
+using Rampart.UI.Input;
+using Rampart.UI.Layout;
 using Rampart.UI.Sprites;
 using Rampart.UI.Text;
 using Rampart.UI.Tweens;
@@ -55,6 +59,45 @@ public sealed class TemplateTests : IDisposable
         _ui.engine.Step();
         Assert.Same(p, l.panel);
         Assert.True(_ui.drawList.quadCount >= 10); // both labels' glyphs
+    }
+
+    [Fact]
+    public void Input_slider_and_grid_settings_and_their_references_survive_a_template_round_trip()
+    {
+        UIComponents.Register();
+        var screen = _ui.Add<UIPanel>("form");
+        var box = _ui.Add<UITexture>("field", screen.transform);
+        var label = _ui.Add<UILabel>("text", box.transform);
+        label.text = "Type here";
+        var input = box.sceneObject.AddComponent<UIInput>();
+        input.label = label;
+        input.inputType = UIInput.InputType.Password;
+        input.validation = InputValidation.Alphanumeric;
+        input.characterLimit = 4;
+        var track = _ui.Add<UITexture>("track", screen.transform);
+        var thumb = _ui.Add<UITexture>("thumb", track.transform);
+        var slider = track.sceneObject.AddComponent<UISlider>();
+        slider.backgroundWidget = track;
+        slider.foregroundWidget = thumb;
+        slider.thumb = thumb.transform;
+        slider.numberOfSteps = 3;
+        slider.value = 0.5f;
+        var grid = _ui.Add<UIGrid>("grid", screen.transform);
+        (grid.maxPerLine, grid.cellWidth, grid.sorting) = (4, 64, UILayoutGroup.Sorting.Alphabetic);
+
+        var copy = ObjectTemplate.FromObject(screen.sceneObject).Instantiate(_ui.rootObject.transform);
+        var i = copy.transform.Find("field")!.sceneObject.GetComponent<UIInput>()!;
+        Assert.Same(copy.transform.Find("field/text")!.sceneObject.GetComponent<UILabel>(), i.label);
+        Assert.Equal((UIInput.InputType.Password, InputValidation.Alphanumeric, 4), (i.inputType, i.validation, i.characterLimit));
+        i.value = "ab_cdef";
+        Assert.Equal("abcd", i.value);
+        Assert.Equal("****", i.label!.text);
+        var s = copy.transform.Find("track")!.sceneObject.GetComponent<UISlider>()!;
+        Assert.Equal((3, 0.5f), (s.numberOfSteps, s.value));
+        Assert.Same(copy.transform.Find("track/thumb"), s.thumb);
+        Assert.Same(copy.transform.Find("track")!.sceneObject.GetComponent<UITexture>(), s.backgroundWidget);
+        var g = copy.transform.Find("grid")!.sceneObject.GetComponent<UIGrid>()!;
+        Assert.Equal((4, 64f, UILayoutGroup.Sorting.Alphabetic), (g.maxPerLine, g.cellWidth, g.sorting));
     }
 
     [Theory]
