@@ -33,6 +33,8 @@ internal static class SharedState
     {
         GameBuildSettings._instance = null;
         GameSettings.Reset();
+        ui.chat.UIChatInput.ResetShared();
+        ui.chat.UIChatLabel.UnloadAll();
         AndroidSystem.Reset();
         CountlyWrapper.Reset();
         AdjustUtil.Reset();

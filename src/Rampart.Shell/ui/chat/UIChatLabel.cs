@@ -64,6 +64,24 @@ public sealed class UIChatLabel : Behaviour
     /// <summary>The line labels of the last layout, in order.</summary>
     public IReadOnlyList<Transform> lines => mChildTranss;
 
+    /// <summary>
+    /// Which characters of the text each piece of the last layout shows: a line label shows <c>length</c>
+    /// characters from <c>start</c> after <c>prefix</c> spaces; a picture stands for its whole token.
+    /// </summary>
+    public readonly record struct Run(UIWidget widget, int start, int length, int prefix, bool isImage);
+
+    /// <summary>The pieces of the last layout in text order, for caret and pointer positions.</summary>
+    public IReadOnlyList<Run> runs => mRuns;
+
+    private readonly List<Run> mRuns = [];
+    private int mCursor;
+
+    /// <summary>The height of one line: the sampler's.</summary>
+    internal float samplerHeight => mSamplerLabel.height;
+
+    /// <summary>Where an empty text's first line starts: the sampler's position.</summary>
+    internal Vector2 samplerTopLeft => new(mSamplerLabel.transform.localPosition.X, mSamplerLabel.transform.localPosition.Y);
+
     public static void AddAtlas(UIAtlas atlas) => atlases.Add(atlas);
 
     public static void UnloadAll() => atlases.Clear();
@@ -79,6 +97,8 @@ public sealed class UIChatLabel : Behaviour
         foreach (var child in parent.children.ToArray())
             if (child != sampler.transform) SceneObject.Destroy(child.sceneObject);
         mChildTranss.Clear();
+        mRuns.Clear();
+        mCursor = 0;
 
         if (mText.Length == 0)
         {
@@ -92,8 +112,15 @@ public sealed class UIChatLabel : Behaviour
         var lineTextTransList = new List<Transform>();
         foreach (var piece in SpliteText(mText))
         {
-            if (piece.isImage) ProcessContentImage(piece.text, ref currentX, ref currentY, ref addY, lineTextTransList);
-            else ProcessContentText(piece.text, ref currentX, ref currentY, ref addY, lineTextTransList);
+            if (piece.isImage)
+            {
+                ProcessContentImage(piece.text, ref currentX, ref currentY, ref addY, lineTextTransList);
+                mCursor += piece.text.Length + 2;
+            }
+            else
+            {
+                ProcessContentText(piece.text, ref currentX, ref currentY, ref addY, lineTextTransList);
+            }
         }
 
         // The pieces of the previous layout go at the end of the frame; they no longer count.
@@ -183,14 +210,22 @@ public sealed class UIChatLabel : Behaviour
             var clone = CloneSampler(sampler);
             clone.transform.localPosition = new Vector3(0, currentY, 0);
             clone.text = thisLine;
+            var prefix = lineText.Length - textToLay.Length;
+            var shown = Math.Clamp(thisLine.Length - prefix, 0, mText.Length - mCursor);
+            var runAt = mRuns.Count;
+            mRuns.Add(new Run(clone, mCursor, shown, prefix, false));
             if (rest is not null)
             {
+                mCursor += shown;
+                // The break took the space it turned into a newline; a newline put inside a long word took nothing.
+                if (mCursor < mText.Length && mText[mCursor] == ' ') mCursor++;
                 mChildTranss.Add(clone.transform);
                 NextLine(ref currentX, ref currentY, ref addY, lineTextTransList);
                 textToLay = rest;
                 continue;
             }
             var cloneHeight = clone.printedSize.Y;
+            if (cloneHeight <= sampler.height || currentX <= 0) mCursor += shown;
             if (cloneHeight <= sampler.height)
             {
                 mChildTranss.Add(clone.transform);
@@ -209,6 +244,7 @@ public sealed class UIChatLabel : Behaviour
             // Too tall to share a line that already holds something: lay the same text out on a line of its own.
             clone.sceneObject.SetActive(false);
             SceneObject.Destroy(clone.sceneObject);
+            mRuns.RemoveAt(runAt);
             NextLine(ref currentX, ref currentY, ref addY, lineTextTransList);
             textToLay = pieceText;
         }
@@ -232,6 +268,7 @@ public sealed class UIChatLabel : Behaviour
         o.transform.localPosition = new Vector3(currentX, currentY - addY, 0);
         currentX += sprite.width;
 
+        mRuns.Add(new Run(sprite, mCursor, spriteName.Length + 2, 0, true));
         var d = sampler.height - sprite.height;
         if (addY > d)
         {
