@@ -123,6 +123,7 @@ internal static class AppHost
         SceneManager.Register(SkeletonsScene.Name, SkeletonsScene.Build);
         SceneManager.Register(RouteChooserScene.Name, RouteChooserScene.Build);
         SceneManager.Register(MovieScene.Name, MovieScene.Build);
+        SceneManager.Register(ChatScene.Name, ChatScene.Build);
         SceneManager.Register(StartupScreen.SceneName, StartupScreen.Build);
         SceneManager.Register(GameScene.Name, GameScene.Build);
     }
