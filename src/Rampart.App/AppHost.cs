@@ -14,7 +14,7 @@ using Rampart.Engine.Timing;
 using Rampart.Shell.settings;
 using Rampart.Shell.startup.screens;
 using Rampart.Shell.startup.updater;
-using Rampart.UI;
+using Rampart.Shell;
 
 namespace Rampart.App;
 
@@ -50,7 +50,7 @@ internal static class AppHost
         }
 
         Fonts.overridePath = options.font;
-        UIComponents.Register();
+        ShellComponents.Register();
         var backend = BackendChooser.Choose(options, stderr);
         var dataPath = options.dataDir ?? DefaultDataPath();
         EngineHost started;
