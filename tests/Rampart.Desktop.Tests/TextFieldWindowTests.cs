@@ -98,13 +98,13 @@ public sealed class TextFieldWindowTests(ITestOutputHelper output) : IDisposable
         host.Step();
         Assert.Equal(2, field.cursorPosition);
 
-        Tap(x11, KeyB);
-        Tap(x11, KeyC);
+        Tap(host, x11, KeyB, Rampart.Engine.Platform.KeyCode.B);
+        Tap(host, x11, KeyC, Rampart.Engine.Platform.KeyCode.C);
         StepUntil(host, () => field.value == "hebcllo", "typed text");
         Assert.Equal(4, field.cursorPosition);
 
         // The window reports a backspace as a key and as a typed character: one character goes.
-        Tap(x11, FakeX11Input.KeyBackSpace);
+        Tap(host, x11, FakeX11Input.KeyBackSpace, Rampart.Engine.Platform.KeyCode.Backspace);
         StepUntil(host, () => field.value != "hebcllo", "backspace");
         host.Step();
         Assert.Equal("hebllo", field.value);
@@ -112,10 +112,10 @@ public sealed class TextFieldWindowTests(ITestOutputHelper output) : IDisposable
 
         x11.Key(FakeX11Input.KeyShiftL, down: true);
         StepUntil(host, () => Rampart.Engine.Platform.Input.GetKey(Rampart.Engine.Platform.KeyCode.LeftShift), "shift held");
-        Tap(x11, FakeX11Input.KeyLeft);
+        Tap(host, x11, FakeX11Input.KeyLeft, Rampart.Engine.Platform.KeyCode.LeftArrow);
         // Seen released before the next tap: a release and a press of one key at the same instant read as a key repeat.
         StepUntil(host, () => field.selectionEnd == 2 && !Rampart.Engine.Platform.Input.GetKey(Rampart.Engine.Platform.KeyCode.LeftArrow), "shift-left selection");
-        Tap(x11, FakeX11Input.KeyLeft);
+        Tap(host, x11, FakeX11Input.KeyLeft, Rampart.Engine.Platform.KeyCode.LeftArrow);
         StepUntil(host, () => field.selectionEnd == 1, "shift-left selection");
         x11.Key(FakeX11Input.KeyShiftL, down: false);
         Assert.Equal(3, field.selectionStart);
@@ -179,9 +179,12 @@ public sealed class TextFieldWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((-130 + 150) / 300f, slider.value, 0.005f);
     }
 
-    private static void Tap(FakeX11Input x11, uint key)
+    // Held until a frame has seen it: the window keeps key state only, so a press and its release that reach one
+    // poll of events (likely on a busy machine) would never be seen at all.
+    private static void Tap(EngineHost host, FakeX11Input x11, uint key, Rampart.Engine.Platform.KeyCode code)
     {
         x11.Key(key, down: true);
+        StepUntil(host, () => Rampart.Engine.Platform.Input.GetKey(code), $"key {code} held");
         x11.Key(key, down: false);
     }
 
