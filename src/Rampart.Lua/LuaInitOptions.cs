@@ -30,6 +30,9 @@ public sealed class LuaInitOptions
     /// </summary>
     public TimeSpan CallTimeLimit { get; init; }
 
+    /// <summary>The clock <see cref="CallTimeLimit"/> is measured on and the watchdog's checks are timed by.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>Bytes the state may hold; past them Lua code gets "not enough memory".</summary>
     public long MemoryLimit { get; init; } = 1L << 30;
 }

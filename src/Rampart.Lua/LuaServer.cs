@@ -458,7 +458,7 @@ public sealed unsafe class LuaServer : IDisposable
         objects = new HostObjects(LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
         registry = new LuaRegistry(this, AddHandle(objects));
 
-        watchdog.Attach(memory, options.CallTimeLimit);
+        watchdog.Attach(memory, options.CallTimeLimit, options.Time);
         if (options.ScriptFilesFolder is { } folder)
         {
             Directory.CreateDirectory(folder);

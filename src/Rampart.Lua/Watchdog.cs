@@ -19,10 +19,11 @@ internal sealed unsafe class Watchdog : IDisposable
     private readonly List<(IntPtr Thread, int Pin)> threads = [];
     private LuaMemory.Budget* budget;
     private TimeSpan limit;
-    private Timer? timer;
+    private TimeProvider time = TimeProvider.System;
+    private ITimer? timer;
     private IntPtr hook;
     private long sampledCall;
-    private long sampledAt;
+    private long sampledAt; // a timestamp of the clock
     private long expiredCall = -1;
     private bool closed;
 
@@ -32,15 +33,19 @@ internal sealed unsafe class Watchdog : IDisposable
     /// <summary>Whether the running call has been found past the limit (asked by the hook, on the main thread).</summary>
     public bool Overdue => budget->Depth > 0 && Volatile.Read(ref expiredCall) == budget->Calls;
 
-    /// <summary>Starts watching the calls counted in <paramref name="counts"/>; a zero limit watches nothing.</summary>
-    public void Attach(LuaMemory.Budget* counts, TimeSpan callLimit)
+    /// <summary>
+    /// Starts watching the calls counted in <paramref name="counts"/>, timing them on <paramref name="clock"/>; a zero
+    /// limit watches nothing.
+    /// </summary>
+    public void Attach(LuaMemory.Budget* counts, TimeSpan callLimit, TimeProvider clock)
     {
         budget = counts;
         limit = callLimit;
+        time = clock;
         if (callLimit > TimeSpan.Zero)
         {
             var period = TimeSpan.FromTicks(Math.Clamp(callLimit.Ticks / 10, TimeSpan.TicksPerMillisecond * 10, TimeSpan.TicksPerMillisecond * 250));
-            timer = new Timer(_ => Sample(), null, period, period);
+            timer = clock.CreateTimer(_ => Sample(), null, period, period);
         }
     }
 
@@ -117,14 +122,14 @@ internal sealed unsafe class Watchdog : IDisposable
                 return;
             }
             var running = Volatile.Read(ref budget->Calls);
-            var now = Environment.TickCount64;
+            var now = time.GetTimestamp();
             if (Volatile.Read(ref budget->Depth) == 0 || running != sampledCall)
             {
                 sampledCall = running;
                 sampledAt = now;
                 return;
             }
-            if (now - sampledAt < (long)limit.TotalMilliseconds)
+            if (time.GetElapsedTime(sampledAt, now) < limit)
             {
                 return;
             }

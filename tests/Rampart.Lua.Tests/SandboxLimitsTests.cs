@@ -1,4 +1,5 @@
 using Rampart.Lua.Tests.Fixtures;
+using Rampart.Testing;
 
 namespace Rampart.Lua.Tests;
 
@@ -78,11 +79,23 @@ public sealed class ScriptFolderTests : IDisposable
     }
 }
 
-/// <summary>A call that runs past the limit is stopped by a Lua error where it runs; the state goes on.</summary>
+/// <summary>
+/// A call that runs past the limit is stopped by a Lua error where it runs; the state goes on. The limit is measured
+/// on the test's clock, so whether a call is stopped never depends on the machine's speed.
+/// </summary>
 public sealed class WatchdogTests : IDisposable
 {
-    private readonly LuaServer server = Servers.Create(
-        new LuaInitOptions { FrameBudget = TimeSpan.Zero, CallTimeLimit = TimeSpan.FromMilliseconds(200) }, Surface.Register);
+    private readonly ManualTimeProvider clock = new();
+    private readonly LuaServer server;
+
+    public WatchdogTests()
+    {
+        var options = new LuaInitOptions { FrameBudget = TimeSpan.Zero, CallTimeLimit = TimeSpan.FromMilliseconds(200), Time = clock };
+        // Lets a script move the clock on from within its own call.
+        options.Registrations.Add(r => r.Class<ManualTimeProvider>("Clock")
+            .Static("Advance", (int milliseconds) => clock.Advance(TimeSpan.FromMilliseconds(milliseconds))));
+        server = Servers.Create(options, Surface.Register);
+    }
 
     public void Dispose() => server.Dispose();
 
@@ -94,26 +107,56 @@ public sealed class WatchdogTests : IDisposable
     [InlineData("local ok, e = coroutine.resume(coroutine.create(function() while true do end end)) error(e, 0)")]
     [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
     [InlineData("local p = Probe() p.OnValue = function() while true do end end p:Fire(1)")]
-    public void A_runaway_call_is_stopped(string code)
+    public void A_runaway_call_is_stopped_once_the_clock_passes_the_limit(string code)
     {
-        var error = Assert.Throws<LuaException>(() => server.DoString(code));
+        var error = WhileTheClockRuns(() => Assert.Throws<LuaException>(() => server.DoString(code)));
         Assert.Contains("the script ran for more than 0.2 s and was stopped", error.Message);
         Assert.Contains("chunk:1:", error.Message);
-        // Threads the watchdog switched on calm down by themselves: the next calls run to their end. They are short
-        // next to the limit, which runs on real time: a busy machine must not stretch them past it.
-        Assert.Equal(3L, server.Eval("local n = 0 for i = 1, 20000 do n = n + 1 end return 3"));
-        Assert.Equal(true, server.Eval("local co = coroutine.wrap(function() for i = 1, 10000 do end return true end) return co()"));
+        // Threads the watchdog switched on calm down by themselves: the next calls run to their end, however long
+        // the machine takes over them, while the clock stands still.
+        Assert.Equal(3L, server.Eval("local n = 0 for i = 1, 2000000 do n = n + 1 end return 3"));
+        Assert.Equal(true, server.Eval("local co = coroutine.wrap(function() for i = 1, 1000000 do end return true end) return co()"));
     }
 
     [Fact]
-    public void Each_call_has_its_own_limit()
+    public void A_call_is_stopped_by_the_clock_moving_within_it_and_each_call_has_its_own_limit()
     {
-        // Twice the limit in all, each call a twentieth of it: one call stays under the limit even on a machine
-        // busy enough to stretch it twentyfold.
-        var step = (LuaFunction)server.Eval("return function() local t = os.clock() while os.clock() - t < 0.01 do end end")!;
+        // Real time past the limit counts for nothing while the clock stands still.
+        Assert.Equal(true, server.Eval("local t = os.clock() while os.clock() - t < 0.3 do end return true"));
+        // Each call moves the clock on by three quarters of the limit, forty calls six seconds in all: none is stopped.
+        var step = (LuaFunction)server.Eval("return function() for i = 1, 15 do Clock.Advance(10) end end")!;
         for (var i = 0; i < 40; i++)
         {
             step.Run();
+        }
+        var error = Assert.Throws<LuaException>(() => server.DoString("while true do Clock.Advance(10) end"));
+        Assert.Contains("the script ran for more than 0.2 s and was stopped", error.Message);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="call"/> on this thread while another moves the clock on, a sample period at a time.
+    /// </summary>
+    private T WhileTheClockRuns<T>(Func<T> call)
+    {
+        using var stop = new CancellationTokenSource();
+        var hand = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                clock.Advance(TimeSpan.FromMilliseconds(20));
+                // Paces the hand so that the samples it sets off keep up; the outcome does not depend on the pace.
+                Thread.Sleep(1);
+            }
+        });
+        hand.Start();
+        try
+        {
+            return call();
+        }
+        finally
+        {
+            stop.Cancel();
+            hand.Join();
         }
     }
 }

@@ -32,12 +32,15 @@ ContentBuilder.Build(content, outDir, new BuildOptions { baseUrl = server.baseUr
 server.PutFolder(outDir);
 
 // The built-in resources a launch reads: the plugin environment, and build settings with a short watchdog limit.
+// The limit runs on real time here: nothing in this process but time tells a runaway call from the launch's own
+// calls, so a clock moved by another thread would only be real time again. 2 s stays far above the longest of the
+// launch's calls (milliseconds, first-call compiling included) on a busy machine, and keeps the runaway cases short.
 var builtin = engine.host.options.builtinPath;
 Directory.CreateDirectory(Path.Combine(builtin, "LuaEnv"));
 Directory.CreateDirectory(Path.Combine(builtin, "Build"));
 File.Copy(Path.Combine(AppContext.BaseDirectory, "builtin", "LuaEnv", "plugin.txt"), Path.Combine(builtin, "LuaEnv", "plugin.txt"));
 var settings = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "builtin", "Build", "settings.json"))
-    .Replace("\"_mode\": \"dev\",", "\"_mode\": \"dev\", \"_scriptTimeLimit\": 0.5,", StringComparison.Ordinal);
+    .Replace("\"_mode\": \"dev\",", "\"_mode\": \"dev\", \"_scriptTimeLimit\": 2,", StringComparison.Ordinal);
 File.WriteAllText(Path.Combine(builtin, "Build", "settings.json"), settings);
 File.Copy(Path.Combine(outDir, ContentBuilder.HashListPath), Path.Combine(builtin, "Build", "assetsHash.txt"));
 engine.host.AddService(new BundleCache(engine.dataPath, new BundleCacheSettings()));

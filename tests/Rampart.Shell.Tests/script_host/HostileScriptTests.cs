@@ -40,11 +40,11 @@ public sealed class HostileScriptTests : IDisposable
     [InlineData("local s = string.rep('x', 1 << 30)", "not enough memory")]
     [InlineData("error(string.rep('x', 64 * 1024 * 1024))", "bytes in all)")]
     // runaway calls: entry script, per-frame callback, behaviour update, waiter callback
-    [InlineData("while true do end", "the script ran for more than 0.5 s and was stopped")]
-    [InlineData("while true do pcall(function() while true do end end) end", "the script ran for more than 0.5 s and was stopped")]
-    [InlineData("BehaviourDelegate.SetUpdate('spin', function() while true do end end)", "per-frame callback 'spin': plug://hostile/main.lua:1: the script ran for more than 0.5 s")]
-    [InlineData("SceneObject.Find('bound'):GetComponent('LuaBehaviour'):__BindLuaTable({update = function() while true do end end})", "update of bound: plug://hostile/main.lua:1: the script ran for more than 0.5 s")]
-    [InlineData("SceneObject.Find('waiter'):GetComponent('LuaWaiter'):ExecuteWhen(nil, function() while true do end end, nil)", "LuaWaiter callback: plug://hostile/main.lua:1: the script ran for more than 0.5 s")]
+    [InlineData("while true do end", "the script ran for more than 2 s and was stopped")]
+    [InlineData("while true do pcall(function() while true do end end) end", "the script ran for more than 2 s and was stopped")]
+    [InlineData("BehaviourDelegate.SetUpdate('spin', function() while true do end end)", "per-frame callback 'spin': plug://hostile/main.lua:1: the script ran for more than 2 s")]
+    [InlineData("SceneObject.Find('bound'):GetComponent('LuaBehaviour'):__BindLuaTable({update = function() while true do end end})", "update of bound: plug://hostile/main.lua:1: the script ran for more than 2 s")]
+    [InlineData("SceneObject.Find('waiter'):GetComponent('LuaWaiter'):ExecuteWhen(nil, function() while true do end end, nil)", "LuaWaiter callback: plug://hostile/main.lua:1: the script ran for more than 2 s")]
     [InlineData("coroutine.wrap(function() while true do coroutine.yield() end end) error('x')", "main.lua:1: x")]
     // the loader
     [InlineData("require('file:///etc/passwd')", "there is no scripts folder")]
