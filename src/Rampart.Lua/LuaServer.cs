@@ -351,16 +351,14 @@ public sealed unsafe class LuaServer : IDisposable
         var function = LuaNative.lua_gettop(L) - nargs;
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, handlerRef);
         LuaNative.lua_insert(L, function);
-        // Inside the protected call Lua code is on top: memory may be refused there, and only there (LuaMemory).
-        // C# is on top whenever it gets here, so the flag goes back to 0 after. Each outermost call is counted for
-        // the watchdog: plain stores, no branch, made visible by the native call and only sampled by the timer.
+        // Inside the protected call Lua code is on top: memory may be refused there, and only there. The depth
+        // says so on its own (LuaMemory.Budget.HostDepth), and each outermost call is counted for the watchdog:
+        // plain stores, no branch, made visible by the native call and only sampled by the timer.
         var m = memory;
         var depth = m->Depth;
-        m->LuaOnTop = 1;
         m->Depth = depth + 1;
         m->Calls += depth == 0 ? 1 : 0;
         var status = LuaNative.lua_pcall(L, nargs, nresults, function);
-        m->LuaOnTop = 0;
         m->Depth = depth;
         if (depth == 0 && m->Resumed != 0)
         {

@@ -23,8 +23,8 @@ internal static unsafe class ThunkEntry
         var thunk = Lookup<Thunk>(L);
         var server = thunk?.Server;
         var memory = server is null ? LuaMemory.Of(L) : server.Memory;
-        var onTop = memory->LuaOnTop;
-        memory->LuaOnTop = 0;
+        var hostDepth = memory->HostDepth;
+        memory->HostDepth = memory->Depth;
         var outer = server?.RunningThread ?? IntPtr.Zero;
         try
         {
@@ -49,7 +49,7 @@ internal static unsafe class ThunkEntry
             {
                 server.RunningThread = outer;
             }
-            memory->LuaOnTop = onTop;
+            memory->HostDepth = hostDepth;
         }
     }
 
@@ -58,8 +58,8 @@ internal static unsafe class ThunkEntry
     private static int Release(IntPtr L)
     {
         var memory = LuaMemory.Of(L);
-        var onTop = memory->LuaOnTop;
-        memory->LuaOnTop = 0;
+        var hostDepth = memory->HostDepth;
+        memory->HostDepth = memory->Depth;
         try
         {
             (Lookup<HostObjects>(L) ?? throw new InvalidOperationException(Tampered)).Release(L, 1);
@@ -70,7 +70,7 @@ internal static unsafe class ThunkEntry
         }
         finally
         {
-            memory->LuaOnTop = onTop;
+            memory->HostDepth = hostDepth;
         }
         return 0;
     }

@@ -21,11 +21,16 @@ internal static unsafe class LuaMemory
         /// <summary>Bytes beyond which Lua code is refused memory.</summary>
         public long Limit;
 
-        /// <summary>Non-zero while Lua code runs with no managed frame above its protected call.</summary>
-        public int LuaOnTop;
-
-        /// <summary>Calls from C# into Lua in progress, nested ones included (read by the watchdog).</summary>
+        /// <summary>Calls from C# into Lua in progress, nested ones included (also read by the watchdog).</summary>
         public int Depth;
+
+        /// <summary>
+        /// <see cref="Depth"/> when the innermost C# member that Lua called began (0 outside any). Lua code is on
+        /// top, with no managed frame above its protected call, exactly while <see cref="Depth"/> exceeds it: so a
+        /// protected call marks Lua on top by the count it keeps anyway, and only a C# member called from Lua
+        /// stores a mark.
+        /// </summary>
+        public int HostDepth;
 
         /// <summary>Outermost calls from C# into Lua started so far (read by the watchdog).</summary>
         public long Calls;
@@ -66,14 +71,14 @@ internal static unsafe class LuaMemory
             return IntPtr.Zero;
         }
         var growth = (long)newSize - held;
-        if (growth > 0 && budget->LuaOnTop != 0 && budget->Used + growth > budget->Limit)
+        if (growth > 0 && budget->Depth > budget->HostDepth && budget->Used + growth > budget->Limit)
         {
             return IntPtr.Zero;
         }
         var result = NativeMemory.Realloc((void*)block, newSize);
         if (result == null)
         {
-            if (budget->LuaOnTop != 0 && growth > 0)
+            if (budget->Depth > budget->HostDepth && growth > 0)
             {
                 return IntPtr.Zero;
             }
