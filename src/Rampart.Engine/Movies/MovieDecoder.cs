@@ -14,10 +14,8 @@ internal sealed class MovieDecoder : IDisposable
     private readonly int _ahead;
     private readonly object _gate = new();
     private readonly Queue<DecodedFrame> _ready = new();
-    private readonly Thread _thread;
     private int _wanted;
     private bool _stopped;
-    private bool _workerDone;
 
     /// <summary>A decoded frame; <see cref="rgba"/> is null when the frame could not be read or decoded.</summary>
     public readonly record struct DecodedFrame(int index, byte[]? rgba, string? fault);
@@ -26,21 +24,11 @@ internal sealed class MovieDecoder : IDisposable
     {
         _clip = clip;
         _ahead = Math.Max(1, ahead);
-        _thread = new Thread(Run) { IsBackground = true, Name = $"movie decoder ({clip.name})" };
-        _thread.Start();
+        new Thread(Run) { IsBackground = true, Name = $"movie decoder ({clip.name})" }.Start();
     }
 
-    /// <summary>Most decoded pictures waiting at once: the bound on memory is this times the picture size.</summary>
-    public int ahead => _ahead;
-
-    /// <summary>The most decoded pictures that waited at once so far (never more than <see cref="ahead"/>).</summary>
+    /// <summary>The most decoded pictures that waited at once so far (never more than the number it was made with).</summary>
     internal int mostWaiting { get; private set; }
-
-    /// <summary>True once every frame has been decoded (or skipped) and taken.</summary>
-    public bool isDrained
-    {
-        get { lock (_gate) return _workerDone && _ready.Count == 0; }
-    }
 
     /// <summary>
     /// Main thread: says which frame is due and takes the newest decoded frame at or before it (dropping older
@@ -79,11 +67,7 @@ internal sealed class MovieDecoder : IDisposable
                 while (!_stopped && _ready.Count >= _ahead) Monitor.Wait(_gate, IdleWaitMs);
                 if (_stopped) return;
                 next = Math.Max(next, _wanted);
-                if (next >= _clip.frameCount)
-                {
-                    _workerDone = true;
-                    return;
-                }
+                if (next >= _clip.frameCount) return;
                 index = next++;
             }
             var decoded = Decode(index);

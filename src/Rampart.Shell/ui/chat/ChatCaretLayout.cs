@@ -11,8 +11,6 @@ namespace Rampart.Shell.ui.chat;
 /// </summary>
 internal static class ChatCaretLayout
 {
-    public static float LineHeight(UIChatLabel label) => label.samplerHeight;
-
     /// <summary>Where the caret goes before the character at <paramref name="index"/>.</summary>
     public static Vector2 PlaceOf(UIChatLabel label, int index)
     {

@@ -373,7 +373,7 @@ public class UIChatInput : Behaviour
 
     private void PlaceOverlays(bool hasSelection)
     {
-        var lineHeight = ChatCaretLayout.LineHeight(label!);
+        var lineHeight = label!.samplerHeight;
         var place = ChatCaretLayout.PlaceOf(label!, mSelectionEnd + (isSelected ? Input.compositionString.Length : 0));
         mCaret!.color = caretColor with { a = 1 };
         mCaret.transform.localPosition = new Vector3(place.X, place.Y, 0);
