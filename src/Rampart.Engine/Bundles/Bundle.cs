@@ -152,10 +152,10 @@ public sealed class Bundle
         return type.IsInstanceOfType(asset) ? asset : null;
     }
 
-    public T? LoadAsset<T>(string assetPath) where T : class => (T?)LoadAsset(assetPath, typeof(T));
-
     /// <summary>The asset at <paramref name="assetPath"/> as the object its kind loads as, or null when there is none.</summary>
     public object? LoadAsset(string assetPath) => LoadAsset(assetPath, typeof(object));
+
+    public T? LoadAsset<T>(string assetPath) where T : class => (T?)LoadAsset(assetPath, typeof(T));
 
     /// <summary>Every asset, in build order.</summary>
     public object[] LoadAllAssets() => LoadAllAssets(typeof(object));

@@ -161,6 +161,11 @@ public sealed class EngineSurfaceTests : IDisposable
     [Fact]
     public void Lists_of_integers_and_string_helpers_are_used_from_Lua()
     {
+        var words = Path.Combine(_engine.host.options.builtinPath, "Words");
+        Directory.CreateDirectory(words);
+        File.WriteAllText(Path.Combine(words, "x.txt"), "");
+        File.WriteAllText(Path.Combine(words, "y.txt"), "");
+
         Assert.Equal("1,2,5,9 | 9,5,2,1 | 0", Eval("""
             local List = System.Collections.Generic.List_int
             local l = List()
@@ -184,10 +189,11 @@ public sealed class EngineSurfaceTests : IDisposable
             return table.concat(ascending, ",") .. " | " .. table.concat(descending, ",") .. " | " .. l.Count
             """));
 
-        Assert.Equal("true false | 3 of 5 by Ada | abc", Eval("""
+        Assert.Equal("true false | 3 of 5 by Ada | a-b | 7 | abc | Words/x,Words/y", Eval("""
             local S = System.String
-            return string.format("%s %s | %s | %s", S.IsNullOrEmpty(""), S.IsNullOrEmpty("x"),
-              S.Format("{0} of {1} by {2}", 3, 5, "Ada"), S.Concat("a", "b", "c"))
+            return string.format("%s %s | %s | %s | %s | %s | %s", S.IsNullOrEmpty(""), S.IsNullOrEmpty("x"),
+              S.Format("{0} of {1} by {2}", 3, 5, "Ada"), S.Format("{0}-{1}", "a", "b"), S.Format("{0}", 7),
+              S.Concat("a", "b", "c"), S.Join(",", Resources.List("Words")))
             """));
     }
 }
