@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rampart.Engine.Bundles;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Platform;
 using Rampart.Engine.Storage;
@@ -156,6 +157,29 @@ public sealed class EngineSurfaceTests : IDisposable
             """));
         Assert.Equal(7, Preferences.GetInt("level"));
         Assert.Equal(0.25f, Preferences.GetFloat("volume"));
+    }
+
+    [Fact]
+    public void A_bundle_handed_to_Lua_gives_its_assets_at_once_and_over_frames()
+    {
+        var path = Path.Combine(_engine.dataPath, "ui.bundle");
+        File.WriteAllBytes(path, new BundleWriter()
+            .AddText("texts/hello.txt", "Hallo")
+            .Add("art/flag.png", BundleAssetKind.Texture, TestImages.Png(3, 2))
+            .ToBytes());
+        var bundle = Bundle.Open(path, "ui");
+        _lua.SetGlobal("bundle", bundle);
+
+        Eval("""
+            assert(bundle.name == "ui" and bundle:Contains("texts/hello.txt") and #bundle:GetAllAssetNames() == 2, "index")
+            assert(bundle:LoadAsset("texts/hello.txt").text == "Hallo", "text asset")
+            assert(bundle:LoadAsset("missing") == nil, "missing asset")
+            op = bundle:LoadAssetAsync("art/flag.png")
+            """);
+        _engine.RunUntilReal(() => Eval("return op.isDone") is true, what: "the asset load");
+
+        Assert.Equal("1 3x2 nil", Eval("return string.format('%g %dx%d %s', op.progress, op.asset.width, op.asset.height, tostring(op.error))"));
+        bundle.Unload(true);
     }
 
     [Fact]
