@@ -9,6 +9,6 @@ namespace Rampart.Engine.Physics;
 /// <param name="distance">World units from the ray's origin to <paramref name="point"/>.</param>
 public readonly record struct RaycastHit(Collider collider, Vector3 point, float distance)
 {
-    /// <summary>The transform of the object that was hit.</summary>
-    public Transform transform => collider.transform;
+    /// <summary>The transform of the object that was hit; null in the empty hit a missed cast gives.</summary>
+    public Transform? transform => collider?.transform;
 }

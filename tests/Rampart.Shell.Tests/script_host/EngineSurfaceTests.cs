@@ -133,8 +133,8 @@ public sealed class EngineSurfaceTests : IDisposable
             local near = box("near", 0)
             local ok, hit = Physics.Raycast(Ray(Vector3(0, 0, -10), Vector3.forward))
             assert(ok and hit.collider == near and hit.transform == near.transform, "hit")
-            local missed = Physics.Raycast(Ray(Vector3(0, 0, -10), Vector3.forward), 5)
-            assert(not missed, "out of reach")
+            local missed, none = Physics.Raycast(Ray(Vector3(0, 0, -10), Vector3.forward), 5)
+            assert(not missed and none.collider == nil and none.transform == nil, "out of reach")
             assert(#Physics.RaycastAll(Ray(Vector3(0, 0, -10), Vector3.forward)) == 2, "all")
             return string.format("%s %g %g", hit.collider.sceneObject.name, hit.distance, hit.point.z)
             """));
