@@ -65,6 +65,7 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Same(r, o.GetComponent("Receiver"));
         Assert.Null(o.GetComponent("Missing"));
         Assert.Null(o.GetComponent<Other>());
+        Assert.Same(r, o.AddComponent<Other>().GetComponent("Receiver")); // from a sibling component
     }
 
     [Fact]
