@@ -106,13 +106,30 @@ internal static class AppHost
         SceneManager.LoadScene(scene);
 
         var exitCode = 0;
+        var stats = options.statsPath is null ? null : new FrameStats();
         engine.Run(options.effectiveFrames, afterFrame: () =>
         {
+            stats?.Record(engine);
             if (options.screenshotPath is { } path && Time.frameCount == options.effectiveScreenshotFrame)
                 exitCode = SaveScreenshot(engine.backend.renderer, path, stderr) ? exitCode : 1;
         });
+        if (stats is not null) exitCode = WriteStats(stats, options.statsPath!, stdout, stderr) ? exitCode : 1;
         ended?.Invoke(engine);
         return exitCode;
+    }
+
+    private static bool WriteStats(FrameStats stats, string path, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            stdout.WriteLine(stats.Write(path));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"rampart: the frame statistics cannot be written to '{path}': {ex.Message}");
+            return false;
+        }
     }
 
     private static void RegisterScenes()

@@ -13,6 +13,9 @@ internal sealed record AppOptions
     public string? scene { get; init; }
     public string? font { get; init; }
 
+    /// <summary>Where the per-frame costs go as CSV at exit.</summary>
+    public string? statsPath { get; init; }
+
     /// <summary>The account server's base URL (ending in "/"); none starts the embedded dev server.</summary>
     public string? server { get; init; }
 

@@ -21,6 +21,8 @@ internal static class CommandLine
                                      failingBundle=art_banners, contentBytesPerSecond=20000
           --accept-terms             store the terms as accepted (unattended demo and test runs)
           --font FILE                TrueType font for all text (default: DejaVu Sans from the system)
+          --stats FILE               write what each frame cost (step and present times, collections, memory)
+                                     to FILE as CSV at exit, and print a summary line
           --help                     show this text
         """;
 
@@ -97,6 +99,10 @@ internal static class CommandLine
                     break;
                 case "--accept-terms":
                     options = options with { acceptTerms = true };
+                    break;
+                case "--stats":
+                    if (!TakePath(args, ref i, arg, out var stats, ref error)) return null;
+                    options = options with { statsPath = stats };
                     break;
                 case "--font":
                     if (!OptionValues.Take(args, ref i, arg, out var font, ref error)) return null;
