@@ -49,6 +49,8 @@ internal static class AppHost
             return 0;
         }
 
+        if (options.script is not null) return ScriptRunner.Run(options, stderr);
+
         Fonts.overridePath = options.font;
         ShellComponents.Register();
         var backend = BackendChooser.Choose(options, stderr);

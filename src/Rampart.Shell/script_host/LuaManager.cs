@@ -87,16 +87,23 @@ public sealed partial class LuaManager : Behaviour
             }
             return LoadFileFromPlugin(rest[..slash], rest[(slash + 1)..].Replace('.', '/'));
         }
+        var path = fileName.Replace('.', '/');
+        byte[]? builtin;
         try
         {
-            return BuiltinResources.LoadBytes(fileName.Replace('.', '/'));
+            builtin = BuiltinResources.LoadBytes(path);
         }
         catch (ArgumentException)
         {
             // A name the resource path check refuses ("", "x..y", "a:b") names no resource.
-            return null;
+            builtin = null;
         }
+        // A game team's modules: require "lib.json" finds lib/json.lua in the scripts folder.
+        return builtin ?? (scriptsFolder is null ? null : ReadScriptsFolderIfThere(path + ".lua"));
     }
+
+    private byte[]? ReadScriptsFolderIfThere(string path) =>
+        new ScriptFolder(scriptsFolder).Resolve(path).Full is { } full && File.Exists(full) ? File.ReadAllBytes(full) : null;
 
     /// <summary>A "file://" script: a file of the scripts folder, named relative to it in every message.</summary>
     private byte[] ReadScriptsFolder(string path)
