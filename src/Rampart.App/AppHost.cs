@@ -6,11 +6,13 @@ using Rampart.Engine;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Headless;
 using Rampart.Engine.Logging;
+using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
 using Rampart.Engine.Storage;
 using Rampart.Engine.Text;
 using Rampart.Engine.Timing;
+using Rampart.Shell.script_host;
 using Rampart.Shell.settings;
 using Rampart.Shell.startup.screens;
 using Rampart.Shell.startup.updater;
@@ -103,8 +105,9 @@ internal static class AppHost
         if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
         else if (backend is HeadlessBackend && scene == DefaultScene && Preferences.GetInt(CNLoading.AgreePolicyKey, 0) <= 0)
             stderr.WriteLine("rampart: the startup waits for the terms of service to be accepted, which takes a click in a window; run with --accept-terms to accept them and go on");
-        // The app's scripts always come from the script bundles the startup update brought.
+        // The app's scripts come from the script bundles the startup update brought, or from a game team's folder.
         VersionUpdater.bundleMode = true;
+        if (options.scriptsFolder is { } scripts && !ReadPluginsFrom(scripts, stderr)) return 1;
         SceneManager.LoadScene(scene);
 
         var exitCode = 0;
@@ -115,6 +118,23 @@ internal static class AppHost
         });
         ended?.Invoke(engine);
         return exitCode;
+    }
+
+    /// <summary>Points the Lua manager at a folder of plugins, kept across scenes from now on; false when there is no such folder.</summary>
+    private static bool ReadPluginsFrom(string folder, TextWriter stderr)
+    {
+        var full = Path.GetFullPath(folder);
+        if (!Directory.Exists(full))
+        {
+            stderr.WriteLine($"rampart: --scripts needs a folder of Lua plugins, and '{full}' is none");
+            return false;
+        }
+        var manager = LuaManager.Instance;
+        manager.pluginFolder = full;
+        manager.scriptsFolder = full;
+        SceneObject.KeepAcrossScenes(manager.sceneObject);
+        ConsoleLog.Log($"Lua plugins from {full}, relaunched when a file there changes");
+        return true;
     }
 
     private static void RegisterScenes()

@@ -5,8 +5,9 @@ using Rampart.Lua;
 namespace Rampart.Shell.script_host;
 
 /// <summary>
-/// Turns a failed script call into one console error that names the plugin and carries the Lua traceback, so a
-/// failing callback can be traced to its plugin without the C# stack in the way.
+/// Turns a failed script call into one console error that names the plugin and carries the scripts' version and
+/// the Lua traceback, so a failing callback can be traced to its plugin without the C# stack in the way, and
+/// records it for the error panel of development builds.
 /// </summary>
 internal static partial class LuaErrorLog
 {
@@ -20,9 +21,11 @@ internal static partial class LuaErrorLog
         var traceback = error is LuaException lua ? lua.LuaTraceback : error.ToString();
         var message = error is LuaException ? error.Message : $"{error.GetType().Name}: {error.Message}";
         plugin ??= PluginOf(error.Message) ?? PluginOf(traceback);
-        ConsoleLog.Error(plugin is null
-            ? $"Lua error in {where}: {message}"
-            : $"Lua error in plugin '{plugin}', {where}: {message}", traceback);
+        var summary = plugin is null ? $"Lua error in {where}: {message}" : $"Lua error in plugin '{plugin}', {where}: {message}";
+        var scripts = ScriptErrors.scriptsVersion;
+        // The scripts' version heads the trace: which release of the game failed is the first thing to know.
+        ConsoleLog.Error(summary, traceback.Length == 0 ? scripts : scripts + "\n" + traceback);
+        ScriptErrors.Add(summary, traceback, scripts);
     }
 
     /// <summary>The plugin of the innermost plugin chunk named in <paramref name="text"/>, or null.</summary>

@@ -1,0 +1,71 @@
+using Rampart.Engine;
+using Rampart.Shell.settings;
+using Rampart.Shell.startup.updater;
+
+namespace Rampart.Shell.script_host;
+
+/// <summary>
+/// The script errors of the run, for the on-screen panel of development builds: the distinct errors, latest
+/// first, each with its traceback and how often it came (a failing per-frame function fails every frame).
+/// </summary>
+public static class ScriptErrors
+{
+    /// <summary>Distinct errors kept; older ones are still counted in <see cref="total"/>.</summary>
+    public const int Kept = 20;
+
+    /// <summary>One distinct error: what failed, its Lua traceback, the scripts it came from, how often.</summary>
+    public sealed record Entry(string summary, string traceback, string scripts)
+    {
+        public int count { get; internal set; } = 1;
+    }
+
+    private static readonly List<Entry> _entries = [];
+
+    /// <summary>The distinct errors, latest first.</summary>
+    public static IReadOnlyList<Entry> entries => _entries;
+
+    /// <summary>Every error reported in this run, repeats included.</summary>
+    public static int total { get; private set; }
+
+    /// <summary>Raised on the main thread after each error.</summary>
+    public static event Action? changed;
+
+    /// <summary>
+    /// Whether the panel shows: in development builds (build mode dev), and where no build settings are packed
+    /// (tools and tests), as the watchdog takes the development limit there.
+    /// </summary>
+    public static bool shownOnScreen => !GameBuildSettings.isAvailable || GameBuildSettings.mode == BuildMode.dev;
+
+    /// <summary>
+    /// The scripts running, as a log line names them: the script bundles' version of the server's record, or the
+    /// game team's plugin folder.
+    /// </summary>
+    public static string scriptsVersion =>
+        LuaManager.readsPluginFolder ? "scripts from the folder " + LuaManager.Instance.pluginFolder
+        : VersionUpdater.versionInfo?.rstInfo?.luaManifest is { } record ? $"script bundles version {record.version}"
+        : "script bundles version unknown";
+
+    /// <summary>Records an error and brings the panel up where it shows.</summary>
+    internal static void Add(string summary, string traceback, string scripts)
+    {
+        // Script errors come from the main thread, where scripts run; anything else has only the log.
+        if (EngineHost.current is not { isMainThread: true }) return;
+        total++;
+        var index = _entries.FindIndex(e => e.summary == summary && e.traceback == traceback);
+        var entry = index >= 0 ? _entries[index] : new Entry(summary, traceback, scripts) { count = 0 };
+        if (index >= 0) _entries.RemoveAt(index);
+        entry.count++;
+        _entries.Insert(0, entry);
+        if (_entries.Count > Kept) _entries.RemoveAt(_entries.Count - 1);
+        if (shownOnScreen) ScriptErrorPanel.Show();
+        changed?.Invoke();
+    }
+
+    /// <summary>Forgets every error (a fresh run).</summary>
+    internal static void Reset()
+    {
+        _entries.Clear();
+        total = 0;
+        changed = null;
+    }
+}
