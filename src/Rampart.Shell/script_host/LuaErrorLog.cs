@@ -15,13 +15,16 @@ internal static partial class LuaErrorLog
     [GeneratedRegex("plug://([^/\\s:]+)/")]
     private static partial Regex PluginChunk();
 
+    /// <summary>How every script error's log line begins.</summary>
+    public const string Prefix = "Lua error in ";
+
     /// <summary>Logs <paramref name="error"/> raised by <paramref name="where"/>; the plugin is read from the error unless given.</summary>
     public static void Report(Exception error, string where, string? plugin = null)
     {
         var traceback = error is LuaException lua ? lua.LuaTraceback : error.ToString();
         var message = error is LuaException ? error.Message : $"{error.GetType().Name}: {error.Message}";
         plugin ??= PluginOf(error.Message) ?? PluginOf(traceback);
-        var summary = plugin is null ? $"Lua error in {where}: {message}" : $"Lua error in plugin '{plugin}', {where}: {message}";
+        var summary = plugin is null ? $"{Prefix}{where}: {message}" : $"{Prefix}plugin '{plugin}', {where}: {message}";
         var scripts = ScriptErrors.scriptsVersion;
         // The scripts' version heads the trace: which release of the game failed is the first thing to know.
         ConsoleLog.Error(summary, traceback.Length == 0 ? scripts : scripts + "\n" + traceback);

@@ -12,7 +12,7 @@ namespace Rampart.Shell.script_host;
 /// <summary>
 /// The small panel of development builds that shows the script errors of the run over everything else: the
 /// latest error with the top of its traceback, the earlier ones a line each, how many there were and which scripts
-/// ran. Close hides it until the next error; it survives scene changes.
+/// ran. Close hides it until an error not seen before; it survives scene changes.
 /// </summary>
 public sealed class ScriptErrorPanel : Behaviour
 {
@@ -51,15 +51,18 @@ public sealed class ScriptErrorPanel : Behaviour
     /// <summary>The panel's text: the latest error and its traceback, then the earlier errors.</summary>
     public string body => _body.text;
 
-    /// <summary>Shows the panel with the errors so far, making it on first use.</summary>
-    internal static void Show()
+    /// <summary>
+    /// Brings the errors so far up to date on the panel, making it on first use; a dismissed panel comes back
+    /// only when <paramref name="reappear"/> (an error not seen before).
+    /// </summary>
+    internal static void Show(bool reappear)
     {
         var panel = current ?? Create();
         panel.Refresh();
-        panel.sceneObject.SetActive(true);
+        if (reappear) panel.sceneObject.SetActive(true);
     }
 
-    /// <summary>Hides the panel; the next error shows it again.</summary>
+    /// <summary>Hides the panel until an error not seen before comes.</summary>
     public void Dismiss() => sceneObject.SetActive(false);
 
     private static ScriptErrorPanel Create()
@@ -106,7 +109,7 @@ public sealed class ScriptErrorPanel : Behaviour
         _title.text = $"[ff8a6a][b]Script error[/b][-]  [c8b8b0]{(total == 1 ? "1 error" : $"{total} errors")} · {TextMarkup.Escape(latest.scripts)}[-]";
 
         var text = new StringBuilder();
-        text.Append("[ffffff]").Append(TextMarkup.Escape(Cut(latest.summary, LatestCharacters))).Append("[-]");
+        text.Append("[ffffff]").Append(TextMarkup.Escape(Cut(Shown(latest.summary), LatestCharacters))).Append("[-]");
         if (latest.count > 1) text.Append($"  [ff8a6a]×{latest.count}[-]");
         foreach (var line in latest.traceback.Split('\n').Where(l => l.Length > 0).Take(TracebackLines))
             text.Append("\n[a89890]").Append(TextMarkup.Escape(Cut(line.Replace('\t', ' ').TrimEnd()))).Append("[-]");
@@ -114,12 +117,16 @@ public sealed class ScriptErrorPanel : Behaviour
         if (earlier.Length > 0) text.Append("\n[c8b8b0]Earlier:[-]");
         foreach (var entry in earlier)
         {
-            text.Append("\n[d8c8c0]").Append(TextMarkup.Escape(Cut(entry.summary))).Append("[-]");
+            text.Append("\n[d8c8c0]").Append(TextMarkup.Escape(Cut(Shown(entry.summary)))).Append("[-]");
             if (entry.count > 1) text.Append($" [ff8a6a]×{entry.count}[-]");
         }
         if (entries.Count > 1 + EarlierShown) text.Append($"\n[a89890]and {entries.Count - 1 - EarlierShown} more in the log[-]");
         _body.text = text.ToString();
     }
+
+    // The heading says these are script errors; the lines start with what failed.
+    private static string Shown(string summary) =>
+        summary.StartsWith(LuaErrorLog.Prefix, StringComparison.Ordinal) ? summary[LuaErrorLog.Prefix.Length..] : summary;
 
     private static string Cut(string line, int longest = LineCharacters)
     {

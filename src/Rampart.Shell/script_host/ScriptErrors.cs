@@ -57,7 +57,8 @@ public static class ScriptErrors
         entry.count++;
         _entries.Insert(0, entry);
         if (_entries.Count > Kept) _entries.RemoveAt(_entries.Count - 1);
-        if (shownOnScreen) ScriptErrorPanel.Show();
+        // A dismissed panel stays away while the errors it showed repeat (a failing update fails every frame).
+        if (shownOnScreen) ScriptErrorPanel.Show(reappear: index < 0);
         changed?.Invoke();
     }
 
