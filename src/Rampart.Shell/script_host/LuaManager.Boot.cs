@@ -41,6 +41,7 @@ public sealed partial class LuaManager
     private IEnumerator SetupRoutine()
     {
         LuaServer.FileLoader = LoadFile;
+        ScriptErrors.ListenToLog();
         if (_svr is not null) _droppedServers.Add(_svr);
         // Nothing of the dropped state may be used with the new one: not its plugins table, not its "ready".
         _pluginsTable = null;

@@ -1,4 +1,6 @@
 using Rampart.Engine;
+using Rampart.Engine.Logging;
+using Rampart.Lua;
 using Rampart.Shell.settings;
 using Rampart.Shell.startup.updater;
 
@@ -44,6 +46,25 @@ public static class ScriptErrors
         LuaManager.readsPluginFolder ? "scripts from the folder " + LuaManager.Instance.pluginFolder
         : VersionUpdater.versionInfo?.rstInfo?.luaManifest is { } record ? $"script bundles version {record.version}"
         : "script bundles version unknown";
+
+    private static bool _listening;
+
+    /// <summary>
+    /// From now on also takes the Lua errors that the engine's own handlers log (a failing UI event handler, a
+    /// routine, a network callback run on the main thread): they reach the log with their Lua traceback, and the
+    /// panel from there.
+    /// </summary>
+    internal static void ListenToLog()
+    {
+        if (_listening) return;
+        _listening = true;
+        ConsoleLog.MessageReceived += (message, stackTrace, type) =>
+        {
+            if (type is not (LogType.Error or LogType.Exception)) return;
+            if (message.StartsWith(LuaErrorLog.Prefix, StringComparison.Ordinal) || !message.Contains(nameof(LuaException), StringComparison.Ordinal)) return;
+            Add(message, stackTrace, scriptsVersion);
+        };
+    }
 
     /// <summary>Records an error and brings the panel up where it shows.</summary>
     internal static void Add(string summary, string traceback, string scripts)

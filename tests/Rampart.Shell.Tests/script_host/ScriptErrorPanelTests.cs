@@ -1,5 +1,6 @@
 using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
+using Rampart.Lua;
 using Rampart.Shell.script_host;
 using Rampart.Shell.settings;
 using Rampart.Shell.startup.records;
@@ -98,5 +99,29 @@ public sealed class ScriptErrorPanelTests : IDisposable
         Assert.Contains("Earlier:", panel.body);
         Assert.Contains("(local 'state')", panel.body.Split("Earlier:")[1]);
         Assert.Same(panel, ScriptErrorPanel.current);
+    }
+
+    [Fact]
+    public void A_lua_callback_that_fails_inside_the_engines_own_handlers_reaches_the_log_with_its_traceback_and_the_panel()
+    {
+        BuildMode(settings.BuildMode.dev);
+        var handler = (LuaFunction)LuaManager.L!.DoString("return function() local button = nil; return button.label end", "@plug://game/menu")[0]!;
+        new SceneObject("menu").AddComponent<CallsBack>().callback = () => handler.Run();
+        _engine.Step();
+
+        var logged = Assert.Single(_log.entries, e => e.type == LogType.Exception);
+        Assert.EndsWith("LuaException: plug://game/menu:1: attempt to index a nil value (local 'button')", logged.message);
+        Assert.StartsWith("stack traceback:", logged.stackTrace);
+        Assert.Contains("plug://game/menu:1: in function <plug://game/menu:1>", logged.stackTrace);
+        Assert.Equal(logged.message, ScriptErrors.entries[0].summary);
+        Assert.Contains("(local 'button')", ScriptErrorPanel.current!.body);
+    }
+
+    /// <summary>A component that calls back into a script every frame, as a UI event handler does on its event.</summary>
+    private sealed class CallsBack : Behaviour
+    {
+        public Action? callback;
+
+        protected override void Update() => callback?.Invoke();
     }
 }
