@@ -56,27 +56,7 @@ internal static class AppHost
         Fonts.overridePath = options.font;
         ShellComponents.Register();
         var backend = BackendChooser.Choose(options, stderr);
-        var dataPath = options.dataDir ?? DefaultDataPath();
-        EngineHost started;
-        try
-        {
-            started = EngineHost.Start(new EngineOptions
-            {
-                backend = backend,
-                clock = new SystemClock(),
-                dataPath = dataPath,
-                appVersion = version,
-                logToStderr = true,
-            });
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The engine creates the data folder and opens its log there: a path that is a file, or a folder
-            // without write access, ends here.
-            backend.Dispose();
-            stderr.WriteLine($"rampart: the data folder '{Path.GetFullPath(dataPath)}' cannot be used: {ex.Message}");
-            return 1;
-        }
+        if (StartEngine(backend, options, logToStderr: true, stderr) is not { } started) return 1;
         using var engine = started;
         backend.window.title = Title;
         ConsoleLog.Log($"{Title} {version} on the {backend.name} backend, data in {engine.dataPath}");
@@ -135,6 +115,31 @@ internal static class AppHost
         SceneObject.KeepAcrossScenes(manager.sceneObject);
         ConsoleLog.Log($"Lua plugins from {full}, relaunched when a file there changes");
         return true;
+    }
+
+    /// <summary>The engine on the system clock and the data folder asked for; null, said in one line, when that folder cannot be used.</summary>
+    internal static EngineHost? StartEngine(IBackend backend, AppOptions options, bool logToStderr, TextWriter stderr)
+    {
+        var dataPath = options.dataDir ?? DefaultDataPath();
+        try
+        {
+            return EngineHost.Start(new EngineOptions
+            {
+                backend = backend,
+                clock = new SystemClock(),
+                dataPath = dataPath,
+                appVersion = version,
+                logToStderr = logToStderr,
+            });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The engine creates the data folder and opens its log there: a path that is a file, or a folder
+            // without write access, ends here.
+            backend.Dispose();
+            stderr.WriteLine($"rampart: the data folder '{Path.GetFullPath(dataPath)}' cannot be used: {ex.Message}");
+            return null;
+        }
     }
 
     private static void RegisterScenes()

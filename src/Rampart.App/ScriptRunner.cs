@@ -3,7 +3,6 @@ using NetEngine;
 using Rampart.Engine;
 using Rampart.Engine.Headless;
 using Rampart.Engine.Logging;
-using Rampart.Engine.Timing;
 using Rampart.Lua;
 using Rampart.Shell;
 using Rampart.Shell.script_host;
@@ -30,23 +29,7 @@ internal static class ScriptRunner
             return 1;
         }
         ShellComponents.Register();
-        var dataPath = options.dataDir ?? AppHost.DefaultDataPath();
-        EngineHost started;
-        try
-        {
-            started = EngineHost.Start(new EngineOptions
-            {
-                backend = new HeadlessBackend(),
-                clock = new SystemClock(),
-                dataPath = dataPath,
-                appVersion = AppHost.version,
-            });
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"rampart: the data folder '{Path.GetFullPath(dataPath)}' cannot be used: {ex.Message}");
-            return 1;
-        }
+        if (AppHost.StartEngine(new HeadlessBackend(), options, logToStderr: false, stderr) is not { } started) return 1;
         using var engine = started;
         // The script's own failure is written below; the errors the shell logs on the way go to stderr too.
         var errors = new TextLogSink(stderr) { minimumSeverity = LogType.Error };
@@ -80,9 +63,10 @@ internal static class ScriptRunner
         lua.SetGlobal("arg", arg);
         try
         {
-            // Compiled by the sandbox's own text-only load, named as the file was given, so messages read "FILE:LINE:".
+            // Compiled by the sandbox's own text-only load from the file's bytes as they are, named as the file was
+            // given, so messages read "FILE:LINE:".
             using var load = (LuaFunction)lua.GetGlobal("load")!;
-            var compiled = load.Call(WithoutShebang(File.ReadAllText(file)), "@" + options.script);
+            var compiled = load.Call(WithoutShebang(File.ReadAllBytes(file)), "@" + options.script);
             if (compiled.FirstOrDefault() is not LuaFunction chunk)
             {
                 stderr.WriteLine($"rampart: {compiled.ElementAtOrDefault(1)}");
@@ -101,8 +85,8 @@ internal static class ScriptRunner
 
     // A first line "#!..." makes the file runnable on its own; Lua skips it, as its own file loader does, and the
     // line numbers stay as they are.
-    private static string WithoutShebang(string source) =>
-        source.StartsWith('#') ? source[(source.IndexOf('\n') is var end and >= 0 ? end : source.Length)..] : source;
+    private static byte[] WithoutShebang(byte[] source) =>
+        source is [(byte)'#', ..] ? source[(Array.IndexOf(source, (byte)'\n') is var end and >= 0 ? end : source.Length)..] : source;
 
     // Lua's print and io.write go through the C library's buffered stdout, which the runtime does not flush.
     private static void FlushNativeOutput()
