@@ -53,7 +53,7 @@ public sealed partial class LuaManager : Behaviour
     private HotReload? _hotReload;
 
     /// <summary>Whether a manager exists and reads the plugins from a folder (not from the script bundles).</summary>
-    internal static bool readsPluginFolder => _instance is { isDestroyed: false, _pluginFolder: not null };
+    public static bool readsPluginFolder => _instance is { isDestroyed: false, _pluginFolder: not null };
 
     private AssetBundleGroup? _pluginBundleManager;
     private readonly Dictionary<string, string> _pluginNameToPath = new(StringComparer.Ordinal);

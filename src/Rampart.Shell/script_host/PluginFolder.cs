@@ -66,8 +66,9 @@ public sealed class PluginFolder(string root)
     }
 
     /// <summary>
-    /// A fingerprint of every file under the folder (path, size, time of last write): it changes when a file is
-    /// saved, added, removed or renamed.
+    /// A fingerprint of the folder's files (path, size, time of last write): it changes when a file is saved,
+    /// added, removed or renamed. An editor's own files (hidden ones such as swap files and ".git", backups ending
+    /// in "~", autosaves "#...#") do not count: they change while the game team types.
     /// </summary>
     public ulong Stamp()
     {
@@ -75,6 +76,7 @@ public sealed class PluginFolder(string root)
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var files = new DirectoryInfo(root).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint })
             .Select(f => (path: Path.GetRelativePath(root, f.FullName), f.Length, f.LastWriteTimeUtc.Ticks))
+            .Where(f => !f.path.Split(Path.DirectorySeparatorChar).Any(IsEditorsOwn))
             .OrderBy(f => f.path, StringComparer.Ordinal);
         Span<byte> numbers = stackalloc byte[16];
         foreach (var (path, length, ticks) in files)
@@ -86,4 +88,6 @@ public sealed class PluginFolder(string root)
         }
         return BinaryPrimitives.ReadUInt64LittleEndian(hash.GetHashAndReset());
     }
+
+    private static bool IsEditorsOwn(string name) => name.StartsWith('.') || name.StartsWith('#') || name.EndsWith('~');
 }

@@ -29,9 +29,6 @@ public static class ScriptErrors
     /// <summary>Every error reported in this run, repeats included.</summary>
     public static int total { get; private set; }
 
-    /// <summary>Raised on the main thread after each error.</summary>
-    public static event Action? changed;
-
     /// <summary>
     /// Whether the panel shows: in development builds (build mode dev), and where no build settings are packed
     /// (tools and tests), as the watchdog takes the development limit there.
@@ -80,7 +77,6 @@ public static class ScriptErrors
         if (_entries.Count > Kept) _entries.RemoveAt(_entries.Count - 1);
         // A dismissed panel stays away while the errors it showed repeat (a failing update fails every frame).
         if (shownOnScreen) ScriptErrorPanel.Show(reappear: index < 0);
-        changed?.Invoke();
     }
 
     /// <summary>Forgets every error (a fresh run).</summary>
@@ -88,6 +84,5 @@ public static class ScriptErrors
     {
         _entries.Clear();
         total = 0;
-        changed = null;
     }
 }

@@ -81,6 +81,12 @@ public sealed class HotReloadTests : IDisposable
         // Relaunched in the same state, as a new entry into the game scene does.
         Assert.Same(state, LuaManager.L);
         Assert.True(LuaManager.Instance.IsPluginLoaded("game"));
+
+        // An editor's swap and backup files change as the team types; they launch nothing.
+        Write("game/.words.lua.txt.swp", "swap");
+        Write("game/words.lua.txt~", "backup");
+        _engine.Advance(2);
+        Assert.Equal(2L, Global("launches"));
     }
 
     [Fact]
