@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using NetEngine;
 using Rampart.Engine;
@@ -55,8 +56,20 @@ internal static class ScriptRunner
         }
     }
 
+    // os.exit ends the run with its status, as it ends the lua command line: the script unwinds with this error,
+    // and the state, the engine and the log are closed the normal way.
+    private const string ExitMark = "\u0001rampart os.exit ";
+    private const string ExitOverride = $$"""
+        os.exit = function(code)
+          if code == nil or code == true then code = 0
+          elseif code == false or type(code) ~= "number" then code = 1 end
+          error("{{ExitMark}}" .. (math.tointeger(math.floor(code)) or 1), 0)
+        end
+        """;
+
     private static int RunFile(LuaServer lua, string file, AppOptions options, TextWriter stderr)
     {
+        lua.DoString(ExitOverride, "=rampart --script");
         using var arg = lua.NewTable();
         arg[0L] = options.script;
         for (var i = 0; i < options.scriptArgs.Count; i++) arg[(long)(i + 1)] = options.scriptArgs[i];
@@ -74,6 +87,11 @@ internal static class ScriptRunner
             }
             using (chunk) chunk.Call([.. options.scriptArgs]);
             return 0;
+        }
+        catch (LuaException ex) when (ex.Message.StartsWith(ExitMark, StringComparison.Ordinal))
+        {
+            // The status a process can have: its low 8 bits, as the system keeps of any exit status.
+            return (int)(long.Parse(ex.Message[ExitMark.Length..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) & 0xFF);
         }
         catch (LuaException ex)
         {

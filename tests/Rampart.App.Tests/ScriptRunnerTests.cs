@@ -87,6 +87,21 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Equal(["rampart: cannot open nowhere.lua: no such file"], stderr);
     }
 
+    [Theory]
+    [InlineData("os.exit(3)", 3)]
+    [InlineData("os.exit(true)", 0)]
+    [InlineData("os.exit(false)", 1)]
+    [InlineData("os.exit()", 0)]
+    [InlineData("os.exit(-1)", 255)]
+    public async Task Os_exit_ends_the_run_at_once_with_its_status(string exit, int status)
+    {
+        Script("exits.lua", $"print('ran')\n{exit}\nprint('not reached')\n");
+        var (code, stdout, stderr) = await RunScript("exits.lua");
+        Assert.Equal(status, code);
+        Assert.Equal(["ran"], stdout);
+        Assert.Empty(stderr);
+    }
+
     [Fact]
     public async Task A_runaway_script_is_stopped_by_the_watchdog()
     {
