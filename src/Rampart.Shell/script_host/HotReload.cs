@@ -21,7 +21,16 @@ internal sealed class HotReload(PluginFolder folder)
     {
         if (now < _nextPoll) return false;
         _nextPoll = now + PollSeconds;
-        var stamp = folder.Stamp();
+        ulong stamp;
+        try
+        {
+            stamp = folder.Stamp();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder moved or renamed while it was read: the next look sees it as it is.
+            return false;
+        }
         if (stamp != _stamp)
         {
             _stamp = stamp;

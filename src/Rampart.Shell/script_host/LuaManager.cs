@@ -151,7 +151,7 @@ public sealed partial class LuaManager : Behaviour
             return PluginAsset(pluginName, assetPath)
                 ?? throw new InvalidOperationException($"bundle '{pluginName}' holds no script '{assetPath}'");
         }
-        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException)
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             ConsoleLog.Error($"cannot load '{fileName}' of plugin {pluginName}: {ex.Message}");
             return null;

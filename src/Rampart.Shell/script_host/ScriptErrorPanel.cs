@@ -163,6 +163,9 @@ public sealed class ScriptErrorPanel : Behaviour
         return label;
     }
 
+    /// <summary>Lets go of the panel of an engine that has ended.</summary>
+    internal static void Forget() => _instance = null;
+
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;

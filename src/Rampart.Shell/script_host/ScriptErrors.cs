@@ -84,5 +84,6 @@ public static class ScriptErrors
     {
         _entries.Clear();
         total = 0;
+        ScriptErrorPanel.Forget();
     }
 }
