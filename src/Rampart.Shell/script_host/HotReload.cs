@@ -16,6 +16,19 @@ internal sealed class HotReload(PluginFolder folder)
     private double _nextPoll;
     private double? _changedAt;
 
+    private readonly HashSet<string> _served = new(StringComparer.Ordinal);
+
+    /// <summary>Notes a chunk the file loader read from a folder under this name (a module's name, for require).</summary>
+    public void Served(string fileName) => _served.Add(fileName);
+
+    /// <summary>The names of the chunks read from a folder since the last call.</summary>
+    public string[] TakeServed()
+    {
+        var names = _served.ToArray();
+        _served.Clear();
+        return names;
+    }
+
     /// <summary>True when the folder changed and has been quiet since: time to relaunch.</summary>
     public bool Poll(double now)
     {

@@ -202,8 +202,25 @@ public sealed partial class LuaManager
         ConsoleLog.Log($"scripts changed in {pluginFolder}: relaunching {string.Join(", ", names)}");
         LuaReferenceCache.Reset();
         GeneratePluginPathCache();
+        ForgetRequiredModules(_hotReload!.TakeServed());
         LoadPluginEnv();
         foreach (var name in names) Relaunch(name);
+    }
+
+    /// <summary>Drops these modules from <c>package.loaded</c>, so that the next require reads them again.</summary>
+    private void ForgetRequiredModules(string[] names)
+    {
+        try
+        {
+            using var package = Server.GetGlobal("package") as LuaTable;
+            using var loaded = package?["loaded"] as LuaTable;
+            if (loaded is null) return;
+            foreach (var name in names) loaded[name] = null;
+        }
+        catch (Exception ex)
+        {
+            LuaErrorLog.Report(ex, "forgetting the modules required from " + pluginFolder);
+        }
     }
 
     protected override void OnDestroy()

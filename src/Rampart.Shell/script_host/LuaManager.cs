@@ -93,6 +93,15 @@ public sealed partial class LuaManager : Behaviour
     /// </summary>
     public byte[]? LoadFile(string fileName)
     {
+        var bytes = Load(fileName, out var fromFolder);
+        // With hot reload, what came from a folder is loaded again on the next relaunch, modules included.
+        if (bytes is not null && fromFolder) _hotReload?.Served(fileName);
+        return bytes;
+    }
+
+    private byte[]? Load(string fileName, out bool fromFolder)
+    {
+        fromFolder = true;
         if (fileName.EndsWith(".lua", StringComparison.Ordinal) || fileName.EndsWith(".txt", StringComparison.Ordinal))
             fileName = fileName[..^4];
         if (fileName.StartsWith(FileScheme, StringComparison.Ordinal))
@@ -120,6 +129,7 @@ public sealed partial class LuaManager : Behaviour
             builtin = null;
         }
         // A game team's modules: require "lib.json" finds lib/json.lua in the scripts folder.
+        fromFolder = builtin is null;
         return builtin ?? (scriptsFolder is null ? null : ReadScriptsFolderIfThere(path + ".lua"));
     }
 

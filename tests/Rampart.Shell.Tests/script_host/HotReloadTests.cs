@@ -90,6 +90,20 @@ public sealed class HotReloadTests : IDisposable
     }
 
     [Fact]
+    public void A_module_the_plugins_require_from_the_folder_is_read_again_on_the_relaunch()
+    {
+        LuaManager.Instance.scriptsFolder = _folder;
+        Write("shared/text.lua", "return {tag = 'v1'}");
+        Write("game/main.lua.txt", "definePlugin('game')\ntags = (tags or '') .. require('shared.text').tag .. require('plug://game/words').hello .. ';'\n");
+        _engine.RunUntil(() => Global("tags") is "v1hello;", FramesInASecond, "the first relaunch");
+
+        Write("shared/text.lua", "return {tag = 'v2'}");
+        Write("game/words.lua.txt", "return {hello = 'hi'}");
+
+        _engine.RunUntil(() => Global("tags") is "v1hello;v2hi;", FramesInASecond, "the relaunch with the new modules");
+    }
+
+    [Fact]
     public void A_broken_save_shows_as_a_script_error_while_the_game_runs_on_and_the_fix_relaunches()
     {
         var errorsBefore = ScriptErrors.total;
