@@ -18,7 +18,7 @@ public static class ScriptErrors
     /// <summary>One distinct error: what failed, its Lua traceback, the scripts it came from, how often.</summary>
     public sealed record Entry(string summary, string traceback, string scripts)
     {
-        public int count { get; internal set; } = 1;
+        public int count { get; internal set; }
     }
 
     private static readonly List<Entry> _entries = [];
@@ -70,7 +70,7 @@ public static class ScriptErrors
         if (EngineHost.current is not { isMainThread: true }) return;
         total++;
         var index = _entries.FindIndex(e => e.summary == summary && e.traceback == traceback);
-        var entry = index >= 0 ? _entries[index] : new Entry(summary, traceback, scripts) { count = 0 };
+        var entry = index >= 0 ? _entries[index] : new Entry(summary, traceback, scripts);
         if (index >= 0) _entries.RemoveAt(index);
         entry.count++;
         _entries.Insert(0, entry);
