@@ -127,6 +127,24 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void With_a_scripts_folder_the_game_scene_launches_the_plugins_from_it()
+    {
+        var folder = Path.Combine(_data, "plugins");
+        Directory.CreateDirectory(Path.Combine(folder, "demo"));
+        File.WriteAllText(Path.Combine(folder, "demo", "bundle.json"), """{"prefix": "Assets/LuaPlugins/demo/"}""");
+        File.WriteAllText(Path.Combine(folder, "demo", "main.lua.txt"), "definePlugin('demo')\nlaunchedFrom = 'the folder'\n");
+        object? launchedFrom = null;
+
+        Assert.Equal(0, AppHost.Run(["--headless", "--frames", "240", "--accept-terms", "--data-dir", _data, "--scripts", folder], _out, _err,
+            _ => launchedFrom = Shell.script_host.LuaManager.L?.GetGlobal("launchedFrom")));
+
+        Assert.Equal("the folder", launchedFrom);
+
+        Assert.Equal(1, Run("--headless", "--frames", "1", "--data-dir", _data, "--scripts", Path.Combine(_data, "nowhere")));
+        Assert.Contains($"rampart: --scripts needs a folder of Lua plugins, and '{Path.Combine(_data, "nowhere")}' is none", _err.ToString());
+    }
+
+    [Fact]
     public async Task Ctrl_c_ends_the_app_while_its_embedded_dev_server_runs()
     {
         Assert.False(DotnetProcess.IgnoredHere(DotnetProcess.SIGINT),
