@@ -95,16 +95,18 @@ public sealed class GameConnection
     private bool write(ReadOnlySpan<byte> bytes)
     {
         if (closed) return false;
+        // Counted before it goes: a client that has the frame must find it counted.
+        Volatile.Write(ref sent, sent + 1);
         try
         {
             if (server.SplitFrames)
                 for (var i = 0; i < bytes.Length; i++) socket.Send(bytes.Slice(i, 1));
             else socket.Send(bytes);
-            Volatile.Write(ref sent, sent + 1);
             return true;
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
+            Volatile.Write(ref sent, sent - 1);
             Close();
             return false;
         }
