@@ -166,7 +166,7 @@ public sealed class GameSessionServerTests : IDisposable
         }
         using var a = Join("a");
         using var b = Join("b");
-        a.Send(WireFormat.Frame(WireFormat.RoomMsg, 1001, 1, WireFormat.RoomBody(1, 1001, 0, "00"u8, "evening"u8)));
+        a.Send(WireFormat.Frame(WireFormat.RoomMsg, 1001, 1, WireFormat.RoomBody(1, 1001, 0, [0], "evening"u8)));
         Assert.Equal((WireFormat.Response, 1), Read(a) is { } ack ? (ack.type, ack.msgIdx) : default);
         Assert.EndsWith("evening", Encoding.Latin1.GetString(Read(b)!.Value.body));
         // One room message in, its acknowledgement and the copy for the other member out.
