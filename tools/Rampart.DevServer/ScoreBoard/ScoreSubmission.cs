@@ -53,7 +53,7 @@ public static class ScoreSubmission
     private static ScoreRefusal? CheckName(string? name)
     {
         if (name is null) return new ScoreRefusal(NameField, "no name is given");
-        if (string.IsNullOrWhiteSpace(name)) return new ScoreRefusal(NameField, "the name is empty");
+        if (string.IsNullOrWhiteSpace(name)) return new ScoreRefusal(NameField, "the name is empty or only white space");
         var length = 0;
         foreach (var rune in name.EnumerateRunes())
         {
