@@ -23,7 +23,7 @@ public sealed class BotsBenchmark : IBenchmark
 
     private sealed record Servers(string account, string game, string status);
 
-    private sealed record Row(int bots, string client, double allHeldSeconds, int heldAtLeast, int heldAtEnd, int peak,
+    private sealed record Row(int bots, string client, double allHeldSeconds, double measuredSeconds, int heldAtLeast, int heldAtEnd, int peak,
         double receivedPerSecond, double sentPerSecond, double serverCpuPercent, int botsOk, long botMemoryBytes, string firstFailure);
 
     private readonly record struct Status(int sessions, int peakSessions, long received, long sent);
@@ -57,13 +57,14 @@ public sealed class BotsBenchmark : IBenchmark
 
             var rows = counts.Select(n => Load(n, client, servers, server.id, Path.Combine(root, $"run{n}"), window, chatEvery)).ToList();
 
-            Console.WriteLine($"{"bots",5} {"client",-9} {"all on after",12} {"held (min/end)",15} {"peak",5} {"msgs in/s",10} {"msgs out/s",11} {"server CPU",11} {"bots ok",8} {"bot memory",11}");
+            Console.WriteLine($"{"bots",5} {"client",-9} {"all on after",12} {"window",8} {"held (min/end)",15} {"peak",5} {"msgs in/s",10} {"msgs out/s",11} {"server CPU",11} {"bots ok",8} {"bot memory",11}");
             foreach (var r in rows)
             {
-                Console.WriteLine($"{r.bots,5} {r.client,-9} {r.allHeldSeconds,10:0.0} s {$"{r.heldAtLeast}/{r.heldAtEnd}",15} {r.peak,5} {r.receivedPerSecond,10:N0} {r.sentPerSecond,11:N0} {r.serverCpuPercent,9:0} % {r.botsOk,8} {r.botMemoryBytes / (1024.0 * 1024 * 1024),7:0.00} GiB");
+                Console.WriteLine($"{r.bots,5} {r.client,-9} {r.allHeldSeconds,10:0.0} s {r.measuredSeconds,6:0.0} s {$"{r.heldAtLeast}/{r.heldAtEnd}",15} {r.peak,5} {r.receivedPerSecond,10:N0} {r.sentPerSecond,11:N0} {r.serverCpuPercent,9:0} % {r.botsOk,8} {r.botMemoryBytes / (1024.0 * 1024 * 1024),7:0.00} GiB");
                 if (r.firstFailure.Length > 0) Console.WriteLine($"      first failed bot: {r.firstFailure}");
             }
-            Console.WriteLine($"(each bot: one session in the lobby room, a chat line every {chatEvery:0.##} s; rates over {window:0.#} s with every bot on; server CPU in % of one core)");
+            var each = client == BotClient.StandIn ? $"each stand-in bot: one session in the lobby room, a chat line every {chatEvery:0.##} s" : "each bot: the app's --bot run";
+            Console.WriteLine($"({each}; rates over the window, {window:0.#} s from when every bot is on unless a bot ends first; server CPU in % of one core)");
 
             server.Signal(DotnetProcess.SIGTERM);
             server.WaitForExitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
@@ -105,7 +106,7 @@ public sealed class BotsBenchmark : IBenchmark
             var now = before;
             while ((now = Read(servers)).sessions < before.sessions + count && clock.Elapsed < allOn && !bots.Any(b => b.hasExited)) Thread.Sleep(100);
             var allHeld = clock.Elapsed.TotalSeconds;
-            Console.Error.WriteLine($"{count} bots: {now.sessions - before.sessions} sessions after {allHeld:0.0} s; measuring for {window} s");
+            Console.Error.WriteLine($"{count} bots: {now.sessions - before.sessions} sessions after {allHeld:0.0} s; measuring");
 
             var server = Process.GetProcessById(serverId);
             var cpu0 = server.TotalProcessorTime;
@@ -118,7 +119,7 @@ public sealed class BotsBenchmark : IBenchmark
                 least = Math.Min(least, Read(servers).sessions);
             }
             var end = Read(servers);
-            var seconds = measured.Elapsed.TotalSeconds;
+            var seconds = Math.Max(measured.Elapsed.TotalSeconds, 0.001);
             server.Refresh();
             var cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / seconds * 100;
             var memory = bots.Where(b => !b.hasExited).Sum(b => Memory(b.id));
@@ -128,13 +129,14 @@ public sealed class BotsBenchmark : IBenchmark
             if (client == BotClient.StandIn) foreach (var bot in bots.Where(b => !b.hasExited)) bot.Signal(DotnetProcess.SIGTERM);
             var ends = bots.Select(b => b.WaitForExitAsync(TimeSpan.FromMinutes(client == BotClient.StandIn ? 1 : 10))).ToArray();
             var codes = ends.Select(e => e.GetAwaiter().GetResult()).ToArray();
-            var failed = bots.Where((_, i) => codes[i] != 0).Select(b => string.Join(" | ", b.stdout.Concat(b.stderr).TakeLast(3))).FirstOrDefault() ?? "";
+            // What it said about its end: its first error line, else its last line.
+            var failed = bots.Where((_, i) => codes[i] != 0).Select(b => b.stderr.FirstOrDefault() ?? b.stdout.LastOrDefault() ?? "(nothing)").FirstOrDefault() ?? "";
 
             // The next run starts from an empty lobby.
             var drained = Stopwatch.StartNew();
             while (Read(servers).sessions > before.sessions && drained.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
 
-            return new Row(count, client == BotClient.App ? "app" : "stand-in", allHeld, least - before.sessions, end.sessions - before.sessions, end.peakSessions,
+            return new Row(count, client == BotClient.App ? "app" : "stand-in", allHeld, seconds, least - before.sessions, end.sessions - before.sessions, end.peakSessions,
                 (end.received - start.received) / seconds, (end.sent - start.sent) / seconds, cpu, codes.Count(c => c == 0), memory, failed);
         }
         finally
