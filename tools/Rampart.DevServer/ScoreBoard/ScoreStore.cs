@@ -99,10 +99,14 @@ public sealed class ScoreStore : IDisposable
     {
         lock (_gate)
         {
+            // One transaction, so that another process sharing the file cannot add a row between the two.
+            using var transaction = _db.BeginTransaction(deferred: false);
             using var insert = Command("INSERT INTO scores (name, score) VALUES ($name, $score) RETURNING id", ("$name", name), ("$score", score));
             var id = (long)insert.ExecuteScalar()!;
             using var rank = Command("SELECT count(*) FROM scores WHERE score > $score OR (score = $score AND id < $id)", ("$score", score), ("$id", id));
-            return new ScoreEntry((int)Math.Min(int.MaxValue, (long)rank.ExecuteScalar()! + 1), name, score);
+            var place = (long)rank.ExecuteScalar()! + 1;
+            transaction.Commit();
+            return new ScoreEntry((int)Math.Min(int.MaxValue, place), name, score);
         }
     }
 
