@@ -43,6 +43,9 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
     /// <summary>The score board: POST a form to submit a score, GET the top ten.</summary>
     public string scoreBoardUrl => baseUrl + ScoreEndpoints.Path.TrimStart('/');
 
+    /// <summary>The game server's counters as JSON (GET).</summary>
+    public string statusUrl => baseUrl + StatusEndpoint.Path.TrimStart('/');
+
     /// <summary>The score board's SQLite file.</summary>
     public string scoreBoardFile => _scores.path;
 

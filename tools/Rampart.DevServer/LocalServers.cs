@@ -82,7 +82,7 @@ public sealed class LocalServers : IDisposable
         $"relay test endpoint: http://{relay.addresses[0]}:{relay.port}{RelayTestEndpoint.TestPath}" +
             (relay.addresses.Count > 1 ? $", and on {string.Join(", ", relay.addresses.Skip(1))}" : ""),
         $"score board: {web.scoreBoardUrl} (kept in {web.scoreBoardFile}{(web.scoreBoardIsTemporary ? " until the server stops" : "")})",
-        $"status: {web.baseUrl}status",
+        $"status: {web.statusUrl}",
         .. web.manifestKeyPath is { } key ? [$"manifests signed with the key whose public half is {key}"] : Array.Empty<string>(),
     ];
 
