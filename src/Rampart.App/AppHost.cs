@@ -214,7 +214,7 @@ internal static class AppHost
                 ConsoleLog.Warning($"dev server: port {DevServerPort} is taken ({ex.Message}); using a free port, so cached bundles are fetched again");
                 servers = LocalServers.Start(settings with { accountPort = 0 });
             }
-            if (servers.relay.warning is { } warning) ConsoleLog.Warning("dev server: " + warning);
+            foreach (var warning in servers.warnings) ConsoleLog.Warning("dev server: " + warning);
             ConsoleLog.Log("dev server: " + string.Join(", ", servers.Describe()));
             return servers;
         }
