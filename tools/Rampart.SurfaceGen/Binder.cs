@@ -119,6 +119,11 @@ internal sealed class Binder
                 Error(decl.Place, $"'{decl.TypeText}' is declared twice");
                 continue;
             }
+            if (decl.Kind == DeclKind.Hidden && type.IsStatic)
+            {
+                Error(decl.Place, $"'{decl.TypeText}' is a static class, with no instances to hold: declare it as a class");
+                continue;
+            }
             if (decl.Kind == DeclKind.Enum && type.TypeKind != TypeKind.Enum)
             {
                 Error(decl.Place, $"'{decl.TypeText}' is not an enumeration; declare it as a class");
