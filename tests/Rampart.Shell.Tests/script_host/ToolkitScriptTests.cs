@@ -1,0 +1,153 @@
+using System.Numerics;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Rendering;
+using Rampart.Lua;
+using Rampart.Shell.script_host;
+using Rampart.Testing;
+using Rampart.UI.Controls;
+using Rampart.UI.Input;
+using Rampart.UI.Sprites;
+using Rampart.UI.Tweens;
+using Rampart.UI.Widgets;
+
+namespace Rampart.Shell.Tests.script_host;
+
+/// <summary>The UI toolkit driven from Lua: a button's clicks, a tween's end and a bar's changes reach Lua functions.</summary>
+public sealed class ToolkitScriptTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+    private readonly LuaServer _lua;
+    private readonly SceneObject _root;
+
+    public ToolkitScriptTests()
+    {
+        var setup = LuaManager.Setup();
+        _engine.RunUntil(() => setup.isDone, what: "Lua setup");
+        _lua = LuaManager.L!;
+        _root = new SceneObject("UI Root");
+        _root.AddComponent<UIRoot>();
+        var camera = new SceneObject("UI Camera");
+        camera.transform.SetParent(_root.transform, worldPositionStays: false);
+        camera.transform.localPosition = new Vector3(0, 0, -1000);
+        camera.AddComponent<UICamera>();
+        _lua.SetGlobal("root", _root);
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    private object? Eval(string code) => _lua.DoString(code, "=test").FirstOrDefault();
+
+    private T Widget<T>(string name) where T : UIWidget, new()
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(_root.transform, worldPositionStays: false);
+        return o.AddComponent<T>();
+    }
+
+    /// <summary>A click at a design point (the window is 1280x720, so one design pixel is one window pixel).</summary>
+    private void Click(float x, float y)
+    {
+        _engine.input.MovePointer(new Vector2(640 + x, 360 - y));
+        _engine.input.PressButton();
+        _engine.Step();
+        _engine.input.ReleaseButton();
+        _engine.Step();
+    }
+
+    [Fact]
+    public void A_button_sized_from_Lua_runs_its_Lua_click_callbacks_until_they_are_taken_out()
+    {
+        var texture = Widget<UITexture>("OK");
+        texture.texture = Texture.white;
+        texture.AddCollider();
+        texture.sceneObject.AddComponent<UIButton>();
+        _lua.SetGlobal("ok", texture.sceneObject);
+        Eval("""
+            clicks = {}
+            local widget = ok:GetComponent("UITexture")
+            widget.pivot = Pivot.Center
+            widget.width, widget.height = 300, 80
+            widget.depth = 4
+            local button = ok:GetComponent("UIButton")
+            entry = EventDelegate.Add(button.onClick, function()
+              clicks[#clicks + 1] = "delegate " .. UIButton.current.sceneObject.name .. " " .. button.onClick.Count
+            end)
+            UIEventListener.Get(ok).onClick = function(go) clicks[#clicks + 1] = "listener " .. go.name end
+            """);
+        _engine.Step();
+        // Outside the widget's first 100x100, inside the 300x80 Lua gave it: the collider followed the size.
+        Click(130, 30);
+        Assert.Equal(["delegate OK 1", "listener OK"], Clicks());
+        Assert.Equal((300, 80, 4), (texture.width, texture.height, texture.depth));
+
+        Eval("""
+            clicks = {}
+            assert(EventDelegate.Remove(ok:GetComponent("UIButton").onClick, entry))
+            assert(not EventDelegate.Remove(ok:GetComponent("UIButton").onClick, entry))
+            """);
+        Click(0, 0);
+        Assert.Equal(["listener OK"], Clicks());
+
+        // Disabled from Lua: the button takes no clicks.
+        Eval("clicks = {}; ok:GetComponent('UIButton').isEnabled = false");
+        Click(0, 0);
+        Assert.Empty(Clicks());
+    }
+
+    private List<string> Clicks()
+    {
+        var clicks = (LuaTable)_lua.GetGlobal("clicks")!;
+        return clicks.Pairs().OrderBy(p => Convert.ToInt64(p.Key)).Select(p => (string)p.Value!).ToList();
+    }
+
+    [Fact]
+    public void A_tween_begun_from_Lua_finishes_on_the_manual_clock_and_calls_its_Lua_function_once()
+    {
+        var panel = Widget<UITexture>("Panel");
+        _lua.SetGlobal("panel", panel.sceneObject);
+        Eval("""
+            finished = 0
+            local tween = TweenAlpha.Begin(panel, 0.5, 0)
+            tween.delay = 0.25
+            tween.method = TweenMethod.EaseIn
+            EventDelegate.Add(tween.onFinished, function()
+              finished = finished + 1
+              seen = {UITweener.current == tween, tween.value, tween.tweenFactor, tween.enabled}
+            end)
+            """);
+        _engine.Advance(0.7);
+        Assert.Equal(0L, _lua.GetGlobal("finished"));
+        Assert.InRange(panel.alpha, 0.01f, 0.99f);
+        _engine.Advance(0.1);
+        Assert.Equal(1L, _lua.GetGlobal("finished"));
+        var seen = (LuaTable)_lua.GetGlobal("seen")!;
+        Assert.Equal([true, 0.0, 1.0, false], Enumerable.Range(1, 4).Select(i => seen[i]).ToArray());
+        Assert.Equal(0f, panel.alpha);
+        _engine.Advance(1);
+        Assert.Equal(1L, _lua.GetGlobal("finished"));
+
+        // Played back from Lua: the same list runs again at the other end.
+        Eval("local tween = panel:GetComponent('TweenAlpha'); tween.style = TweenStyle.Once; tween:PlayReverse()");
+        _engine.Advance(0.6);
+        Assert.Equal((2L, 1f), (_lua.GetGlobal("finished"), panel.alpha));
+    }
+
+    [Fact]
+    public void A_bar_set_from_Lua_tells_its_Lua_change_callback_and_a_quiet_set_does_not()
+    {
+        var bar = new SceneObject("Bar");
+        bar.transform.SetParent(_root.transform, worldPositionStays: false);
+        bar.AddComponent<UIProgressBar>().numberOfSteps = 5;
+        _lua.SetGlobal("bar", bar);
+        Eval("""
+            changes = ""
+            local progress = bar:GetComponent("UIProgressBar")
+            EventDelegate.Set(progress.onChange, function() changes = changes .. UIProgressBar.current.value .. ";" end)
+            progress.value = 0.3
+            progress:Set(1, false)
+            progress.value = 0.6
+            """);
+        Assert.Equal("0.25;0.5;", _lua.GetGlobal("changes"));
+        Assert.Equal(0.5f, bar.GetComponent<UIProgressBar>()!.value);
+    }
+}
