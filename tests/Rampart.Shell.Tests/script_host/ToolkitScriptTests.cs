@@ -1,12 +1,15 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
+using Rampart.Engine.Platform;
 using Rampart.Engine.Rendering;
+using Rampart.Engine.Text;
 using Rampart.Lua;
 using Rampart.Shell.script_host;
 using Rampart.Testing;
 using Rampart.UI.Controls;
 using Rampart.UI.Input;
 using Rampart.UI.Sprites;
+using Rampart.UI.Text;
 using Rampart.UI.Tweens;
 using Rampart.UI.Widgets;
 
@@ -130,6 +133,44 @@ public sealed class ToolkitScriptTests : IDisposable
         Eval("local tween = panel:GetComponent('TweenAlpha'); tween.style = TweenStyle.Once; tween:PlayReverse()");
         _engine.Advance(0.6);
         Assert.Equal((2L, 1f), (_lua.GetGlobal("finished"), panel.alpha));
+    }
+
+    [Fact]
+    public void A_field_set_up_from_Lua_filters_what_is_typed_and_tells_its_Lua_callbacks()
+    {
+        var box = Widget<UITexture>("Field");
+        box.texture = Texture.white;
+        box.SetDimensions(300, 40);
+        box.AddCollider();
+        var label = new SceneObject("Label").AddComponent<UILabel>();
+        label.transform.SetParent(box.transform, worldPositionStays: false);
+        label.font = Fonts.Load("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        label.SetDimensions(280, 30);
+        label.depth = 1;
+        box.sceneObject.AddComponent<UIInput>().label = label;
+        _lua.SetGlobal("field", box.sceneObject);
+        Eval("""
+            changes, submitted = {}, nil
+            local input = field:GetComponent("UIInput")
+            input.characterLimit = 5
+            input.validation = InputValidation.Alphanumeric
+            EventDelegate.Add(input.onChange, function() changes[#changes + 1] = UIInput.current.value end)
+            EventDelegate.Add(input.onSubmit, function() submitted = UIInput.current.value end)
+            """);
+        _engine.Step();
+        Click(0, 0);
+        _engine.input.Type("ab-c!defg");
+        _engine.Step();
+        _engine.input.TapKey(KeyCode.Return);
+        _engine.Step();
+        Assert.Equal("abcde", _lua.GetGlobal("submitted"));
+        Assert.Equal("abcde", ((LuaTable)_lua.GetGlobal("changes")!)[1]);
+
+        Eval("""
+            local input = field:GetComponent("UIInput")
+            input.value = "xyz"
+            """);
+        Assert.Equal(("xyz", "xyz"), (label.text, ((LuaTable)_lua.GetGlobal("changes")!)[2]));
     }
 
     [Fact]
