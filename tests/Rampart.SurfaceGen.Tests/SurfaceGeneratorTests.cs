@@ -39,6 +39,8 @@ public sealed class SurfaceGeneratorTests
                 public System.Type Kind() => GetType();
                 public void Shove(ref int force) { }
                 public Secret Hidden() => new();
+                public System.Collections.Generic.IReadOnlyList<int> Scores() => new int[0];
+                public void Wait(System.Collections.IEnumerator routine) { }
             }
             public sealed class Archer : Unit { public Archer() : base("archer") { } public int arrows; }
             public class Secret { }
@@ -60,7 +62,7 @@ public sealed class SurfaceGeneratorTests
                 ctor
                 static methods: Spawn
                 static props: Count rw
-                methods: Where, TryHeal, Move
+                methods: Where, TryHeal, Move, Wait
                 props: name = Name rw, Id r, mood rw, onDeath rw
             class Archer = Game.Archer
                 ctor
@@ -100,6 +102,7 @@ public sealed class SurfaceGeneratorTests
     [InlineData("class Unit = Game.Unit\n    methods: Hidden", 1, "Game.Secret is not declared")]
     [InlineData("class Unit = Game.Unit\n    methods: Shove", 1, "parameter 'force' is passed by reference")]
     [InlineData("class Unit = Game.Unit\n    methods: Kind", 1, "System.Type is not declared")]
+    [InlineData("class Unit = Game.Unit\n    methods: Scores", 1, "is an interface: hand out a declared class instead")]
     [InlineData("class Point = Game.Point\n    props: x = X rw", 1, "a value type, copied into Lua")]
     [InlineData("class Point = Game.Point\n    operators: sub", 1, "defines no C# operator for 'sub'")]
     [InlineData("class Point = Game.Point\n    operators: shift", 1, "unknown operator 'shift'")]
