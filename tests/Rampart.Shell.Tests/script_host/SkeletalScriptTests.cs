@@ -19,7 +19,7 @@ public sealed class SkeletalScriptTests : IDisposable
         _engine.RunUntil(() => setup.isDone, what: "Lua setup");
         _lua = LuaManager.L!;
         _knight = new SceneObject("Knight").AddComponent<SkeletonAnimation>();
-        _knight.skeletonData = SkeletonJson.ReadFiles(Path.Combine(RepositoryRoot(), "content", "bundles", "Bundles", "art_knight", "knight_ske.json"));
+        _knight.skeletonData = SkeletonJson.ReadFiles(Path.Combine(ScriptingSurfaceReferenceTests.RepositoryRoot(), "content", "bundles", "Bundles", "art_knight", "knight_ske.json"));
         _lua.SetGlobal("knight", _knight.sceneObject);
     }
 
@@ -46,12 +46,12 @@ public sealed class SkeletalScriptTests : IDisposable
         // attack: 20 frames at 24 a second, played at twice the speed, then walk (24 frames, steps at 0 and 12); the
         // attack ends once walk has faded in, at once here.
         _engine.Advance(20 / 24.0 / 2 + 12 / 24.0 / 2 + 0.01);
-        Assert.Equal(["attack hit on 0", "complete attack", "start walk, looping true", "walk step on 0", "end attack", "walk step on 0"], Log());
+        Assert.Equal(["attack hit on 0", "complete attack", "start walk, looping true", "walk step on 0", "end attack", "walk step on 0"], LuaLists.Strings(_lua, "log"));
 
         // Cleared from Lua: the entry ends and nothing more arrives.
         Eval("log = {}; knight:GetComponent('SkeletonAnimation').state:ClearTrack(0)");
         _engine.Advance(1);
-        Assert.Equal(["end walk"], Log());
+        Assert.Equal(["end walk"], LuaLists.Strings(_lua, "log"));
     }
 
     [Fact]
@@ -72,20 +72,5 @@ public sealed class SkeletalScriptTests : IDisposable
         Assert.Equal(sword.parent!.name, _lua.GetGlobal("swordParent"));
         Assert.Equal(sword.worldRotation, (double)_lua.GetGlobal("swordRotation")!, 4);
         Assert.Equal((true, 17L), (_lua.GetGlobal("missing"), _lua.GetGlobal("bones")));
-    }
-
-    private List<string> Log()
-    {
-        var log = (LuaTable)_lua.GetGlobal("log")!;
-        return log.Pairs().OrderBy(p => Convert.ToInt64(p.Key)).Select(p => (string)p.Value!).ToList();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Rampart.slnx"))) return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no Rampart.slnx above " + AppContext.BaseDirectory);
     }
 }

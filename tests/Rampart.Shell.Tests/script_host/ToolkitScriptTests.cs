@@ -80,7 +80,7 @@ public sealed class ToolkitScriptTests : IDisposable
         _engine.Step();
         // Outside the widget's first 100x100, inside the 300x80 Lua gave it: the collider followed the size.
         Click(130, 30);
-        Assert.Equal(["delegate OK 1", "listener OK"], Clicks());
+        Assert.Equal(["delegate OK 1", "listener OK"], LuaLists.Strings(_lua, "clicks"));
         Assert.Equal((300, 80, 4), (texture.width, texture.height, texture.depth));
 
         Eval("""
@@ -89,18 +89,12 @@ public sealed class ToolkitScriptTests : IDisposable
             assert(not EventDelegate.Remove(ok:GetComponent("UIButton").onClick, entry))
             """);
         Click(0, 0);
-        Assert.Equal(["listener OK"], Clicks());
+        Assert.Equal(["listener OK"], LuaLists.Strings(_lua, "clicks"));
 
         // Disabled from Lua: the button takes no clicks.
         Eval("clicks = {}; ok:GetComponent('UIButton').isEnabled = false");
         Click(0, 0);
-        Assert.Empty(Clicks());
-    }
-
-    private List<string> Clicks()
-    {
-        var clicks = (LuaTable)_lua.GetGlobal("clicks")!;
-        return clicks.Pairs().OrderBy(p => Convert.ToInt64(p.Key)).Select(p => (string)p.Value!).ToList();
+        Assert.Empty(LuaLists.Strings(_lua, "clicks"));
     }
 
     [Fact]
