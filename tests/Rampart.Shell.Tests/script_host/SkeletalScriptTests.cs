@@ -64,7 +64,9 @@ public sealed class SkeletalScriptTests : IDisposable
             local skeleton = animation.skeleton
             local sword = skeleton:FindBone("sword")
             swordName, swordParent, swordRotation = sword.name, sword.parent.name, sword.worldRotation
-            missing = skeleton:FindBone("tail") == nil
+            local at = animation:GetBoneWorldPosition("sword")
+            swordX, swordY = at.x, at.y
+            missing = skeleton:FindBone("tail") == nil and animation:GetBoneWorldPosition("tail") == nil
             bones = skeleton.bones.Length
             """);
         var sword = _knight.skeleton!.FindBone("sword")!;
@@ -72,5 +74,9 @@ public sealed class SkeletalScriptTests : IDisposable
         Assert.Equal(sword.parent!.name, _lua.GetGlobal("swordParent"));
         Assert.Equal(sword.worldRotation, (double)_lua.GetGlobal("swordRotation")!, 4);
         Assert.Equal((true, 17L), (_lua.GetGlobal("missing"), _lua.GetGlobal("bones")));
+        // In the scene: armature y down, the object's y up, moved by the object's position.
+        var at = sword.worldPosition;
+        Assert.Equal(100 + at.X, (double)_lua.GetGlobal("swordX")!, 3);
+        Assert.Equal(-50 - at.Y, (double)_lua.GetGlobal("swordY")!, 3);
     }
 }

@@ -123,6 +123,11 @@ public sealed class ToolkitScriptTests : IDisposable
         _engine.Advance(1);
         Assert.Equal(1L, _lua.GetGlobal("finished"));
 
+        // A tween of a value type: the end position given from Lua.
+        Eval("TweenPosition.Begin(panel, 0.2, Vector3(30, -40, 0))");
+        _engine.Advance(0.3);
+        Assert.Equal(new Vector3(30, -40, 0), panel.transform.localPosition);
+
         // Played back from Lua: the same list runs again at the other end.
         Eval("local tween = panel:GetComponent('TweenAlpha'); tween.style = TweenStyle.Once; tween:PlayReverse()");
         _engine.Advance(0.6);
