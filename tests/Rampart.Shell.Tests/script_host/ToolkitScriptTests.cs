@@ -6,6 +6,7 @@ using Rampart.Engine.Text;
 using Rampart.Lua;
 using Rampart.Shell.script_host;
 using Rampart.Testing;
+using Rampart.UI;
 using Rampart.UI.Controls;
 using Rampart.UI.Input;
 using Rampart.UI.Sprites;
@@ -27,6 +28,7 @@ public sealed class ToolkitScriptTests : IDisposable
         var setup = LuaManager.Setup();
         _engine.RunUntil(() => setup.isDone, what: "Lua setup");
         _lua = LuaManager.L!;
+        UIComponents.Register();
         _root = new SceneObject("UI Root");
         _root.AddComponent<UIRoot>();
         var camera = new SceneObject("UI Camera");
@@ -58,30 +60,40 @@ public sealed class ToolkitScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_button_sized_from_Lua_runs_its_Lua_click_callbacks_until_they_are_taken_out()
+    public void A_button_made_and_copied_from_Lua_runs_its_Lua_click_callbacks_until_they_are_taken_out()
     {
-        var texture = Widget<UITexture>("OK");
-        texture.texture = Texture.white;
-        texture.AddCollider();
-        texture.sceneObject.AddComponent<UIButton>();
-        _lua.SetGlobal("ok", texture.sceneObject);
         Eval("""
             clicks = {}
-            local widget = ok:GetComponent("UITexture")
+            local go = SceneObject("OK")
+            go.transform:SetParent(root.transform, false)
+            local widget = go:AddComponent("UITexture")
             widget.pivot = Pivot.Center
             widget.width, widget.height = 300, 80
             widget.depth = 4
-            local button = ok:GetComponent("UIButton")
+            widget:AddCollider()
+            local button = go:AddComponent("UIButton")
             entry = EventDelegate.Add(button.onClick, function()
               clicks[#clicks + 1] = "delegate " .. UIButton.current.sceneObject.name .. " " .. button.onClick.Count
             end)
-            UIEventListener.Get(ok).onClick = function(go) clicks[#clicks + 1] = "listener " .. go.name end
+            UIEventListener.Get(go).onClick = function(go) clicks[#clicks + 1] = "listener " .. go.name end
+            ok = go
+
+            -- A copy below the first, as from a template: its own listener.
+            copy = SceneObject.Instantiate(go, root.transform)
+            copy.name = "Copy"
+            copy.transform.localPosition = Vector3(0, -200, 0)
+            UIEventListener.Get(copy).onClick = function(go) clicks[#clicks + 1] = "copy listener " .. go.name end
             """);
         _engine.Step();
-        // Outside the widget's first 100x100, inside the 300x80 Lua gave it: the collider followed the size.
+        var ok = (SceneObject)_lua.GetGlobal("ok")!;
+        var texture = ok.GetComponent<UITexture>()!;
+        Assert.Equal((300, 80, 4), (texture.width, texture.height, texture.depth));
+        // Outside a widget's first 100x100, inside the 300x80 Lua gave it: the collider followed the size.
         Click(130, 30);
         Assert.Equal(["delegate OK 1", "listener OK"], LuaLists.Strings(_lua, "clicks"));
-        Assert.Equal((300, 80, 4), (texture.width, texture.height, texture.depth));
+        Eval("clicks = {}");
+        Click(130, -200 + 30);
+        Assert.Equal(["copy listener Copy"], LuaLists.Strings(_lua, "clicks"));
 
         Eval("""
             clicks = {}
