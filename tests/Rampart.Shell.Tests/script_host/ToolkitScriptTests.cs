@@ -185,6 +185,34 @@ public sealed class ToolkitScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_grid_filled_from_Lua_places_its_items_in_the_order_of_a_Lua_sort()
+    {
+        Eval("""
+            local go = SceneObject("Grid")
+            go.transform:SetParent(root.transform, false)
+            local grid = go:AddComponent("UIGrid")
+            grid.cellWidth, grid.cellHeight, grid.maxPerLine = 100, 50, 2
+            grid.pivot = Pivot.TopLeft
+            for _, name in ipairs({"b", "c", "a"}) do
+              SceneObject(name).transform:SetParent(go.transform, false)
+            end
+            -- Descending by name: the Lua function returns the comparison's sign.
+            grid.sorting = UILayoutGroup.Sorting.Custom
+            grid.onCustomSort = function(x, y)
+              local a, b = x.sceneObject.name, y.sceneObject.name
+              return a > b and -1 or (a < b and 1 or 0)
+            end
+            grid.onReposition = function() placed = grid:GetChildList().Count end
+            grid:Reposition()
+            local function at(i) local p = go.transform:GetChild(i).localPosition return p.x .. "," .. p.y end
+            positions = at(0) .. " " .. at(1) .. " " .. at(2)
+            """);
+        // Children b, c, a placed as c, b / a.
+        Assert.Equal("100.0,0.0 0.0,0.0 0.0,-50.0", _lua.GetGlobal("positions"));
+        Assert.Equal(3L, _lua.GetGlobal("placed"));
+    }
+
+    [Fact]
     public void A_bar_set_from_Lua_tells_its_Lua_change_callback_and_a_quiet_set_does_not()
     {
         var bar = new SceneObject("Bar");
