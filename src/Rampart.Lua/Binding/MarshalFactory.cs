@@ -171,10 +171,11 @@ internal static class MarshalFactory
     private static Marshaller<T> DelegateMarshaller<T>()
     {
         var wrap = DelegateWrapper<T>();
+        var made = new DelegateCache<T>();
         return new Marshaller<T>(
             wrap is null ? null : (s, L, i) => LuaNative.lua_type(L, i) switch
             {
-                LuaType.Function => wrap((LuaFunction)s.NewReference(L, i)),
+                LuaType.Function => made.Get(s, L, i, wrap),
                 LuaType.Nil => default!,
                 _ => throw LuaArgumentException.Expected(s, L, i, "function"),
             },
