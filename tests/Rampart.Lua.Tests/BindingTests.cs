@@ -52,6 +52,7 @@ public sealed class BindingTests : IDisposable
         p:RemoveListener(f) p:Fire(3)
         return table.concat(seen, ',')
         """, "1,2")]
+    [InlineData("local p, f = Probe(), function(a, b) return a - b end p.Combine = f return tostring(p.Combine == f)", "true")]
     // lists as host objects, indexed as C# indexes them
     [InlineData("local l = IntList() l:Add(5) l:Add(6) l[0] = l[1] + 1 return l[0] .. ' ' .. #l .. ' ' .. l.Count", "7 2 2")]
     // identity

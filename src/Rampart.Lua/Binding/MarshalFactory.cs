@@ -180,7 +180,7 @@ internal static class MarshalFactory
                 _ => throw LuaArgumentException.Expected(s, L, i, "function"),
             },
             (_, L, i) => Args.TypeScore(L, i, LuaType.Function, true),
-            null);
+            (s, L, v) => Values.Push(s, L, v));
     }
 
     private static Func<LuaFunction, T>? DelegateWrapper<T>()

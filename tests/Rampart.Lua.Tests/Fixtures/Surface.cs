@@ -33,7 +33,7 @@ internal static class Surface
             .Static("Divmod", (long a, long b) => (a / b, a % b))
             .Static("Pick", (Kind k) => k)
             .Property<Action<int>?>("OnValue", null, (p, v) => p.OnValue = v)
-            .Property<Func<int, int, int>?>("Combine", null, (p, v) => p.Combine = v)
+            .Property<Func<int, int, int>?>("Combine", p => p.Combine, (p, v) => p.Combine = v)
             .Method("Fire", (Probe p, int v) => p.Fire(v))
             .Method("AddListener", (Probe p, Action<int> f) => p.AddListener(f))
             .Method("RemoveListener", (Probe p, Action<int> f) => p.RemoveListener(f))
