@@ -6,7 +6,7 @@ using Rampart.UI.Widgets;
 namespace Rampart.Shell.ui.behaviours;
 
 /// <summary>Brings an item of a scroll view to the middle of its clip region, within the content's limits.</summary>
-public static class ScrollViewToCenter
+public sealed class ScrollViewToCenter
 {
     private const float SpringStrength = 8f;
 
