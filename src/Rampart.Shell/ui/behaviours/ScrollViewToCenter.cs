@@ -6,7 +6,7 @@ using Rampart.UI.Widgets;
 namespace Rampart.Shell.ui.behaviours;
 
 /// <summary>Brings an item of a scroll view to the middle of its clip region, within the content's limits.</summary>
-public sealed class ScrollViewToCenter
+public static class ScrollViewToCenter
 {
     private const float SpringStrength = 8f;
 
