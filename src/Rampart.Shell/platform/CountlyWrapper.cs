@@ -65,12 +65,12 @@ public sealed class CountlyWrapper : Behaviour
     }
 
     /// <summary>Records an event with text segments: the pairs of the script's table, in the table's order.</summary>
-    public static void RecordSegEvent(string eventName, LuaTable seg) => RecordSegEvent(eventName, Pairs(seg));
+    public static void RecordSegEvent(string eventName, LuaTable seg) => RecordSegEventFromPairs(eventName, Pairs(seg));
 
     /// <summary>Records an event with text segments, a sum beside them.</summary>
-    public static void RecordSegSumEvent(string eventName, LuaTable seg, double sum) => RecordSegSumEvent(eventName, Pairs(seg), sum);
+    public static void RecordSegSumEvent(string eventName, LuaTable seg, double sum) => RecordSegSumEventFromPairs(eventName, Pairs(seg), sum);
 
-    internal static void RecordSegEvent(string eventName, IEnumerable<KeyValuePair<object, object>> seg)
+    internal static void RecordSegEventFromPairs(string eventName, IEnumerable<KeyValuePair<object, object>> seg)
     {
         if (!isFullEnabled) return;
         var segments = Segments.FromPairs(seg);
@@ -78,7 +78,7 @@ public sealed class CountlyWrapper : Behaviour
         else CountlyWrapperAndroid.RecordSegEvent(eventName, segments);
     }
 
-    internal static void RecordSegSumEvent(string eventName, IEnumerable<KeyValuePair<object, object>> seg, double sum)
+    internal static void RecordSegSumEventFromPairs(string eventName, IEnumerable<KeyValuePair<object, object>> seg, double sum)
     {
         if (!isFullEnabled) return;
         var segments = Segments.FromPairs(seg);
