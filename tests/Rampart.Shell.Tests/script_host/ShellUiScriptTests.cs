@@ -67,11 +67,11 @@ public sealed class ShellUiScriptTests : IDisposable
         Assert.Equal(15L, Eval("return changes")); // one per typed character, a dropped one too
         Assert.Equal(8L, Eval("return input.cursorPosition"));
 
-        // A script's own rule replaces the built-in one: characters are their codes, 0 drops one.
+        // A script's own rule replaces the built-in one: a character is a one-character string, "" drops one.
         Eval("""
             input.onValidate = function(text, index, ch)
-              if ch == string.byte("x") then return 0 end
-              return string.byte(string.upper(string.char(ch)))
+              if ch == "x" then return "" end
+              return string.upper(ch)
             end
             input.value = "axbxc"
             """);

@@ -31,11 +31,8 @@ public class UIChatInput : Behaviour
 
     public enum OnReturnKey { Default = 0, Submit = 1, NewLine = 2 }
 
-    /// <summary>
-    /// (text accepted so far, the new character's index, the character) → the character to add, or 0 to drop it.
-    /// Characters are their UTF-16 codes, as scripts see them (a number); a result outside that range drops the character.
-    /// </summary>
-    public delegate int OnValidate(string text, int charIndex, int addedChar);
+    /// <summary>(text accepted so far, the new character's index, the character) → the character to add, or 0 to drop it.</summary>
+    public delegate char OnValidate(string text, int charIndex, char addedChar);
 
     private const float BlinkSeconds = 0.5f;
     private const string CaretName = "Input Caret";
@@ -214,7 +211,7 @@ public class UIChatInput : Behaviour
 
     private char Accept(StringBuilder soFar, char ch)
     {
-        if (onValidate is not null) return onValidate(soFar.ToString(), soFar.Length, ch) is var c and >= 0 and <= char.MaxValue ? (char)c : '\0';
+        if (onValidate is not null) return onValidate(soFar.ToString(), soFar.Length, ch);
         if (validation == Validation.None) return ch;
         var text = soFar.ToString();
         return Validate(text, text.Length, ch);
