@@ -43,6 +43,15 @@ public sealed class BindingTests : IDisposable
     // callbacks
     [InlineData("local got local p = Probe() p.OnValue = function(v) got = v * 2 end p:Fire(21) return got", "42")]
     [InlineData("local p = Probe() p.Combine = function(a, b) return a - b end return p:CombineWith(10, 3)", "7")]
+    // the same function passed again is the same callback: it can be taken out again, once per time it went in
+    [InlineData("""
+        local p, seen = Probe(), {}
+        local function f(v) seen[#seen + 1] = v end
+        p:AddListener(f) p:AddListener(f) p:RemoveListener(f) p:Fire(1)
+        p:RemoveListener(function(v) end) p:Fire(2)
+        p:RemoveListener(f) p:Fire(3)
+        return table.concat(seen, ',')
+        """, "1,2")]
     [InlineData("local p, f = Probe(), function(a, b) return a - b end p.Combine = f return tostring(p.Combine == f)", "true")]
     [InlineData("return Probe.Upper('a') .. '|' .. Probe.Upper('') .. '|' .. Probe.Upper('\\u{e9}')", "A||\u00c9")]
     // lists as host objects, indexed as C# indexes them

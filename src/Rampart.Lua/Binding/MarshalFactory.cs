@@ -181,22 +181,16 @@ internal static class MarshalFactory
     private static Marshaller<T> DelegateMarshaller<T>()
     {
         var wrap = DelegateWrapper<T>();
+        var made = new DelegateCache<T>();
         return new Marshaller<T>(
             wrap is null ? null : (s, L, i) => LuaNative.lua_type(L, i) switch
             {
-                LuaType.Function => Remembered(s, wrap, (LuaFunction)s.NewReference(L, i)),
+                LuaType.Function => made.Get(s, L, i, wrap),
                 LuaType.Nil => default!,
                 _ => throw LuaArgumentException.Expected(s, L, i, "function"),
             },
             (_, L, i) => Args.TypeScore(L, i, LuaType.Function, true),
             (s, L, v) => Values.Push(s, L, v));
-    }
-
-    private static T Remembered<T>(LuaServer server, Func<LuaFunction, T> wrap, LuaFunction function)
-    {
-        var callback = wrap(function);
-        server.Callbacks.AddOrUpdate((Delegate)(object)callback!, function);
-        return callback;
     }
 
     private static Func<LuaFunction, T>? DelegateWrapper<T>()

@@ -74,6 +74,9 @@ internal static unsafe partial class LuaNative
     public static partial int lua_rawequal(IntPtr L, int index1, int index2);
 
     [LibraryImport(Library), SuppressGCTransition]
+    public static partial IntPtr lua_topointer(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
     public static partial IntPtr lua_tothread(IntPtr L, int index);
 
     [LibraryImport(Library), SuppressGCTransition]

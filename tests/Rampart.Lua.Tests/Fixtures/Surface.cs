@@ -36,6 +36,8 @@ internal static class Surface
             .Property<Action<int>?>("OnValue", null, (p, v) => p.OnValue = v)
             .Property<Func<int, int, int>?>("Combine", p => p.Combine, (p, v) => p.Combine = v)
             .Method("Fire", (Probe p, int v) => p.Fire(v))
+            .Method("AddListener", (Probe p, Action<int> f) => p.AddListener(f))
+            .Method("RemoveListener", (Probe p, Action<int> f) => p.RemoveListener(f))
             .Method("CombineWith", (Probe p, int a, int b) => p.CombineWith(a, b));
         r.Class<Outer>("Outer")
             .StaticProperty("Version", () => Outer.Version);
