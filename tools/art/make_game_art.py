@@ -111,7 +111,7 @@ def field():
     def at(x, y):
         n = tiled_noise(x, y % 256 + 512, 32, 256, 3) * 0.6 + tiled_noise(x, y + 1024, 8, 256, 4) * 0.4
         tuft = grain(x, y, 9) > 0.985
-        base = mix((44, 52, 60), (70, 82, 74), n)
+        base = mix((38, 44, 64), (62, 74, 82), n)
         return shade(base, 1.25) if tuft else base
     # the noise repeats across x only; rows repeat by drawing the top half mirrored into the bottom
     c.fill(lambda x, y: at(x, y if y < 128 else 255 - y))
@@ -129,15 +129,15 @@ def lane():
             return None
         n = tiled_noise(x, y, 16, w, 11) * 0.7 + tiled_noise(x, y, 4, w, 12) * 0.3
         col = mix((88, 70, 58), (128, 104, 80), n)
-        if 30 < y < 82 and abs(y - 56) > 12 and tiled_noise(x, y, 6, w, 13) > 0.72:
-            col = shade(col, 0.78)  # wheel ruts
+        for rut in (42, 70):  # two worn tracks along the road
+            col = shade(col, 1 - 0.16 * clamp01(1 - abs(y - rut) / 6) * (0.6 + 0.4 * tiled_noise(x, y, 32, w, 13)))
         return col + (255 * clamp01((inside + 8) / 10),)
     c.fill(at)
-    for i in range(14):
-        x, y = grain(i, 1, 21) * w, 24 + grain(i, 2, 21) * 64
-        r = 2 + grain(i, 3, 21) * 3
+    for i in range(7):
+        x, y = grain(i, 1, 21) * w, 26 + grain(i, 2, 21) * 60
+        r = 1.5 + grain(i, 3, 21) * 2
         for ox in (-w, 0, w):
-            c.shape(ellipse(x + ox, y, r * 1.3, r), lambda px, py: mix(STONE_LIGHT, STONE, (py - y + r) / (2 * r)),
+            c.shape(ellipse(x + ox, y, r * 1.3, r), lambda px, py: mix(shade(STONE_LIGHT, 0.85), STONE_DARK, (py - y + r) / (2 * r)),
                     (x + ox - 6, y - 6, x + ox + 7, y + 7))
     return c
 
@@ -553,7 +553,7 @@ def speaker(c, cx, cy, s):
 
 def waves(c, cx, cy, s):
     for r in (8, 14):
-        arc = intersect(ring(circle(cx + 2 * s, cy, r * s), 2.6 * s), lambda x, y: x - cx - 6 * s)
+        arc = intersect(ring(circle(cx + 2 * s, cy, r * s), 2.6 * s), lambda x, y: cx + 6 * s - x)
         c.shape(arc, PARCHMENT)
 
 
