@@ -14,6 +14,8 @@ import math
 import os
 import sys
 
+from dragonbones import SMOOTH, rotate_keys, translate_keys, world_matrices
+
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "art"))
 from canvas import Canvas, box, capsule, circle, clamp01, ellipse, intersect, mix, noise, pack, polygon, shade, union  # noqa: E402
 
@@ -127,55 +129,14 @@ def wraith_eyes(w=20, h=14):
 
 # ---------------------------------------------------------------- rigs
 
-def world_matrices(bones):
-    worlds = {}
-    for name, parent, x, y, rot, _ in bones:
-        r = math.radians(rot)
-        local = (math.cos(r), math.sin(r), -math.sin(r), math.cos(r), x, y)
-        if parent is None:
-            worlds[name] = local
-            continue
-        a, b, c, d, tx, ty = worlds[parent]
-        la, lb, lc, ld, ltx, lty = local
-        worlds[name] = (a * la + c * lb, b * la + d * lb, a * lc + c * ld, b * lc + d * ld,
-                        a * ltx + c * lty + tx, b * ltx + d * lty + ty)
-    return worlds
-
-
 def along(worlds, bone, distance, side=0.0):
     a, b, c, d, tx, ty = worlds[bone]
     return a * distance + c * side + tx, b * distance + d * side + ty
 
 
-def rotate_keys(*keys, curve=None):
-    """(duration in frames, degrees) pairs; the last ends the timeline."""
-    out = []
-    for i, (duration, degrees) in enumerate(keys):
-        k = {"duration": duration, "rotate": degrees}
-        if i < len(keys) - 1:
-            k["tweenEasing"] = 0
-            if curve:
-                k["curve"] = curve
-        out.append(k)
-    return out
-
-
-def translate_keys(*keys):
-    out = []
-    for i, (duration, x, y) in enumerate(keys):
-        k = {"duration": duration, "x": x, "y": y}
-        if i < len(keys) - 1:
-            k["tweenEasing"] = 0
-        out.append(k)
-    return out
-
-
 def swing(frames, amount):
     q = frames // 4
     return rotate_keys((q, 0), (q, amount), (q, 0), (q, -amount), (0, 0))
-
-
-SMOOTH = [0.4, 0, 0.6, 1]
 
 
 def write_rig(out, name, regions, bones, slots, animations, aabb, meshes=None):
