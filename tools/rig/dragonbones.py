@@ -43,3 +43,16 @@ def translate_keys(*keys):
             k["tweenEasing"] = 0
         out.append(k)
     return out
+
+
+def bone_list(bones):
+    """The skeleton file's "bone" list of [(name, parent, x, y, rotation in degrees, length)]."""
+    out = []
+    for name, parent, x, y, rot, length in bones:
+        b = {"name": name, "transform": {"x": x, "y": y, "skX": rot, "skY": rot}}
+        if parent:
+            b["parent"] = parent
+        if length:
+            b["length"] = length
+        out.append(b)
+    return out

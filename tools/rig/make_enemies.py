@@ -14,7 +14,7 @@ import math
 import os
 import sys
 
-from dragonbones import SMOOTH, rotate_keys, translate_keys, world_matrices
+from dragonbones import SMOOTH, bone_list, rotate_keys, translate_keys, world_matrices
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "art"))
 from canvas import Canvas, box, capsule, circle, clamp01, ellipse, intersect, mix, noise, pack, polygon, shade, union  # noqa: E402
@@ -148,14 +148,6 @@ def write_rig(out, name, regions, bones, slots, animations, aabb, meshes=None):
         sheet.paste(canvas, x, y)
         sub.append({"name": region, "x": x, "y": y, "width": canvas.w, "height": canvas.h})
     sub.sort(key=lambda s: s["name"])
-    bone_list = []
-    for bone, parent, x, y, rot, length in bones:
-        b = {"name": bone, "transform": {"x": x, "y": y, "skX": rot, "skY": rot}}
-        if parent:
-            b["parent"] = parent
-        if length:
-            b["length"] = length
-        bone_list.append(b)
     slot_list, skin = [], []
     for slot, bone, image, x, y, blend in slots:
         entry = {"name": slot, "parent": bone}
@@ -168,7 +160,7 @@ def write_rig(out, name, regions, bones, slots, animations, aabb, meshes=None):
     assert all(s["display"][0]["name"] in names for s in skin), "a display names no region"
     skeleton = {"version": "5.5", "compatibleVersion": "5.5", "name": name, "frameRate": FRAME_RATE, "armature": [{
         "type": "Armature", "name": name, "frameRate": FRAME_RATE, "aabb": aabb,
-        "bone": bone_list, "slot": slot_list, "skin": [{"name": "", "slot": skin}],
+        "bone": bone_list(bones), "slot": slot_list, "skin": [{"name": "", "slot": skin}],
         "animation": animations, "defaultActions": [{"gotoAndPlay": "walk"}]}]}
     os.makedirs(out, exist_ok=True)
     with open(os.path.join(out, f"{name}_ske.json"), "w") as f:

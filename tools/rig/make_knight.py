@@ -9,7 +9,7 @@ import math
 import os
 import sys
 
-from dragonbones import SMOOTH, rotate_keys, translate_keys, world_matrices
+from dragonbones import SMOOTH, bone_list, rotate_keys, translate_keys, world_matrices
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "art"))
 from canvas import png  # noqa: E402
@@ -273,14 +273,7 @@ def main(out):
     pixels, sub = atlas()
     worlds = world_matrices(BONES)
     regions = {s["name"]: s for s in sub}
-    bones = []
-    for name, parent, x, y, rot, length in BONES:
-        b = {"name": name, "transform": {"x": x, "y": y, "skX": rot, "skY": rot}}
-        if parent:
-            b["parent"] = parent
-        if length:
-            b["length"] = length
-        bones.append(b)
+    bones = bone_list(BONES)
     slots, skin = [], []
     for name, bone, image, along, blend in SLOTS:
         slot = {"name": name, "parent": bone}
