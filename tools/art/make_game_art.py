@@ -743,7 +743,7 @@ def solid():
     return c
 
 
-# ---------------------------------------------------------------- emoticons (40 x 40, read as "(name)" in chat)
+# ---------------------------------------------------------------- emoticons (32 x 32, read as "(name)" in chat)
 
 def face(expression):
     def draw(c, cx, cy, s):
@@ -876,7 +876,7 @@ def atlases():
         ("icon_language", icon_language), ("icon_route", icon_route), ("icon_chat", icon_chat),
         ("icon_trophy", icon_trophy), ("icon_close", icon_close), ("icon_back", icon_back),
         ("icon_pause", icon_pause), ("icon_play", icon_play)]]
-    emoticons = [(name, icon(draw, 40), None) for name, draw in EMOTICONS]
+    emoticons = [(name, icon(draw, 32), None) for name, draw in EMOTICONS]
     return [("battlefield", 1024, 1024, battlefield), ("units", 512, 512, units), ("hud", 1024, 512, hud),
             ("emoticons", 256, 256, emoticons)]
 
