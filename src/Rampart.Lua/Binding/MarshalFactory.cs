@@ -186,7 +186,7 @@ internal static class MarshalFactory
     {
         var invoke = typeof(T).GetMethod("Invoke")!;
         var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        if (parameters.Length > 4 || parameters.Any(p => p.IsByRef))
+        if (parameters.Length > 5 || parameters.Any(p => p.IsByRef))
         {
             return null;
         }

@@ -1,7 +1,7 @@
 namespace NetEngine;
 
 /// <summary>Hands out one logger per class (or per name) of the network engine.</summary>
-public static class LogUtils
+public sealed class LogUtils
 {
     private static ILogHelper? _logger;
     private static readonly object logLock = new();

@@ -172,6 +172,9 @@ public sealed class NetEngineWrapper : TaskProductor
         lock (actionList) return actionList.TryDequeue(out var task) ? task.action : null;
     }
 
+    /// <summary><see cref="getTask"/> for scripts, which cannot hold a C# action: the action comes wrapped, to be run with <c>run()</c>.</summary>
+    internal QueuedAction? getTaskForLua() => getTask() is { } action ? new QueuedAction(action) : null;
+
     public static long getSystemTime() => BinUtils.UnixTimeNow();
 
     /// <summary>Stops every started session and takes it off the main-thread runner.</summary>

@@ -1,4 +1,6 @@
 using Rampart.Engine.Objects;
+using Rampart.Lua;
+using Rampart.Shell.script_host;
 using Rampart.UI.Text;
 
 namespace Rampart.Shell.startup.texts;
@@ -39,6 +41,9 @@ public sealed class LocalizeLabel : Behaviour
     {
         foreach (var (key, value) in table) mDict[key] = value;
     }
+
+    /// <summary>Stores every pair of a script's table, key and value in their string forms; texts under other ids stay.</summary>
+    public static void SetTextDict(LuaTable table) => SetTextDict(ScriptTables.StringPairs(table));
 
     /// <summary>Makes <paramref name="dict"/> the table itself; the previous texts are dropped.</summary>
     public static void SetTextDictBase(Dictionary<string, string> dict) => mDict = dict ?? throw new ArgumentNullException(nameof(dict));
