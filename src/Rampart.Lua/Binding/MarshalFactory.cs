@@ -56,6 +56,7 @@ internal static class MarshalFactory
                 Generic(nameof(Tuple2), type.GetGenericArguments()),
             _ when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ValueTuple<,,>) =>
                 Generic(nameof(Tuple3), type.GetGenericArguments()),
+            _ when type.IsSZArray => Generic(nameof(ArrayOf), type.GetElementType()!),
             _ when type == typeof(void) || type.IsPointer || type.IsByRef || typeof(LuaReference).IsAssignableFrom(type) =>
                 new Marshaller<T>(null, null, null),
             _ => new Marshaller<T>(
@@ -151,6 +152,52 @@ internal static class MarshalFactory
                 return 1;
             }
             : null);
+
+    /// <summary>
+    /// An array is taken as a Lua sequence (its elements 1 to #t, read raw, each as the element type) or as an
+    /// array a script holds; an array goes to Lua as the host object it is.
+    /// </summary>
+    private static Marshaller<TElement[]?> ArrayOf<TElement>()
+    {
+        var fromTables = ValueMarshal<TElement>.CanRead;
+        return new(
+            (s, L, i) => LuaNative.lua_type(L, i) switch
+            {
+                LuaType.Table when fromTables => ReadSequence<TElement>(s, L, i),
+                LuaType.UserData or LuaType.Nil or LuaType.None => Values.ReadHost<TElement[]?>(s, L, i),
+                _ => throw LuaArgumentException.Expected(s, L, i, "table"),
+            },
+            (s, L, i) => fromTables && LuaNative.lua_type(L, i) == LuaType.Table ? 2 : Values.HostScore<TElement[]?>(s, L, i),
+            (s, L, v) => Values.Push(s, L, v));
+    }
+
+    private static TElement[] ReadSequence<TElement>(LuaServer server, IntPtr L, int index)
+    {
+        var table = LuaNative.lua_absindex(L, index);
+        var length = LuaNative.lua_rawlen(L, table);
+        if (length > (ulong)Array.MaxLength)
+        {
+            throw new LuaArgumentException(table, $"a table of {length} elements is too long for an array");
+        }
+        var elements = new TElement[length];
+        for (var n = 0; n < elements.Length; n++)
+        {
+            LuaNative.lua_rawgeti(L, table, n + 1);
+            try
+            {
+                elements[n] = ValueMarshal<TElement>.Read(server, L, LuaNative.lua_gettop(L));
+            }
+            catch (LuaArgumentException bad)
+            {
+                throw new LuaArgumentException(table, $"element {n + 1}: {bad.Message}");
+            }
+            finally
+            {
+                LuaNative.lua_pop(L, 1);
+            }
+        }
+        return elements;
+    }
 
     private static Marshaller<ValueTuple<T1, T2>> Tuple2<T1, T2>() => new(
         null,
