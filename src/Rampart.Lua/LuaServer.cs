@@ -71,6 +71,9 @@ public sealed unsafe class LuaServer : IDisposable
 
     internal ClassTable Classes { get; } = new();
 
+    /// <summary>The Lua function behind each callback the binding made of one, so that reading the callback gives it back.</summary>
+    internal System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> Callbacks { get; } = new();
+
     /// <summary>Number of host objects Lua currently holds (for leak checks).</summary>
     internal int LiveObjectCount => objects?.LiveCount ?? 0;
 

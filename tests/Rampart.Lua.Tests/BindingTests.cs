@@ -48,6 +48,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("local got Probe.CallFive(function(a, b, c, d, e) got = a .. b .. c .. d .. e end) return got", "12345")]
     [InlineData("local got local p = Probe() p.OnValue = function(v) got = v * 2 end p:Fire(21) return got", "42")]
     [InlineData("local p = Probe() p.Combine = function(a, b) return a - b end return p:CombineWith(10, 3)", "7")]
+    [InlineData("local p, f = Probe(), function(a, b) return a - b end p.Combine = f return tostring(p.Combine == f)", "true")]
     // lists as host objects, indexed as C# indexes them
     [InlineData("local l = IntList() l:Add(5) l:Add(6) l[0] = l[1] + 1 return l[0] .. ' ' .. #l .. ' ' .. l.Count", "7 2 2")]
     // identity

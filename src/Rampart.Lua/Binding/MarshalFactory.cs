@@ -221,12 +221,19 @@ internal static class MarshalFactory
         return new Marshaller<T>(
             wrap is null ? null : (s, L, i) => LuaNative.lua_type(L, i) switch
             {
-                LuaType.Function => wrap((LuaFunction)s.NewReference(L, i)),
+                LuaType.Function => Remembered(s, wrap, (LuaFunction)s.NewReference(L, i)),
                 LuaType.Nil => default!,
                 _ => throw LuaArgumentException.Expected(s, L, i, "function"),
             },
             (_, L, i) => Args.TypeScore(L, i, LuaType.Function, true),
-            null);
+            (s, L, v) => Values.Push(s, L, v));
+    }
+
+    private static T Remembered<T>(LuaServer server, Func<LuaFunction, T> wrap, LuaFunction function)
+    {
+        var callback = wrap(function);
+        server.Callbacks.AddOrUpdate((Delegate)(object)callback!, function);
+        return callback;
     }
 
     private static Func<LuaFunction, T>? DelegateWrapper<T>()

@@ -60,8 +60,11 @@ internal static class Values
             case LuaReference reference:
                 reference.PushTo(server, L);
                 break;
+            case Delegate callback when server.Callbacks.TryGetValue(callback, out var function):
+                function.PushTo(server, L);
+                break;
             case Delegate:
-                throw new InvalidOperationException("a delegate cannot be passed to Lua");
+                throw new InvalidOperationException("a callback set from C# cannot be passed to Lua: only one made of a Lua function can");
             default:
                 var info = server.Classes.Find(value.GetType())
                     ?? throw new InvalidOperationException($"values of type '{value.GetType().Name}' cannot be passed to Lua: the type is not registered");

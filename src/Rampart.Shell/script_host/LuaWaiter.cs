@@ -14,6 +14,10 @@ public sealed class LuaWaiter : Behaviour
     public void ExecuteWhen(object? instruction, Action<object?> func, object? param) =>
         StartRoutine(WaitThenCall(instruction, func, param));
 
+    /// <summary><see cref="ExecuteWhen"/> for scripts: the parameter goes back to the function as it came (a string keeps its bytes).</summary>
+    internal void ExecuteWhenForLua(object? instruction, Action<object?> func, LuaReference? param) =>
+        StartRoutine(WaitThenCall(instruction, func, param));
+
     private static IEnumerator WaitThenCall(object? instruction, Action<object?> func, object? param)
     {
         yield return instruction;

@@ -35,7 +35,7 @@ internal static class Surface
             .Static("Divmod", (long a, long b) => (a / b, a % b))
             .Static("Pick", (Kind k) => k)
             .Property<Action<int>?>("OnValue", null, (p, v) => p.OnValue = v)
-            .Property<Func<int, int, int>?>("Combine", null, (p, v) => p.Combine = v)
+            .Property<Func<int, int, int>?>("Combine", p => p.Combine, (p, v) => p.Combine = v)
             .Method("Fire", (Probe p, int v) => p.Fire(v))
             .Method("CombineWith", (Probe p, int a, int b) => p.CombineWith(a, b));
         r.Class<Outer>("Outer")
