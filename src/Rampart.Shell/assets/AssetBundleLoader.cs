@@ -187,10 +187,10 @@ public sealed class AssetBundleLoader
 
     public object? LoadAsset(string assetPath, Type type) => Held().LoadAsset(assetPath, type);
 
-    public T? LoadAsset<T>(string assetPath) where T : class => Held().LoadAsset<T>(assetPath);
-
     /// <summary>The asset at <paramref name="assetPath"/>, of whatever kind it is (scripts name no C# type), or none.</summary>
     public object? LoadAsset(string assetPath) => LoadAsset(assetPath, typeof(object));
+
+    public T? LoadAsset<T>(string assetPath) where T : class => Held().LoadAsset<T>(assetPath);
 
     /// <summary>Loads one asset of any kind asynchronously; <paramref name="onDone"/> gets it, or none when the bundle lacks it.</summary>
     public Routine LoadAssetAsync(string assetPath, Action<object?>? onDone) => LoadAssetAsync(assetPath, typeof(object), onDone);

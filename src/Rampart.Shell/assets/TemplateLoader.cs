@@ -9,8 +9,11 @@ namespace Rampart.Shell.assets;
 /// more in the bundle "additional" as resolved name + "_" + file name. The answer is the template itself;
 /// callers make the copies.
 /// </summary>
-public static class TemplateLoader
+public sealed class TemplateLoader
 {
+    // Only class-wide members; scripts reach the class, never an instance.
+    private TemplateLoader() { }
+
     public const string GroupName = "Bundles";
 
     public static string additionalBundleName = "additional";
