@@ -39,9 +39,12 @@ public sealed class SurfaceGeneratorTests
                 public System.Type Kind() => GetType();
                 public void Shove(ref int force) { }
                 public Secret Hidden() => new();
+                public System.Collections.Generic.IReadOnlyList<int> Scores() => new int[0];
+                public void Wait(System.Collections.IEnumerator routine) { }
             }
             public sealed class Archer : Unit { public Archer() : base("archer") { } public int arrows; }
             public class Secret { }
+            public static class Clock { public static float time => 1; public static void Tick() { } }
         }
         """;
 
@@ -59,11 +62,14 @@ public sealed class SurfaceGeneratorTests
                 ctor
                 static methods: Spawn
                 static props: Count rw
-                methods: Where, TryHeal, Move
+                methods: Where, TryHeal, Move, Wait
                 props: name = Name rw, Id r, mood rw, onDeath rw
             class Archer = Game.Archer
                 ctor
                 props: arrows rw
+            class Clock = Game.Clock
+                static props: time r
+                static methods: Tick
             hidden List<Unit> = System.Collections.Generic.List<Game.Unit>
                 props: Count r
                 index: rw
@@ -74,6 +80,8 @@ public sealed class SurfaceGeneratorTests
         Assert.Contains(".Ctor((string a0) => new global::Game.Unit(a0))", generated);
         Assert.Contains(".Ctor((string a0, int a1) => new global::Game.Unit(a0, a1))", generated);
         Assert.Contains("{ var r0 = a0.TryHeal(a1, healed: out var o0); return (r0, o0); }", generated);
+        // C# takes no static class as a type argument: it is registered by its type.
+        Assert.Contains("r.StaticClass(\"Clock\", typeof(global::Game.Clock))", generated);
         Assert.Contains(".Method(\"Move\", (global::Game.Unit a0, global::Game.Point a1) => a0.Move(a1))", generated);
         // A derived class comes after its declared base, and the reference names what it inherits.
         Assert.True(generated.IndexOf("Register3_Archer", StringComparison.Ordinal) > generated.IndexOf("Register2_Unit", StringComparison.Ordinal));
@@ -94,6 +102,7 @@ public sealed class SurfaceGeneratorTests
     [InlineData("class Unit = Game.Unit\n    methods: Hidden", 1, "Game.Secret is not declared")]
     [InlineData("class Unit = Game.Unit\n    methods: Shove", 1, "parameter 'force' is passed by reference")]
     [InlineData("class Unit = Game.Unit\n    methods: Kind", 1, "System.Type is not declared")]
+    [InlineData("class Unit = Game.Unit\n    methods: Scores", 1, "is an interface: hand out a declared class instead")]
     [InlineData("class Point = Game.Point\n    props: x = X rw", 1, "a value type, copied into Lua")]
     [InlineData("class Point = Game.Point\n    operators: sub", 1, "defines no C# operator for 'sub'")]
     [InlineData("class Point = Game.Point\n    operators: shift", 1, "unknown operator 'shift'")]
@@ -101,6 +110,7 @@ public sealed class SurfaceGeneratorTests
     [InlineData("class Unit = Game.Unit\n    fields: Id r", 1, "unknown member kind 'fields'")]
     [InlineData("hidden Unit = Game.Unit\n    ctor", 1, "has no class table for constructors or static members")]
     [InlineData("enum Unit = Game.Unit", 0, "is not an enumeration")]
+    [InlineData("hidden Clock = Game.Clock", 0, "is a static class, with no instances to hold")]
     [InlineData("class Mood = Game.Mood", 0, "is an enumeration; declare it with 'enum'")]
     [InlineData("class A = Game.Unit\nclass B = Game.Unit", 1, "'Game.Unit' is declared twice")]
     [InlineData("    methods: Where", 0, "comes before any class")]
