@@ -13,11 +13,8 @@ namespace Rampart.Shell.assets;
 /// The game's music and sounds: one looping background track that cross-fades on a change, and one-shot,
 /// delayed, looping and pitched effects, each on an object of its own. Honours the stored music and sound switches.
 /// </summary>
-public sealed class AudioManager
+public static class AudioManager
 {
-    // Only class-wide members; scripts reach the class, never an instance.
-    private AudioManager() { }
-
     private const string MusicKey = "musicEnable";
     private const string SoundKey = "soundEnable";
     private const string BgObjectName = "BgSource";

@@ -4,11 +4,8 @@ using Rampart.Engine.Templates;
 namespace Rampart.Shell.assets;
 
 /// <summary>Makes several inactive copies of a template in one call, at the top level of the scene.</summary>
-public sealed class InstantiateBatcher
+public static class InstantiateBatcher
 {
-    // Only class-wide members; scripts reach the class, never an instance.
-    private InstantiateBatcher() { }
-
     /// <summary><paramref name="count"/> copies, each deactivated right after it is made; <paramref name="parent"/> is not used.</summary>
     public static Transform[] CreateTransform(Transform? parent, ObjectTemplate template, int count)
     {

@@ -9,11 +9,8 @@ namespace Rampart.Shell.assets;
 /// more in the bundle "additional" as resolved name + "_" + file name. The answer is the template itself;
 /// callers make the copies.
 /// </summary>
-public sealed class TemplateLoader
+public static class TemplateLoader
 {
-    // Only class-wide members; scripts reach the class, never an instance.
-    private TemplateLoader() { }
-
     public const string GroupName = "Bundles";
 
     public static string additionalBundleName = "additional";

@@ -5,11 +5,8 @@ using Rampart.Engine.Logging;
 namespace NetEngine;
 
 /// <summary>Writes a text file into the folder that holds the app's data folder.</summary>
-public sealed class LogOutput
+public static class LogOutput
 {
-    // Only class-wide members; scripts reach the class, never an instance.
-    private LogOutput() { }
-
     /// <summary>
     /// Replaces the file <paramref name="fileName"/> in the data folder's parent with <paramref name="text"/> (UTF-8).
     /// A name that could leave that folder (a separator, "..") is refused with a logged error.

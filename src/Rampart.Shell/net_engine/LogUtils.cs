@@ -34,6 +34,9 @@ public sealed class LogUtils
         }
     }
 
+    /// <summary><see cref="getLogger(string)"/> for scripts, which are handed the console logger itself rather than its interface.</summary>
+    internal static SimpleLoggerImpl getLoggerForLua(string name) => (SimpleLoggerImpl)getLogger(name);
+
     /// <summary>Classes first used after this call log nothing; loggers handed out before keep logging.</summary>
     public static void setLoggerEmpty()
     {

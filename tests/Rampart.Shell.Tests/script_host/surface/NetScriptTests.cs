@@ -7,13 +7,13 @@ using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.script_host.surface;
 
-public sealed class SessionScriptTests : IDisposable
+public sealed class NetScriptTests : IDisposable
 {
     private readonly TestEngine _engine = new();
     private readonly GameSessionServer _server = new();
     private readonly ScriptedEngine _scripts;
 
-    public SessionScriptTests()
+    public NetScriptTests()
     {
         MainThreadRunner.InitilizeInstance();
         _scripts = new ScriptedEngine(_engine);
@@ -100,16 +100,12 @@ public sealed class SessionScriptTests : IDisposable
     {
         Assert.Equal("12345 false", _scripts.Eval("local prepared = NTCPListener() return prepared.port .. ' ' .. tostring(prepared.isListening)"));
 
-        var logged = new List<string>();
-        LogHandler log = (message, _, _) => { lock (logged) logged.Add(message); };
-        ConsoleLog.MessageReceived += log;
-        NTCPListener listener;
-        try { listener = (NTCPListener)_scripts.Eval("listener = NTCPListener(0) listener:Start() return listener")!; }
-        finally { ConsoleLog.MessageReceived -= log; }
-        Assert.Contains("start", logged);
+        NTCPListener? listener = null;
+        var logged = Logged(() => listener = (NTCPListener)_scripts.Eval("listener = NTCPListener(0) listener:Start() return listener")!);
+        Assert.Contains((LogType.Log, "start"), logged);
         try
         {
-            Assert.True(listener.isListening);
+            Assert.True(listener!.isListening);
             Assert.NotEqual(0, listener.port);
             using var client = new System.Net.Sockets.TcpClient();
             client.Connect(System.Net.IPAddress.Loopback, listener.port);
@@ -120,5 +116,26 @@ public sealed class SessionScriptTests : IDisposable
             _scripts.Eval("listener:Stop()");
         }
         Assert.False(listener.isListening);
+    }
+
+    [Fact]
+    public void A_script_logs_through_a_named_logger_with_a_table_of_format_arguments()
+    {
+        var logged = Logged(() => _scripts.Eval("""
+            local log = NetEngine.LogUtils.getLogger("game")
+            log:warn("too many errors:{0}, stopped at {1}", {5, "login"})
+            log:info("plain")
+            """));
+        Assert.Equal([(LogType.Warning, "too many errors:5, stopped at login"), (LogType.Log, "plain")], logged);
+    }
+
+    private static List<(LogType, string)> Logged(Action run)
+    {
+        var logged = new List<(LogType, string)>();
+        LogHandler log = (message, _, type) => { lock (logged) logged.Add((type, message)); };
+        ConsoleLog.MessageReceived += log;
+        try { run(); }
+        finally { ConsoleLog.MessageReceived -= log; }
+        return logged;
     }
 }
