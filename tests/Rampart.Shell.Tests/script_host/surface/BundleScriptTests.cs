@@ -49,8 +49,7 @@ public sealed class BundleScriptTests : IDisposable
         Assert.Equal(["manifest true 1.0", "map true true map one", "async map one"], _scripts.events);
         Assert.Equal(true, _scripts.Eval("""
             local names = loader:GetAllAssetNames()
-            local found, holder = group:Contains("level1.txt")
-            return names.Length == 2 and loader:Contains("level1.txt") and found and holder == "map"
+            return names.Length == 2 and loader:Contains("level1.txt") and group:ContainsBundleLoader("map")
               and group.loadedBundleNames:Contains("map")
             """));
 
