@@ -13,13 +13,10 @@ public sealed class BundleScriptTests : IDisposable
         _scripts = new ScriptedEngine(_world.engine);
         _scripts.lua.SetGlobal("manifestUrl", _world.Url("Bundles", "Bundles"));
         _scripts.lua.SetGlobal("mapUrl", _world.Url("Bundles", "map"));
-        _scripts.Eval("events = {} function note(text) events[#events + 1] = text end");
     }
 
     public void Dispose() => _world.Dispose();
 
-    private void RunUntilEvents(int count) =>
-        _world.engine.RunUntilReal(() => _scripts.events.Length >= count, what: $"{count} callback(s) in the script");
 
     [Fact]
     public void A_script_loads_a_group_manifest_then_a_bundle_and_its_assets_with_Lua_callbacks()
@@ -31,7 +28,7 @@ public sealed class BundleScriptTests : IDisposable
             local manifest = group:LoadManifest(nil, -1)
             manifest.onDone = function() note("manifest " .. tostring(manifest.success) .. " " .. manifest.progress) end
             """);
-        RunUntilEvents(1);
+        _scripts.RunUntilEvents(1);
         Assert.Equal(["manifest true 1.0"], _scripts.events);
         Assert.Same(AssetBundleGroup.GetManager("Bundles"), _scripts.Eval("return AssetBundleGroup.GetManager('Bundles')"));
 
@@ -45,7 +42,7 @@ public sealed class BundleScriptTests : IDisposable
               loader:LoadAssetAsync("level1.txt", function(asset) note("async " .. asset.text) end)
             end
             """);
-        RunUntilEvents(3);
+        _scripts.RunUntilEvents(3);
         Assert.Equal(["manifest true 1.0", "map true true map one", "async map one"], _scripts.events);
         Assert.Equal(true, _scripts.Eval("""
             local names = loader:GetAllAssetNames()

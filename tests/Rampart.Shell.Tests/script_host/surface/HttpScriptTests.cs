@@ -15,7 +15,6 @@ public sealed class HttpScriptTests : IDisposable
         _engine.clock.frameStep = 0;
         MainThreadRunner.InitilizeInstance();
         _scripts = new ScriptedEngine(_engine);
-        _scripts.Eval("events = {} function note(text) events[#events + 1] = text end");
     }
 
     public void Dispose()
@@ -24,8 +23,6 @@ public sealed class HttpScriptTests : IDisposable
         _server.Dispose();
     }
 
-    private void RunUntilEvents(int count) =>
-        _engine.RunUntilReal(() => _scripts.events.Length >= count, what: $"{count} callback(s) in the script");
 
     [Fact]
     public void A_game_server_post_from_a_script_answers_in_its_callback()
@@ -36,7 +33,7 @@ public sealed class HttpScriptTests : IDisposable
             local http = NetEngine.utils.AsynHttpRequest("127.0.0.1", port)
             http:request("game/login", "name=dusk", function(result, content) note(result .. " " .. content) end)
             """);
-        RunUntilEvents(1);
+        _scripts.RunUntilEvents(1);
 
         Assert.Equal(["{\"code\":0,\"message\":\"\"} {\"welcome\":1}"], _scripts.events);
         var received = Assert.Single(_server.received);
@@ -54,7 +51,7 @@ public sealed class HttpScriptTests : IDisposable
             WebTextRequest.RequestWithData(hello, "a=1", {["X-Game"] = 7, ["X-Mode"] = "dev"}, ok, failed, 1)
             WebTextRequest.Request(missing, ok, failed, 1)
             """);
-        RunUntilEvents(2);
+        _scripts.RunUntilEvents(2);
 
         Assert.Equal(["failed " + _scripts.lua.GetGlobal("missing") + " true", "ok hi there"], _scripts.events.Order());
         var post = _server.received.Single(r => r.path == "/hello");

@@ -19,8 +19,7 @@ public sealed class NetScriptTests : IDisposable
         _scripts = new ScriptedEngine(_engine);
         _scripts.lua.SetGlobal("port", _server.port);
         _scripts.Eval("""
-            events, users = {}, {}
-            local function note(text) events[#events + 1] = text end
+            users = {}
             function open(name)
               local session = NetEngine.io.NetEngineWrapper("127.0.0.1", port, 3)
               session:registOnChannelOpen(function(ok) note(name .. " open " .. tostring(ok)) end)
@@ -47,15 +46,13 @@ public sealed class NetScriptTests : IDisposable
         _server.Dispose();
     }
 
-    private void RunUntilEvent(string text) =>
-        _engine.RunUntilReal(() => _scripts.events.Contains(text), what: $"the script's event '{text}'");
 
     [Fact]
     public void A_script_logs_on_sends_and_talks_in_a_room_with_its_callbacks_on_the_main_thread()
     {
         _scripts.Eval("a = open('a') b = open('b')");
-        RunUntilEvent("a logon a");
-        RunUntilEvent("b logon b");
+        _scripts.RunUntilEvent("a logon a");
+        _scripts.RunUntilEvent("b logon b");
         Assert.Equal(["a open true", "b open true"], _scripts.events.Where(e => e.Contains(" open ", StringComparison.Ordinal)).Order());
         Assert.Equal(true, _scripts.Eval("return a:isConnected() and b:isConnected()"));
         Assert.Equal("a", _scripts.Eval("return a:getLogonResponse()"));
@@ -63,12 +60,12 @@ public sealed class NetScriptTests : IDisposable
         // A request and its response, matched by the index send gave.
         var index = (long)_scripts.Eval("return a:send('echo', 'ping', respond('a'))")!;
         Assert.NotEqual(0, index);
-        RunUntilEvent($"a response {index} true ping");
+        _scripts.RunUntilEvent($"a response {index} true ping");
 
         // A room message from a to everyone else in the room: b's five-argument callback gets it.
         foreach (var connection in _server.connections) _server.JoinRoom(7, connection);
         _scripts.Eval("a:sendRoomMsg(7, users.a, 0, true, 'hello', nil)");
-        RunUntilEvent("b room 7 from a to 0, opcode 01: hello");
+        _scripts.RunUntilEvent("b room 7 from a to 0, opcode 01: hello");
         Assert.DoesNotContain(_scripts.events, e => e.StartsWith("a room", StringComparison.Ordinal));
 
         Assert.Equal($"127.0.0.1:{_server.port}", _scripts.Eval("return a:getHost() .. ':' .. a:getPort()"));
@@ -80,7 +77,7 @@ public sealed class NetScriptTests : IDisposable
     public void A_script_can_take_a_queued_event_itself_and_a_cancelled_response_never_arrives()
     {
         _scripts.Eval("a = open('a')");
-        RunUntilEvent("a logon a");
+        _scripts.RunUntilEvent("a logon a");
 
         var index = (long)_scripts.Eval("return a:send('echo', 'x', respond('a'))")!;
         var session = (NetEngineWrapper)_scripts.Eval("return a")!;
