@@ -34,7 +34,9 @@ internal static class GameScene
         note.transform.localPosition = new Vector3(0, 0, 0);
         var label = note.AddComponent<UILabel>();
         label.fontSize = 24;
-        label.text = "The game is up: the demo plugin runs from the downloaded script bundles.";
+        label.text = LuaManager.readsPluginFolder
+            ? "The game is up: the demo plugin runs from the scripts folder."
+            : "The game is up: the demo plugin runs from the downloaded script bundles.";
         label.depth = -199;
 
         var launcher = new SceneObject("LuaLauncher").AddComponent<LuaLauncher>();
