@@ -48,6 +48,15 @@ public sealed class LocalizeLabel : Behaviour
     /// <summary>Makes <paramref name="dict"/> the table itself; the previous texts are dropped.</summary>
     public static void SetTextDictBase(Dictionary<string, string> dict) => mDict = dict ?? throw new ArgumentNullException(nameof(dict));
 
+    /// <summary>Makes a script's table the texts (keys and values in their string forms); the previous texts are dropped.</summary>
+    public static void SetTextDictBase(LuaTable table)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Keys 1 and "1" read the same: the later one wins, as in SetTextDict.
+        foreach (var (key, value) in ScriptTables.StringPairs(table)) texts[key] = value;
+        mDict = texts;
+    }
+
     /// <summary>Drops the table, as a fresh process has none.</summary>
     internal static void Reset() => mDict = new(StringComparer.Ordinal);
 

@@ -16,13 +16,16 @@ public sealed class StartupScriptTests : IDisposable
     public void Dispose() => _engine.Dispose();
 
     [Fact]
-    public void A_script_fills_the_text_table_from_a_Lua_table_in_the_values_string_forms()
+    public void A_script_fills_or_replaces_the_text_table_from_a_Lua_table_in_the_values_string_forms()
     {
         LocalizeLabel.SetText("kept", "still here");
         _scripts.Eval("LocalizeLabel.SetTextDict({hello = 'Hi', [3] = 4.5, [4] = 10, flag = true})");
         Assert.Equal(["Hi", "4.5", "10", "true", "still here"],
             new[] { "hello", "3", "4", "flag", "kept" }.Select(LocalizeLabel.GetText));
         Assert.Equal("text_missing", _scripts.Eval("return LocalizeLabel.GetText('missing')"));
+
+        _scripts.Eval("LocalizeLabel.SetTextDictBase({only = 'one'})");
+        Assert.Equal(["one", "text_hello", "text_kept"], new[] { "only", "hello", "kept" }.Select(LocalizeLabel.GetText));
     }
 
     [Fact]
