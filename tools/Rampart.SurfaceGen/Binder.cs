@@ -482,6 +482,7 @@ internal sealed class Binder
             case SpecialType.System_Void:
                 return null;
             case SpecialType.System_Char:
+                return null;
             case SpecialType.System_UInt64:
             case SpecialType.System_Decimal:
             case SpecialType.System_IntPtr:

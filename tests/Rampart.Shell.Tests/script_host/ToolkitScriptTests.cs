@@ -182,6 +182,20 @@ public sealed class ToolkitScriptTests : IDisposable
             input.value = "xyz"
             """);
         Assert.Equal(("xyz", "xyz"), (label.text, ((LuaTable)_lua.GetGlobal("changes")!)[2]));
+
+        // A Lua character filter: upper-cases letters and refuses the rest, given each character as a string.
+        Eval("""
+            local input = field:GetComponent("UIInput")
+            input.value = ""
+            input.validation = InputValidation.None
+            input.onValidate = function(text, index, c)
+              if c:match("%a") then return c:upper() end
+              return ""
+            end
+            """);
+        _engine.input.Type("q1w");
+        _engine.Step();
+        Assert.Equal("QW", label.text);
     }
 
     [Fact]
