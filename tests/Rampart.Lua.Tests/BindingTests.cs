@@ -91,6 +91,9 @@ public sealed class BindingTests : IDisposable
     [InlineData("return IntList().x", "chunk:1: 'IntList' has no member 'x'")]
     [InlineData("Probe.Join({'a', {}})", "chunk:1: bad argument #1 to 'Probe.Join' (element 2: string expected, got table)")]
     [InlineData("Probe.Join('a')", "chunk:1: bad argument #1 to 'Probe.Join' (table expected, got string)")]
+    // keys 2^40 down to 1, inserted in that order: #t finds the border 2^40 among 41 elements
+    [InlineData("local t = {} for k = 40, 0, -1 do t[2 ^ k // 1] = 'x' end Probe.Join(t)",
+        "chunk:1: bad argument #1 to 'Probe.Join' (a table of 1099511627776 elements is too long for an array (at most 1048576))")]
     [InlineData("Probe().OnValue = 3", "chunk:1: bad argument #1 to 'Probe.OnValue' (function expected, got number)")]
     [InlineData("Probe.Upper('ab')", "chunk:1: bad argument #1 to 'Probe.Upper' (a single character expected, got a string of 2)")]
     public void Errors_name_the_member_and_the_cause(string code, string message)

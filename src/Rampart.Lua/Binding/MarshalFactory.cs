@@ -181,13 +181,18 @@ internal static class MarshalFactory
             (s, L, v) => Values.Push(s, L, v));
     }
 
+    /// <summary>Most elements a Lua sequence may have to become an array.</summary>
+    public const int MaxSequenceLength = 1 << 20;
+
     private static TElement[] ReadSequence<TElement>(LuaServer server, IntPtr L, int index)
     {
         var table = LuaNative.lua_absindex(L, index);
         var length = LuaNative.lua_rawlen(L, table);
-        if (length > (ulong)Array.MaxLength)
+        // A script can make #t huge without the elements (a border found among sparse keys): the bound keeps a
+        // call from allocating and walking that much in C#, where neither the memory limit nor the watchdog reach.
+        if (length > MaxSequenceLength)
         {
-            throw new LuaArgumentException(table, $"a table of {length} elements is too long for an array");
+            throw new LuaArgumentException(table, $"a table of {length} elements is too long for an array (at most {MaxSequenceLength})");
         }
         var elements = new TElement[length];
         for (var n = 0; n < elements.Length; n++)
