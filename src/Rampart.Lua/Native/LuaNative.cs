@@ -68,6 +68,9 @@ internal static unsafe partial class LuaNative
     public static partial int lua_absindex(IntPtr L, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
+    public static partial ulong lua_rawlen(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_rotate(IntPtr L, int index, int n);
 
     [LibraryImport(Library), SuppressGCTransition]

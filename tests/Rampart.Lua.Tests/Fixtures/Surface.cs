@@ -29,6 +29,8 @@ internal static class Surface
             .Static("Which", (string? a, string? b) => Probe.Which(a, b))
             .Static("Maybe", (int? v) => Probe.Maybe(v))
             .Static("Reverse", (byte[] b) => Probe.Reverse(b))
+            .Static("Join", (string[] parts) => string.Join("+", parts))
+            .Static("CallFive", (Action<int, int, int, int, int> f) => f(1, 2, 3, 4, 5))
             .Static("Fail", (string m) => Probe.Fail(m))
             .Static("Add", (double a, double b) => a + b)
             .Static("Divmod", (long a, long b) => (a / b, a % b))
