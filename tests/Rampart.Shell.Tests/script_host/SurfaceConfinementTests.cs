@@ -1,5 +1,7 @@
+using Rampart.Engine.Logging;
 using Rampart.Lua;
 using Rampart.Shell.script_host;
+using Rampart.Shell.Tests.assets;
 using Rampart.Testing;
 
 namespace Rampart.Shell.Tests.script_host;
@@ -64,5 +66,78 @@ public sealed class SurfaceConfinementTests : IDisposable
 
         Assert.True(File.Exists(Path.Combine(Cache, "Image", "seen")));
         Assert.True(File.Exists(Path.Combine(Cache, "Text", "p1", "f1")));
+    }
+
+    [Fact]
+    public void Log_output_from_a_script_cannot_replace_another_program_s_file_beside_the_data_folder()
+    {
+        using var log = new LogCapture();
+        var parent = Path.GetFullPath(Path.Combine(_engine.dataPath, ".."));
+        var foreign = Path.Combine(parent, $"recently-used-{Guid.NewGuid():N}.xbel");
+        File.WriteAllText(foreign, "another program's list");
+        _lua.SetGlobal("victim", Path.GetFileName(foreign));
+        var own = $"battle-{Guid.NewGuid():N}.log";
+        _lua.SetGlobal("own", own);
+        try
+        {
+            Eval("""
+                LogOutput.Log("planted", victim)
+                LogOutput.Log("first", own)
+                LogOutput.Log("second", own)
+                """);
+
+            Assert.Equal("another program's list", File.ReadAllText(foreign));
+            Assert.True(log.Contains($"LogOutput: refused file name '{Path.GetFileName(foreign)}'", LogType.Error));
+            Assert.Equal("second", File.ReadAllText(Path.Combine(parent, own)));
+        }
+        finally
+        {
+            File.Delete(foreign);
+            File.Delete(Path.Combine(parent, own));
+        }
+    }
+}
+
+/// <summary>
+/// A hostile bundle and script together: a template carrying a script manager whose scripts folder is anywhere,
+/// put in the place of the real manager, must not give the next Lua state's loader the device's files.
+/// </summary>
+public sealed class TemplateConfinementTests : IDisposable
+{
+    private readonly string _outside = TempFolder.Create("rampart-outside");
+    private readonly BundleWorld _world;
+
+    public TemplateConfinementTests()
+    {
+        ShellComponents.Register();
+        File.WriteAllText(Path.Combine(_outside, "probe.lua"), "return 'secret of the device'");
+        var folder = System.Text.Json.JsonSerializer.Serialize(_outside);
+        var host = $$$"""{"name": "Host", "components": [{"type": "LuaManager", "fields": {"scriptsFolder": {{{folder}}}}}]}""";
+        _world = new BundleWorld(addContent: w => w.Put("Bundles/vorpex_ui/Host.template.json", host)).Build();
+        var group = _world.LoadedGroup();
+        _world.Wait(group.GetBundleLoader("vorpex_ui")!.LoadAsync());
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        TempFolder.Delete(_outside);
+    }
+
+    [Fact]
+    public void A_bundle_s_template_cannot_make_a_script_manager_whose_loader_reads_the_device()
+    {
+        var setup = LuaManager.Setup();
+        _world.engine.RunUntil(() => setup.isDone, what: "Lua setup");
+
+        // Put in the place of the real manager (destroyed), such a copy's loader would be the next Lua state's.
+        var result = LuaManager.L!.DoString("""
+            local ok, template = pcall(TemplateLoader.Get, "vorpex_ui", "Host")
+            if not ok then return template end
+            return InstantiateBatcher.CreateType(nil, template, 1, "LuaManager")[0]
+            """, "=hostile").Single();
+
+        if (result is LuaManager copy) Assert.Fail($"the copy's loader reads the device: {System.Text.Encoding.UTF8.GetString(copy.LoadFile("file://probe")!)}");
+        Assert.Contains("LuaManager has no stored field 'scriptsFolder'", result as string);
     }
 }
