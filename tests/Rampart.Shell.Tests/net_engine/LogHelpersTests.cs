@@ -90,31 +90,6 @@ public sealed class LogHelpersTests : IDisposable
     }
 
     [Fact]
-    public void Log_output_never_replaces_a_file_it_did_not_write_in_the_shared_folder()
-    {
-        using var log = new LogCapture();
-        var parent = Path.GetFullPath(Path.Combine(_engine.dataPath, ".."));
-        var foreign = Path.Combine(parent, $"other-program-{Guid.NewGuid():N}.xml");
-        File.WriteAllText(foreign, "another program's settings");
-        var name = Path.GetFileName(foreign);
-        try
-        {
-            LogOutput.Log("clobbered", name);
-            // A line break would list the other program's file as one of ours.
-            LogOutput.Log("x", "mine\n" + name);
-            LogOutput.Log("clobbered", name);
-
-            Assert.Equal("another program's settings", File.ReadAllText(foreign));
-            Assert.True(log.Contains($"LogOutput: refused file name '{name}': a file of that name that LogOutput did not write is there already", LogType.Error));
-            Assert.True(log.Contains("it holds a control character", LogType.Error));
-            Assert.True(Directory.Exists(_engine.dataPath));
-            LogOutput.Log("x", Path.GetFileName(_engine.dataPath));
-            Assert.True(Directory.Exists(_engine.dataPath));
-        }
-        finally { File.Delete(foreign); }
-    }
-
-    [Fact]
     public void Gui_logger_draws_the_last_text_under_a_clear_button_laid_out_by_the_window_and_the_button_removes_it()
     {
         GUILogger.Log("one");

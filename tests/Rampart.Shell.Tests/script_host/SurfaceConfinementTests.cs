@@ -80,14 +80,18 @@ public sealed class SurfaceConfinementTests : IDisposable
         _lua.SetGlobal("own", own);
         try
         {
+            // A line break in a name would list the other program's file as one written here.
             Eval("""
+                LogOutput.Log("planted", victim)
+                LogOutput.Log("x", "mine\n" .. victim)
                 LogOutput.Log("planted", victim)
                 LogOutput.Log("first", own)
                 LogOutput.Log("second", own)
                 """);
 
             Assert.Equal("another program's list", File.ReadAllText(foreign));
-            Assert.True(log.Contains($"LogOutput: refused file name '{Path.GetFileName(foreign)}'", LogType.Error));
+            Assert.True(log.Contains($"LogOutput: refused file name '{Path.GetFileName(foreign)}': a file of that name that LogOutput did not write is there already", LogType.Error));
+            Assert.True(log.Contains("it holds a control character", LogType.Error));
             Assert.Equal("second", File.ReadAllText(Path.Combine(parent, own)));
         }
         finally
