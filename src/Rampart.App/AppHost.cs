@@ -103,6 +103,7 @@ internal static class AppHost
             stderr.WriteLine("rampart: the startup waits for the terms of service to be accepted, which takes a click in a window; run with --accept-terms to accept them and go on");
         // The app's scripts always come from the script bundles the startup update brought.
         VersionUpdater.bundleMode = true;
+        GameSettings.botMode = options.bot;
         SceneManager.LoadScene(scene);
 
         var exitCode = 0;

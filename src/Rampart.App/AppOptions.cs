@@ -21,6 +21,9 @@ internal sealed record AppOptions
 
     /// <summary>Store the consent as given before the startup screen asks.</summary>
     public bool acceptTerms { get; init; }
+
+    /// <summary>The game's bot plays instead of the player and the process ends with the battle's result.</summary>
+    public bool bot { get; init; }
     public bool help { get; init; }
 
     /// <summary>The frame on which the screenshot is taken: the one asked for, else the last frame, else frame 10.</summary>

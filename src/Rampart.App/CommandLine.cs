@@ -21,6 +21,8 @@ internal static class CommandLine
                                      failingBundle=art_banners, contentBytesPerSecond=20000
           --accept-terms             store the terms as accepted (unattended demo and test runs)
           --font FILE                TrueType font for all text (default: DejaVu Sans from the system)
+          --bot                      the game's bot plays (places defenders, chats, submits its score) and the
+                                     process ends with the battle's result in one line
           --help                     show this text
         """;
 
@@ -97,6 +99,9 @@ internal static class CommandLine
                     break;
                 case "--accept-terms":
                     options = options with { acceptTerms = true };
+                    break;
+                case "--bot":
+                    options = options with { bot = true };
                     break;
                 case "--font":
                     if (!OptionValues.Take(args, ref i, arg, out var font, ref error)) return null;
