@@ -24,13 +24,26 @@ public sealed class LuaRegistry
     }
 
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="path"/>, or returns its builder to add more members.</summary>
-    public ClassBuilder<T> Class<T>(string path) => Register<T>(path, exposed: true);
+    public ClassBuilder<T> Class<T>(string path) => Register<T>(typeof(T), path, exposed: true);
 
     /// <summary>
     /// Registers <typeparamref name="T"/> so that scripts can hold and use its instances, without a class table
     /// that scripts could reach by name (for values that only a module makes).
     /// </summary>
-    public ClassBuilder<T> HiddenClass<T>(string name) => Register<T>(name, exposed: false);
+    public ClassBuilder<T> HiddenClass<T>(string name) => Register<T>(typeof(T), name, exposed: false);
+
+    /// <summary>
+    /// Registers a static class (which C# does not allow as a type argument) under <paramref name="path"/>: its
+    /// builder takes static members only.
+    /// </summary>
+    public ClassBuilder<object> StaticClass(string path, Type type)
+    {
+        if (!(type.IsAbstract && type.IsSealed))
+        {
+            throw new ArgumentException($"{type.Name} is not a static class: register it with Class<T>", nameof(type));
+        }
+        return Register<object>(type, path, exposed: true);
+    }
 
     /// <summary>Whether <typeparamref name="T"/> is registered already.</summary>
     public bool IsRegistered<T>() => builders.ContainsKey(typeof(T));
@@ -125,14 +138,14 @@ public sealed class LuaRegistry
         }
     }
 
-    private ClassBuilder<T> Register<T>(string path, bool exposed)
+    private ClassBuilder<T> Register<T>(Type type, string path, bool exposed)
     {
-        if (builders.TryGetValue(typeof(T), out var existing))
+        if (builders.TryGetValue(type, out var existing))
         {
             var known = (ClassBuilder<T>)existing;
             if (known.Info.Name != path)
             {
-                throw new InvalidOperationException($"{typeof(T).Name} is already registered as '{known.Info.Name}'");
+                throw new InvalidOperationException($"{type.Name} is already registered as '{known.Info.Name}'");
             }
             return known;
         }
@@ -140,8 +153,8 @@ public sealed class LuaRegistry
         {
             throw new InvalidOperationException($"'{path}' is already a namespace: register a class before its nested classes");
         }
-        var baseClass = typeof(T).BaseType is { } baseType ? server.Classes.Find(baseType) : null;
-        var info = new ClassInfo(typeof(T), path)
+        var baseClass = type.BaseType is { } baseType ? server.Classes.Find(baseType) : null;
+        var info = new ClassInfo(type, path)
         {
             MethodsRef = NewTable(),
             GettersRef = NewTable(),
@@ -175,7 +188,7 @@ public sealed class LuaRegistry
         }
         server.Classes.Add(info);
         var builder = new ClassBuilder<T>(server, info);
-        builders[typeof(T)] = builder;
+        builders[type] = builder;
         return builder;
     }
 

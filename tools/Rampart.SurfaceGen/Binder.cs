@@ -119,6 +119,11 @@ internal sealed class Binder
                 Error(decl.Place, $"'{decl.TypeText}' is declared twice");
                 continue;
             }
+            if (decl.Kind == DeclKind.Hidden && type.IsStatic)
+            {
+                Error(decl.Place, $"'{decl.TypeText}' is a static class, with no instances to hold: declare it as a class");
+                continue;
+            }
             if (decl.Kind == DeclKind.Enum && type.TypeKind != TypeKind.Enum)
             {
                 Error(decl.Place, $"'{decl.TypeText}' is not an enumeration; declare it as a class");
@@ -324,7 +329,7 @@ internal sealed class Binder
             {
                 inputs++;
             }
-            var reason = Crossing(parameter.Type);
+            var reason = Crossing(parameter.Type, outgoing: parameter.RefKind == RefKind.Out);
             if (reason is not null)
             {
                 return $"parameter '{parameter.Name}': {reason}";
@@ -336,7 +341,7 @@ internal sealed class Binder
         }
         if (!method.ReturnsVoid)
         {
-            var reason = Crossing(method.ReturnType);
+            var reason = Crossing(method.ReturnType, outgoing: true);
             if (reason is not null)
             {
                 return $"the result: {reason}";
@@ -386,7 +391,7 @@ internal sealed class Binder
             return Error(decl.Place,
                 $"'{owner.Decl.LuaPath}' is a value type, copied into Lua: a write to '{decl.LuaName}' would change a copy; declare it r");
         }
-        var reason = Crossing(type);
+        var reason = Crossing(type, outgoing: decl.Read);
         if (reason is not null)
         {
             return Error(decl.Place, $"'{owner.Decl.TypeText}.{name}': {reason}");
@@ -419,7 +424,7 @@ internal sealed class Binder
             element = indexer.Type;
             member.Data = indexer;
         }
-        var reason = Crossing(element);
+        var reason = Crossing(element, outgoing: true);
         if (reason is not null)
         {
             return Error(decl.Place, $"the elements of '{owner.Decl.TypeText}': {reason}");
@@ -428,8 +433,11 @@ internal sealed class Binder
         return true;
     }
 
-    /// <summary>Why a value of <paramref name="type"/> cannot cross into or out of Lua, or null when it can.</summary>
-    private string? Crossing(ITypeSymbol type, int depth = 0)
+    /// <summary>
+    /// Why a value of <paramref name="type"/> cannot cross, or null when it can: <paramref name="outgoing"/> when C#
+    /// hands it to Lua (a result, a readable prop, a callback's arguments), else when Lua hands it to C#.
+    /// </summary>
+    private string? Crossing(ITypeSymbol type, bool outgoing, int depth = 0)
     {
         if (depth > 4)
         {
@@ -470,21 +478,28 @@ internal sealed class Binder
         {
             if (named.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
             {
-                return Crossing(named.TypeArguments[0], depth + 1);
+                return Crossing(named.TypeArguments[0], outgoing, depth + 1);
             }
             if (named.IsTupleType)
             {
                 return named.TupleElements.Length > MaxResults
                     ? "a tuple of more than three values"
-                    : named.TupleElements.Select(e => Crossing(e.Type, depth + 1)).FirstOrDefault(r => r is not null);
+                    : named.TupleElements.Select(e => Crossing(e.Type, outgoing, depth + 1)).FirstOrDefault(r => r is not null);
             }
             if (named.TypeKind == TypeKind.Delegate)
             {
                 var invoke = named.DelegateInvokeMethod!;
-                var inner = invoke.Parameters.Select(p => Crossing(p.Type, depth + 1)).FirstOrDefault(r => r is not null);
-                return inner ?? (invoke.ReturnsVoid ? null : Crossing(invoke.ReturnType, depth + 1));
+                // A callback made of a Lua function is given its arguments by C# and gives its result back.
+                var inner = invoke.Parameters.Select(p => Crossing(p.Type, outgoing: true, depth + 1)).FirstOrDefault(r => r is not null);
+                return inner ?? (invoke.ReturnsVoid ? null : Crossing(invoke.ReturnType, outgoing: false, depth + 1));
             }
-            if (named.TypeKind == TypeKind.Interface || IsLuaValue(named))
+            // Lua can pass any object that implements an interface; C# handing one out would hand out a type that
+            // may not be declared.
+            if (named.TypeKind == TypeKind.Interface)
+            {
+                return outgoing ? $"{type.ToDisplayString()} is an interface: hand out a declared class instead" : null;
+            }
+            if (IsLuaValue(named))
             {
                 return null;
             }

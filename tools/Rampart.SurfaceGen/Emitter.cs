@@ -86,7 +86,9 @@ internal static class Emitter
                 code.Append($"        r.HiddenClass<{type}>({Quote(c.Decl.LuaPath)})");
                 break;
             default:
-                code.Append($"        r.Class<{type}>({Quote(c.Decl.LuaPath)})");
+                code.Append(c.Type.IsStatic
+                    ? $"        r.StaticClass({Quote(c.Decl.LuaPath)}, typeof({type}))"
+                    : $"        r.Class<{type}>({Quote(c.Decl.LuaPath)})");
                 break;
         }
         foreach (var m in c.Members)
