@@ -20,7 +20,8 @@ internal static class GameScene
     public static void Build(Scene scene)
     {
         var root = new SceneObject("GameRoot");
-        root.AddComponent<UIRoot>();
+        // Under everything the game draws (its own screens' roots and skeletons).
+        root.AddComponent<UIRoot>().drawOrder = -1000;
         var backdrop = new SceneObject("Backdrop");
         backdrop.transform.SetParent(root.transform, worldPositionStays: false);
         var texture = backdrop.AddComponent<UITexture>();
