@@ -6,11 +6,13 @@ using Rampart.Engine;
 using Rampart.Engine.Bundles;
 using Rampart.Engine.Headless;
 using Rampart.Engine.Logging;
+using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Scenes;
 using Rampart.Engine.Storage;
 using Rampart.Engine.Text;
 using Rampart.Engine.Timing;
+using Rampart.Shell.script_host;
 using Rampart.Shell.settings;
 using Rampart.Shell.startup.screens;
 using Rampart.Shell.startup.updater;
@@ -49,30 +51,12 @@ internal static class AppHost
             return 0;
         }
 
+        if (options.script is not null) return ScriptRunner.Run(options, stderr);
+
         Fonts.overridePath = options.font;
         ShellComponents.Register();
         var backend = BackendChooser.Choose(options, stderr);
-        var dataPath = options.dataDir ?? DefaultDataPath();
-        EngineHost started;
-        try
-        {
-            started = EngineHost.Start(new EngineOptions
-            {
-                backend = backend,
-                clock = new SystemClock(),
-                dataPath = dataPath,
-                appVersion = version,
-                logToStderr = true,
-            });
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The engine creates the data folder and opens its log there: a path that is a file, or a folder
-            // without write access, ends here.
-            backend.Dispose();
-            stderr.WriteLine($"rampart: the data folder '{Path.GetFullPath(dataPath)}' cannot be used: {ex.Message}");
-            return 1;
-        }
+        if (StartEngine(backend, options, logToStderr: true, stderr) is not { } started) return 1;
         using var engine = started;
         backend.window.title = Title;
         ConsoleLog.Log($"{Title} {version} on the {backend.name} backend, data in {engine.dataPath}");
@@ -101,19 +85,79 @@ internal static class AppHost
         if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
         else if (backend is HeadlessBackend && scene == DefaultScene && Preferences.GetInt(CNLoading.AgreePolicyKey, 0) <= 0)
             stderr.WriteLine("rampart: the startup waits for the terms of service to be accepted, which takes a click in a window; run with --accept-terms to accept them and go on");
-        // The app's scripts always come from the script bundles the startup update brought.
+        // The app's scripts come from the script bundles the startup update brought, or from a game team's folder.
         VersionUpdater.bundleMode = true;
         GameSettings.botMode = options.bot;
+        if (options.scriptsFolder is { } scripts && !ReadPluginsFrom(scripts, stderr)) return 1;
         SceneManager.LoadScene(scene);
 
         var exitCode = 0;
+        var stats = options.statsPath is null ? null : new FrameStats();
         engine.Run(options.effectiveFrames, afterFrame: () =>
         {
+            stats?.Record(engine);
             if (options.screenshotPath is { } path && Time.frameCount == options.effectiveScreenshotFrame)
                 exitCode = SaveScreenshot(engine.backend.renderer, path, stderr) ? exitCode : 1;
         });
+        if (stats is not null) exitCode = WriteStats(stats, options.statsPath!, stdout, stderr) ? exitCode : 1;
         ended?.Invoke(engine);
         return exitCode;
+    }
+
+    private static bool WriteStats(FrameStats stats, string path, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            stdout.WriteLine(stats.Write(path));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"rampart: the frame statistics cannot be written to '{path}': {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Points the Lua manager at a folder of plugins, kept across scenes from now on; false when there is no such folder.</summary>
+    private static bool ReadPluginsFrom(string folder, TextWriter stderr)
+    {
+        var full = Path.GetFullPath(folder);
+        if (!Directory.Exists(full))
+        {
+            stderr.WriteLine($"rampart: --scripts needs a folder of Lua plugins, and '{full}' is none");
+            return false;
+        }
+        var manager = LuaManager.Instance;
+        manager.pluginFolder = full;
+        manager.scriptsFolder = full;
+        SceneObject.KeepAcrossScenes(manager.sceneObject);
+        ConsoleLog.Log($"Lua plugins from {full}, relaunched when a file there changes");
+        return true;
+    }
+
+    /// <summary>The engine on the system clock and the data folder asked for; null, said in one line, when that folder cannot be used.</summary>
+    internal static EngineHost? StartEngine(IBackend backend, AppOptions options, bool logToStderr, TextWriter stderr)
+    {
+        var dataPath = options.dataDir ?? DefaultDataPath();
+        try
+        {
+            return EngineHost.Start(new EngineOptions
+            {
+                backend = backend,
+                clock = new SystemClock(),
+                dataPath = dataPath,
+                appVersion = version,
+                logToStderr = logToStderr,
+            });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The engine creates the data folder and opens its log there: a path that is a file, or a folder
+            // without write access, ends here.
+            backend.Dispose();
+            stderr.WriteLine($"rampart: the data folder '{Path.GetFullPath(dataPath)}' cannot be used: {ex.Message}");
+            return null;
+        }
     }
 
     private static void RegisterScenes()
@@ -171,7 +215,7 @@ internal static class AppHost
                 ConsoleLog.Warning($"dev server: port {DevServerPort} is taken ({ex.Message}); using a free port, so cached bundles are fetched again");
                 servers = LocalServers.Start(settings with { accountPort = 0 });
             }
-            if (servers.relay.warning is { } warning) ConsoleLog.Warning("dev server: " + warning);
+            foreach (var warning in servers.warnings) ConsoleLog.Warning("dev server: " + warning);
             ConsoleLog.Log("dev server: " + string.Join(", ", servers.Describe()));
             return servers;
         }

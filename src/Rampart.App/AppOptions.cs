@@ -13,6 +13,9 @@ internal sealed record AppOptions
     public string? scene { get; init; }
     public string? font { get; init; }
 
+    /// <summary>Where the per-frame costs go as CSV at exit.</summary>
+    public string? statsPath { get; init; }
+
     /// <summary>The account server's base URL (ending in "/"); none starts the embedded dev server.</summary>
     public string? server { get; init; }
 
@@ -25,6 +28,15 @@ internal sealed record AppOptions
     /// <summary>The game's bot plays instead of the player and the process ends with the battle's result.</summary>
     public bool bot { get; init; }
     public bool help { get; init; }
+
+    /// <summary>A Lua file to run headless in the game's Lua state, instead of the app; with <see cref="scriptArgs"/>.</summary>
+    public string? script { get; init; }
+
+    /// <summary>What follows "--": the script's arguments, its <c>arg[1]</c> on.</summary>
+    public IReadOnlyList<string> scriptArgs { get; init; } = [];
+
+    /// <summary>A folder the Lua plugins are read from instead of the script bundles, reloaded when a file changes.</summary>
+    public string? scriptsFolder { get; init; }
 
     /// <summary>The frame on which the screenshot is taken: the one asked for, else the last frame, else frame 10.</summary>
     public int effectiveScreenshotFrame => screenshotFrame ?? frames ?? 10;

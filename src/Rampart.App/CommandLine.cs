@@ -8,6 +8,7 @@ internal static class CommandLine
 {
     public const string Usage = """
         usage: rampart [options]
+               rampart --script FILE [--data-dir DIR] [-- ARGS]
 
           --headless                 run without a window (also chosen when no display is reachable)
           --frames N                 exit after N frames
@@ -23,6 +24,12 @@ internal static class CommandLine
           --font FILE                TrueType font for all text (default: DejaVu Sans from the system)
           --bot                      the game's bot plays (places defenders, chats, submits its score) and the
                                      process ends with the battle's result in one line
+          --stats FILE               write what each frame cost (step and present times, collections, memory)
+                                     to FILE as CSV at exit, and print a summary line
+          --scripts DIR              take the Lua plugins from DIR (one folder per plugin, as the bundle tool
+                                     reads them) instead of the script bundles; a changed file relaunches them
+          --script FILE [-- ARGS]    run a Lua file in the game's sandboxed Lua state, headless, with ARGS in
+                                     arg[1..]; exits 0, or 1 with the Lua error and traceback on stderr
           --help                     show this text
         """;
 
@@ -37,11 +44,26 @@ internal static class CommandLine
     {
         var options = new AppOptions();
         error = null;
+        // Options besides --script and --data-dir, which a script run would silently ignore.
+        string? appOption = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            if (arg is not ("--script" or "--data-dir" or "--")) appOption ??= arg;
             switch (arg)
             {
+                case "--":
+                    options = options with { scriptArgs = args.Skip(i + 1).ToArray() };
+                    i = args.Count;
+                    break;
+                case "--script":
+                    if (!TakePath(args, ref i, arg, out var script, ref error)) return null;
+                    options = options with { script = script };
+                    break;
+                case "--scripts":
+                    if (!TakePath(args, ref i, arg, out var scripts, ref error)) return null;
+                    options = options with { scriptsFolder = scripts };
+                    break;
                 case "--help" or "-h":
                     options = options with { help = true };
                     break;
@@ -103,6 +125,10 @@ internal static class CommandLine
                 case "--bot":
                     options = options with { bot = true };
                     break;
+                case "--stats":
+                    if (!TakePath(args, ref i, arg, out var stats, ref error)) return null;
+                    options = options with { statsPath = stats };
+                    break;
                 case "--font":
                     if (!OptionValues.Take(args, ref i, arg, out var font, ref error)) return null;
                     options = options with { font = font };
@@ -111,6 +137,16 @@ internal static class CommandLine
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+        if (options.script is null && args.Contains("--"))
+        {
+            error = "'--' passes arguments to --script FILE, which is not given";
+            return null;
+        }
+        if (options.script is not null && appOption is not null && !options.help)
+        {
+            error = $"--script runs a Lua file without the app, so it takes only --data-dir; {appOption} does not apply";
+            return null;
         }
         if (options.server is not null && options.devSwitches.Count > 0)
         {

@@ -197,6 +197,12 @@ public sealed class EngineHost : IDisposable
 
     public T? GetService<T>() where T : class, IFrameService => _services.OfType<T>().FirstOrDefault();
 
+    /// <summary>Wall time of the last frame that <see cref="Run"/> stepped, on the main thread, the backend's present included.</summary>
+    public double lastStepSeconds { get; private set; }
+
+    /// <summary>Wall time the backend took to present the last frame (for a window: drawing it and swapping buffers).</summary>
+    public double lastPresentSeconds { get; private set; }
+
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void Quit() => isQuitRequested = true;
 
@@ -236,7 +242,9 @@ public sealed class EngineHost : IDisposable
         drawList.Clear();
         SortDrawPass();
         foreach (var source in _drawPass) Draw(source);
+        var presentStart = Stopwatch.GetTimestamp();
         backend.renderer.Present(drawList);
+        lastPresentSeconds = Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
         backend.audio.Update();
 
         world.routines.ResumeEndOfFramePhase();
@@ -260,7 +268,9 @@ public sealed class EngineHost : IDisposable
         while (!isQuitRequested && (maxFrames is null || frames < maxFrames))
         {
             var frameStart = clock.now;
+            var stepStart = Stopwatch.GetTimestamp();
             Step();
+            lastStepSeconds = Stopwatch.GetElapsedTime(stepStart).TotalSeconds;
             frames++;
             afterFrame?.Invoke();
             Pace(frameStart);

@@ -12,6 +12,13 @@ public sealed class LuaException : Exception
     /// <summary>The Lua traceback ("stack traceback: ..."), empty when Lua gave none (for example out of memory).</summary>
     public string LuaTraceback { get; }
 
+    /// <summary>
+    /// The Lua traceback, then the C# stack the error was thrown through: whatever logs a failed callback by its
+    /// stack (a frame's error handler, say) shows where in the script it failed.
+    /// </summary>
+    public override string? StackTrace =>
+        LuaTraceback.Length == 0 ? base.StackTrace : base.StackTrace is { Length: > 0 } stack ? LuaTraceback + "\n" + stack : LuaTraceback;
+
     /// <inheritdoc/>
     public override string ToString() =>
         LuaTraceback.Length == 0 ? $"{GetType().FullName}: {Message}" : $"{GetType().FullName}: {Message}\n{LuaTraceback}";

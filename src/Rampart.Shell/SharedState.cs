@@ -51,6 +51,7 @@ internal static class SharedState
         WebURLUtil.Reset();
         AssetBundleLocalHash.Reset();
         LuaReferenceCache.Reset();
+        ScriptErrors.Reset();
         Adaptation.Reset();
         LuaLauncher.isLaunched = false;
         VersionUpdater.versionInfo = null;

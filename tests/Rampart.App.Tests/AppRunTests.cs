@@ -26,6 +26,31 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("Dusk Rampart", File.ReadAllText(Path.Combine(_data, "rampart.log")));
     }
 
+    [Fact]
+    public void Stats_give_a_row_per_frame_and_a_summary_line()
+    {
+        var stats = Path.Combine(_data, "frames.csv");
+        Assert.Equal(0, Run("--headless", "--frames", "15", "--scene", "Boot", "--data-dir", _data, "--stats", stats));
+        var lines = File.ReadAllLines(stats);
+        Assert.Equal("frame,end_ms,step_ms,present_ms,gen0,gen1,gen2,rss_mb", lines[0]);
+        Assert.Equal(16, lines.Length);
+        var last = lines[^1].Split(',');
+        Assert.Equal("15", last[0]);
+        Assert.True(double.Parse(last[2], System.Globalization.CultureInfo.InvariantCulture) > 0, lines[^1]);
+        Assert.True(double.Parse(last[7], System.Globalization.CultureInfo.InvariantCulture) > 10, "resident memory in MB: " + lines[^1]);
+        Assert.Matches(@"^stats: 15 frames, step mean [\d.]+ ms, busiest [\d.]+ ms \(frame \d+\), \d+ over 16\.7 ms, collections gen0/1/2 \d+/\d+/\d+, peak resident \d+ MB; per frame in ",
+            _out.ToString().Split('\n').Single(l => l.StartsWith("stats:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Stats_that_cannot_be_written_fail_the_run_with_the_path_and_the_cause()
+    {
+        var folder = Path.Combine(_data, "is-a-folder");
+        Directory.CreateDirectory(folder);
+        Assert.Equal(1, Run("--headless", "--frames", "2", "--scene", "Boot", "--data-dir", _data, "--stats", folder));
+        Assert.Contains($"rampart: the frame statistics cannot be written to '{folder}'", _err.ToString());
+    }
+
     [Theory]
     [InlineData("Boot")]
     [InlineData("Gallery")]
@@ -99,6 +124,24 @@ public sealed class AppRunTests : IDisposable
         Assert.True(log.Messages(Engine.Logging.LogType.Log).Count(m => m.StartsWith("Load manifest LuaPlugins", StringComparison.Ordinal)) >= 2, "the game started from the signed content");
         Assert.False(log.Contains("manifest signatures are not checked"));
         Assert.True(File.Exists(Path.Combine(_data, AppHost.DevServerDataFolder, "manifest-key.pem")));
+    }
+
+    [Fact]
+    public void With_a_scripts_folder_the_game_scene_launches_the_plugins_from_it()
+    {
+        var folder = Path.Combine(_data, "plugins");
+        Directory.CreateDirectory(Path.Combine(folder, "game"));
+        File.WriteAllText(Path.Combine(folder, "game", "bundle.json"), """{"prefix": "Assets/LuaPlugins/game/"}""");
+        File.WriteAllText(Path.Combine(folder, "game", "main.lua.txt"), "definePlugin('game')\nlaunchedFrom = 'the folder'\n");
+        object? launchedFrom = null;
+
+        Assert.Equal(0, AppHost.Run(["--headless", "--frames", "240", "--accept-terms", "--data-dir", _data, "--scripts", folder], _out, _err,
+            _ => launchedFrom = Shell.script_host.LuaManager.L?.GetGlobal("launchedFrom")));
+
+        Assert.Equal("the folder", launchedFrom);
+
+        Assert.Equal(1, Run("--headless", "--frames", "1", "--data-dir", _data, "--scripts", Path.Combine(_data, "nowhere")));
+        Assert.Contains($"rampart: --scripts needs a folder of Lua plugins, and '{Path.Combine(_data, "nowhere")}' is none", _err.ToString());
     }
 
     [Fact]

@@ -20,6 +20,9 @@ public sealed class CommandLineTests
     [InlineData("--server http://a.example/#top", "--server needs a base URL without a query or fragment, got 'http://a.example/#top'")]
     [InlineData("--dev-switch serverCode", "--dev-switch needs NAME=VALUE, got 'serverCode'")]
     [InlineData("--server http://a.example/ --dev-switch serverCode=0", "--dev-switch sets the embedded dev server, which --server replaces")]
+    [InlineData("--frames 3 -- a", "'--' passes arguments to --script FILE, which is not given")]
+    [InlineData("--script t.lua --frames 3", "--script runs a Lua file without the app, so it takes only --data-dir; --frames does not apply")]
+    [InlineData("--scripts", "--scripts needs a value")]
     public void Mistakes_are_named(string line, string error)
     {
         Assert.Null(CommandLine.Parse(line.Split(' '), out var actual));
@@ -54,5 +57,15 @@ public sealed class CommandLineTests
         var o = CommandLine.Parse("--dev-switch serverCode=0 --dev-switch message=Back=soon --accept-terms".Split(' '), out _)!;
         Assert.Equal([("serverCode", "0"), ("message", "Back=soon")], o.devSwitches);
         Assert.True(o.acceptTerms);
+    }
+
+    [Fact]
+    public void Everything_after_a_double_dash_goes_to_the_script_as_it_stands()
+    {
+        var o = CommandLine.Parse(["--data-dir", "d", "--script", "t.lua", "--", "--frames", "", "--"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("t.lua", "d"), (o.script, o.dataDir));
+        Assert.Equal(["--frames", "", "--"], o.scriptArgs);
+        Assert.Equal("plugins", CommandLine.Parse(["--scripts", "plugins"], out _)!.scriptsFolder);
     }
 }

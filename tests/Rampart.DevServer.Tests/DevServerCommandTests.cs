@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Rampart.DevServer.GameServer;
 using Rampart.Testing;
 
 namespace Rampart.DevServer.Tests;
@@ -28,7 +29,7 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
     public void The_command_line_sets_every_option()
     {
         var options = DevServerCommand.Parse(
-            "--account-port 9300 --game-port 0 --relay-port 12999 --content some/dir --app-version 2.5.0 --dev-switch serverCode=0 --dev-switch message=Back=soon --data-dir keys".Split(' '),
+            "--account-port 9300 --game-port 0 --relay-port 12999 --content some/dir --app-version 2.5.0 --dev-switch serverCode=0 --dev-switch message=Back=soon --data-dir keys --scores board/s.db".Split(' '),
             out var error, out var help)!;
         Assert.Null(error);
         Assert.False(help);
@@ -36,6 +37,7 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
             (options.accountPort, options.gamePort, options.relayTestPort, options.contentDir, options.appVersion));
         Assert.Equal([("serverCode", "0"), ("message", "Back=soon")], options.switches);
         Assert.Equal(Path.GetFullPath("keys"), options.dataDir);
+        Assert.Equal(Path.GetFullPath("board/s.db"), options.scoreBoardFile);
 
         var defaults = DevServerCommand.Parse([], out _, out _)!;
         Assert.Equal((0, 0, 0, Path.Combine(AppContext.BaseDirectory, "devcontent"), (string?)null),
@@ -47,6 +49,7 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
     [InlineData("--content", "--content needs a value")]
     [InlineData("--content ", "--content needs a folder path, got ''")]
     [InlineData("--data-dir ", "--data-dir needs a folder path, got ''")]
+    [InlineData("--scores ", "--scores needs a file path, got ''")]
     [InlineData("--account-port --game-port 1", "--account-port needs a value")]
     [InlineData("--game-port 70000", "--game-port needs a port number from 0 to 65535, got '70000'")]
     [InlineData("--account-port -1", "--account-port needs a port number from 0 to 65535, got '-1'")]
@@ -87,7 +90,18 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
         Assert.StartsWith(printed["content server"], manifestUrl);
         Assert.Equal(File.ReadAllBytes(Path.Combine(fixture.outDir, "Bundles", "Bundles")), await fixture.http.GetByteArrayAsync(manifestUrl));
         Assert.Equal("2.5.0", (await Post(account + "appVersion")).GetProperty("version").GetString());
-        using (var session = new TcpClient()) await session.ConnectAsync(game);
+        using (var session = new TcpClient())
+        {
+            await session.ConnectAsync(game);
+            await session.GetStream().WriteAsync(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, "me"u8));
+            Assert.Equal(17 + 2, await session.GetStream().ReadAtLeastAsync(new byte[19], 19));
+            using var status = JsonDocument.Parse(await fixture.http.GetStringAsync(printed["status"]));
+            Assert.Equal("""{"sessions":1,"peakSessions":1,"messagesReceived":1,"messagesSent":1}""", status.RootElement.GetProperty("game").GetRawText());
+        }
+        // Without a data folder the score board lives only as long as the server.
+        Assert.Equal(printed["account server"] + "scores", printed["score board"].Split(' ')[0]);
+        Assert.EndsWith(" until the server stops)", printed["score board"]);
+        Assert.Equal("""{"scores":[]}""", await fixture.http.GetStringAsync(account + "scores"));
         var relay = new Uri(printed["relay test endpoint"].Split(',')[0]);
         Assert.Equal(("127.0.0.1", "/test"), (relay.Host, relay.AbsolutePath));
         Assert.EndsWith(", and on 127.0.0.2, 127.0.0.3, 127.0.0.4, 127.0.0.5, 127.0.0.6, 127.0.0.7, 127.0.0.8", printed["relay test endpoint"]);
@@ -100,6 +114,36 @@ public sealed class DevServerCommandTests(DevServerFixture fixture) : IClassFixt
         {
             using var late = new TcpClient();
             await Assert.ThrowsAsync<SocketException>(() => late.ConnectAsync(IPAddress.Loopback, port));
+        }
+    }
+
+    [Fact]
+    public async Task With_a_data_folder_the_score_board_is_kept_in_it_from_run_to_run()
+    {
+        var data = TempFolder.Create("rampart-devserver-data");
+        try
+        {
+            for (var run = 0; run < 2; run++)
+            {
+                using var stop = new CancellationTokenSource();
+                _out.GetStringBuilder().Clear();
+                var serving = Run(stop.Token, "--content", fixture.outDir, "--data-dir", data);
+                var board = Addresses(_out.ToString().Split('\n', StringSplitOptions.TrimEntries))["score board"];
+                Assert.Equal($"(kept in {Path.Combine(data, "scores.db")})", board.Split(' ', 2)[1]);
+                if (run == 0)
+                {
+                    using var form = new FormUrlEncodedContent([new("name", "ann"), new("score", "12")]);
+                    using var reply = await fixture.http.PostAsync(board.Split(' ')[0], form);
+                    Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+                }
+                else Assert.Equal("""{"scores":[{"rank":1,"name":"ann","score":12}]}""", await fixture.http.GetStringAsync(board.Split(' ')[0]));
+                stop.Cancel();
+                Assert.Equal(0, await serving);
+            }
+        }
+        finally
+        {
+            TempFolder.Delete(data);
         }
     }
 

@@ -44,6 +44,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("local got local p = Probe() p.OnValue = function(v) got = v * 2 end p:Fire(21) return got", "42")]
     [InlineData("local p = Probe() p.Combine = function(a, b) return a - b end return p:CombineWith(10, 3)", "7")]
     [InlineData("local p, f = Probe(), function(a, b) return a - b end p.Combine = f return tostring(p.Combine == f)", "true")]
+    [InlineData("return Probe.Upper('a') .. '|' .. Probe.Upper('') .. '|' .. Probe.Upper('\\u{e9}')", "A||\u00c9")]
     // lists as host objects, indexed as C# indexes them
     [InlineData("local l = IntList() l:Add(5) l:Add(6) l[0] = l[1] + 1 return l[0] .. ' ' .. #l .. ' ' .. l.Count", "7 2 2")]
     // identity
@@ -84,6 +85,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("return IntList()[3]", "chunk:1: IntList[]: Index was out of range. Must be non-negative and less than the size of the collection. (Parameter 'index')")]
     [InlineData("return IntList().x", "chunk:1: 'IntList' has no member 'x'")]
     [InlineData("Probe().OnValue = 3", "chunk:1: bad argument #1 to 'Probe.OnValue' (function expected, got number)")]
+    [InlineData("Probe.Upper('ab')", "chunk:1: bad argument #1 to 'Probe.Upper' (a single character expected, got a string of 2)")]
     public void Errors_name_the_member_and_the_cause(string code, string message)
     {
         var error = Assert.Throws<LuaException>(() => server.DoString(code));

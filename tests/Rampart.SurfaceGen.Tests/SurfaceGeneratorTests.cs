@@ -44,7 +44,8 @@ public sealed class SurfaceGeneratorTests
             }
             public sealed class Archer : Unit { public Archer() : base("archer") { } public int arrows; }
             public class Secret { }
-            public static class Clock { public static float time => 1; public static void Tick() { } }
+            public static class Clock { public static float time => 1; public static void Tick() { } public static Point Origin(float at) => new(at, at); }
+            public class Shelf { public T Take<T>(string name) => default!; public object Take(string name) => name; }
         }
         """;
 
@@ -57,6 +58,7 @@ public sealed class SurfaceGeneratorTests
                 ctor
                 props: x = X r, y = Y r
                 operators: add, mul, tostring
+                static methods: At = Game.Clock.Origin
             class Unit = Game.Unit
                 doc: A unit of the game.
                 ctor
@@ -67,6 +69,8 @@ public sealed class SurfaceGeneratorTests
             class Archer = Game.Archer
                 ctor
                 props: arrows rw
+            class Shelf = Game.Shelf
+                methods: Take
             class Clock = Game.Clock
                 static props: time r
                 static methods: Tick
@@ -80,6 +84,11 @@ public sealed class SurfaceGeneratorTests
         Assert.Contains(".Ctor((string a0) => new global::Game.Unit(a0))", generated);
         Assert.Contains(".Ctor((string a0, int a1) => new global::Game.Unit(a0, a1))", generated);
         Assert.Contains("{ var r0 = a0.TryHeal(a1, healed: out var o0); return (r0, o0); }", generated);
+        // A struct with constructors of its own does not offer its implicit empty one; a generic overload hides no
+        // other; a static method may be another type's.
+        Assert.DoesNotContain("new global::Game.Point()", generated);
+        Assert.Contains(".Method(\"Take\", (global::Game.Shelf a0, string a1) => a0.Take(a1))", generated);
+        Assert.Contains(".Static(\"At\", (float a0) => global::Game.Clock.Origin(a0))", generated);
         // C# takes no static class as a type argument: it is registered by its type.
         Assert.Contains("r.StaticClass(\"Clock\", typeof(global::Game.Clock))", generated);
         Assert.Contains(".Method(\"Move\", (global::Game.Unit a0, global::Game.Point a1) => a0.Move(a1))", generated);
@@ -111,6 +120,7 @@ public sealed class SurfaceGeneratorTests
     [InlineData("hidden Unit = Game.Unit\n    ctor", 1, "has no class table for constructors or static members")]
     [InlineData("enum Unit = Game.Unit", 0, "is not an enumeration")]
     [InlineData("hidden Clock = Game.Clock", 0, "is a static class, with no instances to hold")]
+    [InlineData("class Point = Game.Point\n    static methods: At = Game.Nowhere.Origin", 1, "no C# type 'Game.Nowhere'")]
     [InlineData("class Mood = Game.Mood", 0, "is an enumeration; declare it with 'enum'")]
     [InlineData("class A = Game.Unit\nclass B = Game.Unit", 1, "'Game.Unit' is declared twice")]
     [InlineData("    methods: Where", 0, "comes before any class")]

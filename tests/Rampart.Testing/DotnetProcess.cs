@@ -46,6 +46,11 @@ public sealed class DotnetProcess : IDisposable
         return child;
     }
 
+    /// <summary>The process id, for reading its counters (CPU time, memory) from outside.</summary>
+    public int id => _process.Id;
+
+    public bool hasExited => _process.HasExited;
+
     public IReadOnlyList<string> stdout => Snapshot(_stdout);
     public IReadOnlyList<string> stderr => Snapshot(_stderr);
 

@@ -8,6 +8,8 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Rampart.DevServer.AccountServer;
 using Rampart.DevServer.ContentServer;
+using Rampart.DevServer.GameServer;
+using Rampart.DevServer.ScoreBoard;
 
 namespace Rampart.DevServer;
 
@@ -18,10 +20,15 @@ namespace Rampart.DevServer;
 public sealed class DevServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
+    private readonly ScoreStore _scores;
+    // The folder of a score board kept only while the server runs; null when it is kept for good.
+    private readonly string? _scoreFolder;
 
-    private DevServer(WebApplication app, DevSwitches switches, RecentLog requests, RecentLog exceptionUploads)
+    private DevServer(WebApplication app, ScoreStore scores, string? scoreFolder, DevSwitches switches, RecentLog requests, RecentLog exceptionUploads)
     {
         _app = app;
+        _scores = scores;
+        _scoreFolder = scoreFolder;
         this.switches = switches;
         this.requests = requests;
         this.exceptionUploads = exceptionUploads;
@@ -32,6 +39,21 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
 
     /// <summary>The content server's base URL, ending in "/".</summary>
     public string contentUrl => baseUrl + ContentEndpoints.PathPrefix.TrimStart('/') + "/";
+
+    /// <summary>The score board: POST a form to submit a score, GET the top ten.</summary>
+    public string scoreBoardUrl => baseUrl + ScoreEndpoints.Path.TrimStart('/');
+
+    /// <summary>The game server's counters as JSON (GET).</summary>
+    public string statusUrl => baseUrl + StatusEndpoint.Path.TrimStart('/');
+
+    /// <summary>The score board's SQLite file.</summary>
+    public string scoreBoardFile => _scores.path;
+
+    /// <summary>Whether the score board's file goes when the server stops (no data folder and no file were given).</summary>
+    public bool scoreBoardIsTemporary => _scoreFolder is not null;
+
+    /// <summary>What was wrong with the score board's file when it was opened (it was moved aside); null when nothing was.</summary>
+    public string? scoreBoardWarning => _scores.warning;
 
     public int port { get; private set; }
     public DevSwitches switches { get; }
@@ -66,23 +88,43 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
         var switches = new DevSwitches();
         var requests = new RecentLog();
         var uploads = new RecentLog();
-        var server = new DevServer(app, switches, requests, uploads);
-        app.Use((context, next) =>
+        var scoreFolder = options.scoreBoardFile is null && options.dataDir is null ? Path.Combine(Path.GetTempPath(), $"rampart-scores-{Guid.NewGuid():N}") : null;
+        ScoreStore scores;
+        try
         {
-            requests.Add(context.Request.Method + " " + context.Request.Path);
-            return next(context);
-        });
-        string? signedDir = null;
-        if (options.dataDir is { } dataDir)
-        {
-            (signedDir, server.manifestPublicKeyPem) = ContentSigner.Sign(options.contentDir, dataDir);
-            server.manifestKeyPath = Path.Combine(dataDir, ContentSigner.PublicKeyFile);
+            scores = ScoreStore.Open(options.scoreBoardFile ?? Path.Combine(options.dataDir ?? scoreFolder!, ScoreStore.FileName));
         }
-        ContentEndpoints.Map(app, options.contentDir, signedDir, switches, options.time);
-        var records = new BundleRecords(options.contentDir, () => server.contentUrl);
-        AccountEndpoints.Map(app, new AccountReplies(options, switches, records), switches, uploads);
-
-        await app.StartAsync();
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var server = new DevServer(app, scores, scoreFolder, switches, requests, uploads);
+        try
+        {
+            app.Use((context, next) =>
+            {
+                requests.Add(context.Request.Method + " " + context.Request.Path);
+                return next(context);
+            });
+            string? signedDir = null;
+            if (options.dataDir is { } dataDir)
+            {
+                (signedDir, server.manifestPublicKeyPem) = ContentSigner.Sign(options.contentDir, dataDir);
+                server.manifestKeyPath = Path.Combine(dataDir, ContentSigner.PublicKeyFile);
+            }
+            ContentEndpoints.Map(app, options.contentDir, signedDir, switches, options.time);
+            var records = new BundleRecords(options.contentDir, () => server.contentUrl);
+            AccountEndpoints.Map(app, new AccountReplies(options, switches, records), switches, uploads);
+            ScoreEndpoints.Map(app, scores);
+            StatusEndpoint.Map(app, options.gameCounters);
+            await app.StartAsync();
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.port = new Uri(address).Port;
         server.baseUrl = $"http://127.0.0.1:{server.port}/";
@@ -93,6 +135,12 @@ public sealed class DevServer : IAsyncDisposable, IDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _scores.Dispose();
+        if (_scoreFolder is not null)
+        {
+            try { Directory.Delete(_scoreFolder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     /// <summary>Stops the listener; for owners without an async path (the app's exit).</summary>

@@ -18,6 +18,8 @@ public static class DevServerCommand
           --app-version V            the app version the account server names as current (default 1.0.0)
           --data-dir DIR             sign the manifests it serves with a key pair kept in DIR (made on first use;
                                      its public key is DIR/manifest-public.pem); without it they are served unsigned
+          --scores FILE              the score board's SQLite file (default: scores.db in the --data-dir folder;
+                                     without one, a temporary file removed when the server stops)
           --dev-switch NAME=VALUE    set a dev server switch (repeatable), e.g. serverCode=0, failingBundle=art_banners
           --help                     show this text
 
@@ -52,12 +54,16 @@ public static class DevServerCommand
                     options = options with { relayTestPort = relayPort };
                     break;
                 case "--content":
-                    if (!TakeFolder(args, ref i, arg, out var content, ref error)) return null;
+                    if (!TakePath(args, ref i, arg, "a folder path", out var content, ref error)) return null;
                     options = options with { contentDir = content };
                     break;
                 case "--data-dir":
-                    if (!TakeFolder(args, ref i, arg, out var dataDir, ref error)) return null;
+                    if (!TakePath(args, ref i, arg, "a folder path", out var dataDir, ref error)) return null;
                     options = options with { dataDir = dataDir };
+                    break;
+                case "--scores":
+                    if (!TakePath(args, ref i, arg, "a file path", out var scores, ref error)) return null;
+                    options = options with { scoreBoardFile = scores };
                     break;
                 case "--app-version":
                     if (!OptionValues.Take(args, ref i, arg, out var version, ref error)) return null;
@@ -110,7 +116,7 @@ public static class DevServerCommand
 
         using (servers)
         {
-            if (servers.relay.warning is { } warning) stderr.WriteLine($"rampart-devserver: {warning}");
+            foreach (var warning in servers.warnings) stderr.WriteLine($"rampart-devserver: {warning}");
             foreach (var line in servers.Describe()) stdout.WriteLine(line);
             stdout.Flush();
             try
@@ -126,17 +132,17 @@ public static class DevServerCommand
         return 0;
     }
 
-    /// <summary>The option's value as a full folder path; an empty value (an unset shell variable) or a NUL is no path at all.</summary>
-    private static bool TakeFolder(IReadOnlyList<string> args, ref int i, string name, out string folder, ref string? error)
+    /// <summary>The option's value as a full path; an empty value (an unset shell variable) or a NUL is no path at all.</summary>
+    private static bool TakePath(IReadOnlyList<string> args, ref int i, string name, string kind, out string path, ref string? error)
     {
-        folder = "";
+        path = "";
         if (!OptionValues.Take(args, ref i, name, out var text, ref error)) return false;
         if (text.Length == 0 || text.Contains('\0'))
         {
-            error = $"{name} needs a folder path, got '{text}'";
+            error = $"{name} needs {kind}, got '{text}'";
             return false;
         }
-        folder = Path.GetFullPath(text);
+        path = Path.GetFullPath(text);
         return true;
     }
 

@@ -1,4 +1,5 @@
 using Rampart.DevServer.AccountServer;
+using Rampart.DevServer.GameServer;
 
 namespace Rampart.DevServer;
 
@@ -26,6 +27,15 @@ public sealed record DevServerOptions
     /// served as the bundle tool made them.
     /// </summary>
     public string? dataDir { get; init; }
+
+    /// <summary>
+    /// The score board's SQLite file; null keeps it as <see cref="ScoreBoard.ScoreStore.FileName"/> in <see cref="dataDir"/>,
+    /// or, without a data folder, in a temporary folder removed when the server stops.
+    /// </summary>
+    public string? scoreBoardFile { get; init; }
+
+    /// <summary>The counters of the game server that <c>GET /status</c> reports; null reports none.</summary>
+    public Func<GameServerCounters>? gameCounters { get; init; }
 
     /// <summary>
     /// The clock the content server's speed limit runs on; a test gives one that moves with its frames, so that a

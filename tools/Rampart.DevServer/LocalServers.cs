@@ -15,6 +15,9 @@ public sealed class LocalServers : IDisposable
     /// <summary>Where the build puts the demo game's bundles, next to the executable that serves them.</summary>
     public const string DemoContentFolder = "devcontent";
 
+    /// <summary>The game server's room every session is in from its logon: the game's lobby chat.</summary>
+    public const int LobbyRoom = 1;
+
     private LocalServers(GameSessionServer game, DevServer web, RelayTestEndpoint relay)
     {
         this.game = game;
@@ -40,7 +43,7 @@ public sealed class LocalServers : IDisposable
         GameSessionServer game;
         try
         {
-            game = new GameSessionServer(options.gamePort) { recordFrames = false };
+            game = new GameSessionServer(options.gamePort) { recordFrames = false, lobbyRoom = LobbyRoom };
         }
         catch (SocketException ex)
         {
@@ -56,6 +59,8 @@ public sealed class LocalServers : IDisposable
                 gameServers = [new GameServerEntry(1, "Local", "127.0.0.1", game.port, defaultServer: true)],
                 port = options.accountPort,
                 dataDir = options.dataDir,
+                scoreBoardFile = options.scoreBoardFile,
+                gameCounters = () => game.counters,
             });
             foreach (var (name, value) in options.switches) web.switches.Set(name, value);
             return new LocalServers(game, web, RelayTestEndpoint.Start(options.relayTestPort));
@@ -76,8 +81,13 @@ public sealed class LocalServers : IDisposable
         $"game server: 127.0.0.1:{game.port}",
         $"relay test endpoint: http://{relay.addresses[0]}:{relay.port}{RelayTestEndpoint.TestPath}" +
             (relay.addresses.Count > 1 ? $", and on {string.Join(", ", relay.addresses.Skip(1))}" : ""),
+        $"score board: {web.scoreBoardUrl} (kept in {web.scoreBoardFile}{(web.scoreBoardIsTemporary ? " until the server stops" : "")})",
+        $"status: {web.statusUrl}",
         .. web.manifestKeyPath is { } key ? [$"manifests signed with the key whose public half is {key}"] : Array.Empty<string>(),
     ];
+
+    /// <summary>What a server could set up only in part (relay addresses it could not bind, a score board file moved aside), one line each.</summary>
+    public IEnumerable<string> warnings => new[] { relay.warning, web.scoreBoardWarning }.OfType<string>();
 
     public void Dispose()
     {

@@ -20,6 +20,9 @@ public sealed record LocalServersOptions
     /// <summary>The dev server's data folder, where it keeps the key pair it signs the manifests with; null serves them unsigned.</summary>
     public string? dataDir { get; init; }
 
+    /// <summary>The score board's SQLite file; null keeps it in <see cref="dataDir"/> (or, without one, only while the servers run).</summary>
+    public string? scoreBoardFile { get; init; }
+
     /// <summary>Dev switches by name, as <see cref="DevSwitches.Set"/> takes them.</summary>
     public IReadOnlyList<(string name, string value)> switches { get; init; } = [];
 }

@@ -223,27 +223,49 @@ internal sealed class Binder
         {
             return Error(member.Decl.Place, $"'{owner.Decl.LuaPath}' cannot be constructed (abstract, static, an interface or a delegate)");
         }
-        return AddOverloads(owner, member, named.InstanceConstructors.Where(Accessible), "a constructor");
+        // A struct's implicit parameterless constructor is offered only where it has no constructor of its own: a
+        // value made without one would skip the checks its constructors make.
+        var constructors = named.InstanceConstructors.Where(Accessible).ToList();
+        if (constructors.Any(c => !c.IsImplicitlyDeclared))
+        {
+            constructors.RemoveAll(c => c.IsImplicitlyDeclared);
+        }
+        return AddOverloads(owner, member, constructors, "a constructor");
     }
 
     private bool BindMethod(BoundClass owner, BoundMember member, bool isStatic)
     {
         var name = member.Decl.CsName;
-        var candidates = MembersNamed(owner.Type, name).ToList();
+        var lookIn = owner.Type;
+        var lookInText = owner.Decl.TypeText;
+        var dot = name.LastIndexOf('.');
+        if (dot >= 0)
+        {
+            // Another type's static method, offered on this class (a helper of a package type).
+            lookInText = name.Substring(0, dot);
+            name = name.Substring(dot + 1);
+            var elsewhere = TypeNames.Resolve(compilation, lookInText);
+            if (elsewhere is null)
+            {
+                return Error(member.Decl.Place, $"no C# type '{lookInText}' (write it with its full namespace, as in C#)");
+            }
+            lookIn = elsewhere;
+        }
+        var candidates = MembersNamed(lookIn, name).ToList();
         if (candidates.Count == 0)
         {
-            return Error(member.Decl.Place, $"'{owner.Decl.TypeText}' has no member '{name}'");
+            return Error(member.Decl.Place, $"'{lookInText}' has no member '{name}'");
         }
         var methods = candidates.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Ordinary && Accessible(m)).ToList();
         if (methods.Count == 0)
         {
-            return Error(member.Decl.Place, $"'{owner.Decl.TypeText}.{name}' is not an accessible method{Hint(candidates[0], isStatic)}");
+            return Error(member.Decl.Place, $"'{lookInText}.{name}' is not an accessible method{Hint(candidates[0], isStatic)}");
         }
         var ofKind = methods.Where(m => m.IsStatic == isStatic).ToList();
         if (ofKind.Count == 0)
         {
             return Error(member.Decl.Place,
-                $"'{owner.Decl.TypeText}.{name}' is {(isStatic ? "an instance" : "a static")} method: declare it under '{(isStatic ? "methods" : "static methods")}'");
+                $"'{lookInText}.{name}' is {(isStatic ? "an instance" : "a static")} method: declare it under '{(isStatic ? "methods" : "static methods")}'");
         }
         return AddOverloads(owner, member, WithoutOverridden(ofKind), $"'{name}'");
     }
@@ -460,6 +482,7 @@ internal sealed class Binder
             case SpecialType.System_Void:
                 return null;
             case SpecialType.System_Char:
+                return null;
             case SpecialType.System_UInt64:
             case SpecialType.System_Decimal:
             case SpecialType.System_IntPtr:
@@ -543,7 +566,7 @@ internal sealed class Binder
         foreach (var method in methods)
         {
             // A method hidden by one of the same signature in a derived class is not reachable either.
-            var signature = string.Join(",", method.Parameters.Select(p => p.RefKind + p.Type.ToDisplayString()));
+            var signature = method.Arity + ":" + string.Join(",", method.Parameters.Select(p => p.RefKind + p.Type.ToDisplayString()));
             if (!overridden.Contains(method) && seen.Add(signature))
             {
                 yield return method;

@@ -222,7 +222,9 @@ internal static class DeclarationParser
             var equals = spelled.IndexOf('=');
             var luaName = (equals < 0 ? spelled : spelled.Substring(0, equals)).Trim();
             var csName = (equals < 0 ? spelled : spelled.Substring(equals + 1)).Trim();
-            if (!IsIdentifier(luaName) || !IsIdentifier(csName))
+            // A static method may be another type's: 'Euler = Rampart.Engine.Objects.Angles.Euler'.
+            var elsewhere = kind == MemberKind.StaticMethod && equals >= 0 && csName.Split('.').All(IsIdentifier);
+            if (!IsIdentifier(luaName) || !IsIdentifier(csName) && !elsewhere)
             {
                 errors.Add(new ParseError(place, $"'{entry}' is not a name, 'LuaName = CsName'{(withAccess ? " and an access" : "")}"));
                 continue;

@@ -17,8 +17,9 @@ After changing a declaration, rewrite it with
 (the test fails while the committed file differs from the declarations).
 
 How values cross between Lua and C#:
-- numbers, strings and booleans by value; `integer` parameters refuse a number with a fraction; enumerations as
-  their numbers (each enumeration below is also a table of its names);
+- numbers, strings and booleans by value; `integer` parameters refuse a number with a fraction; a `character` is a
+  string of one character (the empty string is the zero character, which a character filter returns to refuse
+  one); enumerations as their numbers (each enumeration below is also a table of its names);
 - objects of the shell and the engine by reference: the same object in C# and in Lua; value types (vectors,
   colours, rectangles) are copies, so their fields are read-only: make new ones with the constructor and operators;
 - arrays and lists as objects indexed from 0, as in C# (`list[0]`, `list.Count`);
@@ -225,6 +226,8 @@ member 'y'`), and so does writing a member that is not writable (`'X.y' is read-
                 return "number";
             case SpecialType.System_String:
                 return "string" + maybeNil;
+            case SpecialType.System_Char:
+                return "character";
             case SpecialType.System_Object:
                 return "any";
             case SpecialType.System_Void:

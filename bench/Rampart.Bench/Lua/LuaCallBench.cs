@@ -1,11 +1,17 @@
 using System.Diagnostics;
+using System.Numerics;
+using Rampart.Engine.Objects;
+using Rampart.Engine.Physics;
 using Rampart.Lua;
+using Rampart.Shell.script_host;
+using Rampart.Testing;
 
 namespace Rampart.Bench.Lua;
 
 /// <summary>
 /// Calls across the Lua binding per second and managed bytes allocated per call: Lua calling a Lua function, a
-/// static C# method with two numbers, an instance method and a property, and C# calling a Lua function.
+/// static C# method with two numbers, an instance method and a property, and C# calling a Lua function; then members
+/// of the shell's generated surface: an instance method taking a vector and a property write.
 /// </summary>
 public sealed class LuaCallBench : IBenchmark
 {
@@ -20,6 +26,8 @@ public sealed class LuaCallBench : IBenchmark
         function property(n, o) local s = 0 for i = 1, n do s = s + o.Factor end return s end
         function callee(a, b) return a + b end
         function staticLocal(n) local add = Target.Add local s = 0 for i = 1, n do s = add(s, 1) end return s end
+        function vectorMethod(n, t, v) for i = 1, n do t:Translate(v) end return n end
+        function propertyWrite(n, c) for i = 1, n do c.orthographicSize = i end return n end
 """;
 
     private const int Rounds = 5;
@@ -27,6 +35,8 @@ public sealed class LuaCallBench : IBenchmark
     public int Run(string[] args)
     {
         var calls = args.Length > 0 ? int.Parse(args[0]) : 5_000_000;
+        // The surface's scene objects live in an engine.
+        using var engine = new TestEngine();
         using var server = new LuaServer();
         var options = new LuaInitOptions();
         options.Registrations.Add(r => r.Class<BenchTarget>("Target")
@@ -34,6 +44,10 @@ public sealed class LuaCallBench : IBenchmark
             .Static("Add", (double a, double b) => BenchTarget.Add(a, b))
             .Method("Scale", (BenchTarget t, double v) => t.Scale(v))
             .Property("Factor", t => t.Factor, (t, v) => t.Factor = v));
+        foreach (var registration in ScriptSurface.registrations)
+        {
+            options.Registrations.Add(registration);
+        }
         server.BeginInit(options);
         while (!server.IsInitialized)
         {
@@ -41,6 +55,9 @@ public sealed class LuaCallBench : IBenchmark
         }
         server.DoString(Script, "=bench");
         var target = new BenchTarget();
+        var transform = new SceneObject("Bench").transform;
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        var step = new Vector3(0, 0, 0);
         var globals = server.Globals;
         var cases = new (string Name, Func<int, double> Body)[]
         {
@@ -50,6 +67,10 @@ public sealed class LuaCallBench : IBenchmark
             ("(d) Lua -> property read", n => globals.Get<LuaFunction>("property").Invoke<int, BenchTarget, double>(n, target)),
             ("(b') same, function kept in a local", n => globals.Get<LuaFunction>("staticLocal").Invoke<int, double>(n)),
             ("(e) C# -> Lua function", n => CallFromCSharp(globals.Get<LuaFunction>("callee"), n)),
+            ("(f) generated: instance method with a vector (Transform:Translate)",
+                n => globals.Get<LuaFunction>("vectorMethod").Invoke<int, Transform, Vector3, double>(n, transform, step)),
+            ("(g) generated: property write (Camera.orthographicSize)",
+                n => globals.Get<LuaFunction>("propertyWrite").Invoke<int, Camera, double>(n, camera)),
         };
 
         Console.WriteLine($"Lua binding, {calls:N0} calls per case (best of {Rounds} rounds after a warm-up run)");

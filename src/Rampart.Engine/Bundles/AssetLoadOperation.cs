@@ -6,7 +6,7 @@ namespace Rampart.Engine.Bundles;
 /// An asynchronous asset load: the payloads are read and decoded on the thread pool, and the result becomes
 /// visible on the main thread once per frame, in the update pass (before routines resume). Waitable from routines.
 /// </summary>
-public sealed class AssetLoadOperation : IWaitable, IPendingOperation
+public sealed class AssetLoadOperation : AsyncOperation, IPendingOperation
 {
     private readonly Bundle _bundle;
     private readonly BundleEntry[] _entries;
@@ -32,9 +32,6 @@ public sealed class AssetLoadOperation : IWaitable, IPendingOperation
         BundleCache.current.Track(op);
         return op;
     }
-
-    public bool isDone { get; private set; }
-    public bool keepWaiting => !isDone;
 
     /// <summary>The first asset loaded (the one asked for, for a single load), or null.</summary>
     public object? asset => _assets.Length > 0 ? _assets[0] : null;
@@ -76,6 +73,7 @@ public sealed class AssetLoadOperation : IWaitable, IPendingOperation
         _assets = assets.ToArray();
         error = failure;
         if (failure is not null) Logging.ConsoleLog.Error($"loading from bundle '{_bundle.name}' failed: {failure}");
+        progress = 1;
         isDone = true;
         return true;
     }

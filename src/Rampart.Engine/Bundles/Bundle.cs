@@ -152,7 +152,13 @@ public sealed class Bundle
         return type.IsInstanceOfType(asset) ? asset : null;
     }
 
+    /// <summary>The asset at <paramref name="assetPath"/> as the object its kind loads as, or null when there is none.</summary>
+    public object? LoadAsset(string assetPath) => LoadAsset(assetPath, typeof(object));
+
     public T? LoadAsset<T>(string assetPath) where T : class => (T?)LoadAsset(assetPath, typeof(T));
+
+    /// <summary>Every asset, in build order.</summary>
+    public object[] LoadAllAssets() => LoadAllAssets(typeof(object));
 
     /// <summary>Every asset of <paramref name="type"/> (all assets for <c>typeof(object)</c>), in build order.</summary>
     public object[] LoadAllAssets(Type? type = null)
@@ -168,6 +174,12 @@ public sealed class Bundle
         RequireLoaded();
         return AssetLoadOperation.Start(this, _entries.TryGetValue(assetPath, out var e) ? [e] : [], type);
     }
+
+    /// <summary>Starts reading and decoding the asset at <paramref name="assetPath"/>, whatever its kind.</summary>
+    public AssetLoadOperation LoadAssetAsync(string assetPath) => LoadAssetAsync(assetPath, typeof(object));
+
+    /// <summary>Starts loading every asset on the thread pool.</summary>
+    public AssetLoadOperation LoadAllAssetsAsync() => LoadAllAssetsAsync(typeof(object));
 
     /// <summary>Starts loading every asset of <paramref name="type"/> on the thread pool.</summary>
     public AssetLoadOperation LoadAllAssetsAsync(Type type)

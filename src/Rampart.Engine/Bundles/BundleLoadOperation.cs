@@ -9,7 +9,7 @@ namespace Rampart.Engine.Bundles;
 /// late update of a frame sees the same state.
 /// Waitable from routines.
 /// </summary>
-public sealed class BundleLoadOperation : IWaitable, IPendingOperation
+public sealed class BundleLoadOperation : AsyncOperation, IPendingOperation
 {
     private readonly List<string> _warnings = [];
     private double _workerProgress;
@@ -20,12 +20,6 @@ public sealed class BundleLoadOperation : IWaitable, IPendingOperation
     internal BundleLoadOperation(string url) => this.url = url;
 
     public string url { get; }
-
-    /// <summary>0 to 1: the share of the download done (1 once finished).</summary>
-    public float progress { get; private set; }
-
-    public bool isDone { get; private set; }
-    public bool keepWaiting => !isDone;
 
     /// <summary>The empty string on success; otherwise what went wrong.</summary>
     public string error { get; private set; } = "";

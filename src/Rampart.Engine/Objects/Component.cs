@@ -37,6 +37,9 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
 
+    /// <inheritdoc cref="SceneObject.GetComponent(string)"/>
+    public Component? GetComponent(string typeName) => sceneObject.GetComponent(typeName);
+
     public T[] GetComponents<T>() where T : class => sceneObject.GetComponents<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

@@ -1,4 +1,5 @@
 using Rampart.Engine.Scenes;
+using Rampart.Engine.Templates;
 
 namespace Rampart.Engine.Objects;
 
@@ -78,6 +79,13 @@ public sealed class SceneObject
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
+
+    /// <summary>
+    /// Adds a component of the type registered with <see cref="ComponentRegistry"/> under that simple or full name;
+    /// throws <see cref="ArgumentException"/> when no component type has the name.
+    /// </summary>
+    public Component AddComponent(string typeName) =>
+        AddComponent(ComponentRegistry.Find(typeName) ?? throw new ArgumentException($"no component type is named '{typeName}'", nameof(typeName)));
 
     private Component AddComponent(Component component)
     {
@@ -162,6 +170,14 @@ public sealed class SceneObject
         if (target is null || target.isDestroyed) return;
         target.sceneObject.world.RequestDestroy(target);
     }
+
+    /// <summary>
+    /// A copy of <paramref name="original"/> with its children, components and their stored fields, under
+    /// <paramref name="parent"/> (the scene root when null) at the original's local position, rotation and scale.
+    /// References inside the copied hierarchy point at the copies.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
+        ObjectTemplate.FromObject(original).Instantiate(parent);
 
     /// <summary>Keeps the object's root, with everything under it, through scene changes.</summary>
     public static void KeepAcrossScenes(SceneObject target) => target.world.KeepAcrossScenes(target.transform.root.sceneObject);

@@ -52,9 +52,25 @@ public sealed class Transform
     /// <summary>Rotation as Euler angles in degrees (x, y, z), applied z, then x, then y.</summary>
     public Vector3 localEulerAngles
     {
-        get => MathUtil.ToEulerDegrees(_localRotation);
-        set => localRotation = MathUtil.FromEulerDegrees(value);
+        get => Angles.ToEuler(_localRotation);
+        set => localRotation = Angles.Euler(value);
     }
+
+    /// <summary>World rotation as Euler angles in degrees (x, y, z), applied z, then x, then y.</summary>
+    public Vector3 eulerAngles
+    {
+        get => Angles.ToEuler(rotation);
+        set => rotation = Angles.Euler(value);
+    }
+
+    /// <summary>The transform's own +Z axis in world space (unit length).</summary>
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    /// <summary>The transform's own +Y axis in world space (unit length).</summary>
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    /// <summary>The transform's own +X axis in world space (unit length).</summary>
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
     public Vector3 localScale
     {
@@ -108,10 +124,17 @@ public sealed class Transform
     /// </summary>
     public void Rotate(Vector3 eulerDegrees, bool relativeToWorld = false)
     {
-        var turn = MathUtil.FromEulerDegrees(eulerDegrees);
+        var turn = Angles.Euler(eulerDegrees);
         if (relativeToWorld) rotation = Quaternion.Concatenate(rotation, turn);
         else localRotation = Quaternion.Concatenate(turn, _localRotation);
     }
+
+    /// <summary>
+    /// Moves by <paramref name="offset"/>: along the world's axes when <paramref name="relativeToWorld"/>, else
+    /// along this transform's own axes (by its rotation; its scale does not stretch the move).
+    /// </summary>
+    public void Translate(Vector3 offset, bool relativeToWorld = false) =>
+        position += relativeToWorld ? offset : Vector3.Transform(offset, rotation);
 
     /// <summary>
     /// Moves this transform under <paramref name="newParent"/> (null for the scene root). With

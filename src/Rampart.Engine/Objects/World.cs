@@ -34,7 +34,7 @@ internal sealed class World
     public List<Camera> cameras { get; } = [];
 
     /// <summary>Colliders enabled on active objects, kept by their enable and disable so casts do not walk the scene.</summary>
-    public List<BoxCollider> colliders { get; } = [];
+    public List<Collider> colliders { get; } = [];
 
     public RoutineScheduler routines { get; }
 

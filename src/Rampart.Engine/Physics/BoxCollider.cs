@@ -8,7 +8,7 @@ namespace Rampart.Engine.Physics;
 /// it is the box under the transform's matrix (rotated, scaled, skewed by non-uniform parents). A size of 0 on an
 /// axis makes a flat rectangle, which rays still hit where they cross it.
 /// </summary>
-public sealed class BoxCollider : Behaviour
+public sealed class BoxCollider : Collider
 {
     /// <summary>Centre of the box in local space.</summary>
     public Vector3 center;
@@ -20,7 +20,7 @@ public sealed class BoxCollider : Behaviour
     /// Casts <paramref name="ray"/> against this box alone. A ray that starts inside the box does not hit it;
     /// neither does a disabled collider, one on an inactive object, or one whose transform has a zero scale.
     /// </summary>
-    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         if (!isActiveAndEnabled || !Matrix4x4.Invert(transform.localToWorldMatrix, out var worldToLocal)) return false;
@@ -33,6 +33,26 @@ public sealed class BoxCollider : Behaviour
 
         hit = new RaycastHit(this, ray.GetPoint(distance), distance);
         return true;
+    }
+
+    /// <summary>The world-space box around the eight corners of the box under the transform's matrix.</summary>
+    public override Bounds bounds
+    {
+        get
+        {
+            var matrix = transform.localToWorldMatrix;
+            var half = Vector3.Abs(size) * 0.5f;
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var local = center + new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, (corner & 4) == 0 ? -half.Z : half.Z);
+                var world = Vector3.Transform(local, matrix);
+                min = Vector3.Min(min, world);
+                max = Vector3.Max(max, world);
+            }
+            return Bounds.FromMinMax(min, max);
+        }
     }
 
     private static bool EntryDistance(Vector3 origin, Vector3 direction, Vector3 half, out float entry)
@@ -61,8 +81,4 @@ public sealed class BoxCollider : Behaviour
         entry = enters;
         return true;
     }
-
-    protected override void OnEnable() => sceneObject.world.colliders.Add(this);
-
-    protected override void OnDisable() => sceneObject.world.colliders.Remove(this);
 }

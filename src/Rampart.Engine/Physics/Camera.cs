@@ -87,8 +87,8 @@ public sealed class Camera : Behaviour
 
     private (Vector3 right, Vector3 up, Vector3 forward) Axes()
     {
-        var rotation = transform.rotation;
-        return (Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
+        var t = transform;
+        return (t.right, t.up, t.forward);
     }
 
     protected override void OnEnable() => sceneObject.world.cameras.Add(this);

@@ -1,7 +1,7 @@
 namespace Rampart.Engine.Physics;
 
 /// <summary>
-/// Ray casts against the <see cref="BoxCollider"/>s that are enabled on active objects of the current engine. Layers: a collider is
+/// Ray casts against the <see cref="Collider"/>s that are enabled on active objects of the current engine. Layers: a collider is
 /// considered when bit <c>1 &lt;&lt; sceneObject.layer</c> of the mask is set.
 /// </summary>
 public static class Physics
@@ -34,7 +34,7 @@ public static class Physics
         return hits.OrderBy(h => h.distance).ToArray();
     }
 
-    private static IReadOnlyList<BoxCollider> Colliders => EngineHost.current?.world.colliders ?? [];
+    private static IReadOnlyList<Collider> Colliders => EngineHost.current?.world.colliders ?? [];
 
-    private static bool InMask(BoxCollider collider, int layerMask) => (layerMask & (1 << collider.sceneObject.layer)) != 0;
+    private static bool InMask(Collider collider, int layerMask) => (layerMask & (1 << collider.sceneObject.layer)) != 0;
 }

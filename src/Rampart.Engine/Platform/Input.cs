@@ -17,9 +17,10 @@ public static class Input
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public static Vector2 mousePosition => State.pointerPosition;
 
-    public static bool GetMouseButton(int button) => State.buttonsHeld[button];
-    public static bool GetMouseButtonDown(int button) => State.buttonsDown[button];
-    public static bool GetMouseButtonUp(int button) => State.buttonsUp[button];
+    /// <summary>Button 0 (left, or a touch), 1 (right) or 2 (middle) held this frame.</summary>
+    public static bool GetMouseButton(int button) => State.buttonsHeld[Button(button)];
+    public static bool GetMouseButtonDown(int button) => State.buttonsDown[Button(button)];
+    public static bool GetMouseButtonUp(int button) => State.buttonsUp[Button(button)];
 
     public static Vector2 mouseScrollDelta => State.wheelDelta;
 
@@ -37,6 +38,9 @@ public static class Input
         get => EngineHost.RequireCurrent().backend.input.clipboard ?? "";
         set => EngineHost.RequireCurrent().backend.input.clipboard = value ?? "";
     }
+
+    private static int Button(int button) =>
+        button is >= 0 and < 3 ? button : throw new ArgumentOutOfRangeException(nameof(button), $"mouse button {button} is not 0 (left), 1 (right) or 2 (middle)");
 
     public static bool anyKeyDown => State.keysDown.Count > 0 || State.buttonsDown.Any(b => b);
 }

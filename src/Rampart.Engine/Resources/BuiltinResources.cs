@@ -1,4 +1,6 @@
+using Rampart.Engine.Bundles;
 using Rampart.Engine.Logging;
+using Rampart.Engine.Rendering;
 
 namespace Rampart.Engine.Resources;
 
@@ -24,6 +26,20 @@ public static class BuiltinResources
 
     /// <summary>The bytes of the asset at <paramref name="path"/>, or null when there is none.</summary>
     public static byte[]? LoadBytes(string path) => FindFile(path) is { } file ? File.ReadAllBytes(file) : null;
+
+    /// <summary>
+    /// The asset at <paramref name="path"/> as an object: a <see cref="Texture"/> for a PNG or JPEG file, else a
+    /// <see cref="TextAsset"/> of its bytes; null when there is none. Throws <see cref="InvalidDataException"/> for an
+    /// image that cannot be decoded.
+    /// </summary>
+    public static object? Load(string path)
+    {
+        if (FindFile(path) is not { } file) return null;
+        var bytes = File.ReadAllBytes(file);
+        return Path.GetExtension(file).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg"
+            ? Texture.FromImageBytes(bytes, path)
+            : new TextAsset(path, bytes);
+    }
 
     /// <summary>
     /// The asset paths (without extension, ordinal order, each once) of the files directly in <paramref name="folder"/>;

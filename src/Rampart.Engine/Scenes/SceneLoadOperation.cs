@@ -3,7 +3,7 @@ using Rampart.Engine.Routines;
 namespace Rampart.Engine.Scenes;
 
 /// <summary>A scene load over frames: progress from 0 to 1, done once the new scene's objects exist.</summary>
-public sealed class SceneLoadOperation : IWaitable
+public sealed class SceneLoadOperation : AsyncOperation
 {
     internal SceneLoadOperation(string sceneName, int frames)
     {
@@ -13,12 +13,6 @@ public sealed class SceneLoadOperation : IWaitable
     }
 
     public string sceneName { get; }
-
-    public float progress { get; internal set; }
-
-    public bool isDone { get; internal set; }
-
-    public bool keepWaiting => !isDone;
 
     /// <summary>Set when the scene failed to build; the load still ends (done) so that waiters move on.</summary>
     public string? error { get; internal set; }

@@ -38,6 +38,12 @@ public sealed class AnimationState
     public event Action<TrackEntry>? End;
     public event Action<TrackEntry, SkeletonEvent>? Event;
 
+    // One callback each, set by assignment (scripts cannot subscribe to events); each runs after its event.
+    public Action<TrackEntry>? onStart;
+    public Action<TrackEntry>? onComplete;
+    public Action<TrackEntry>? onEnd;
+    public Action<TrackEntry, SkeletonEvent>? onEvent;
+
     public TrackEntry? GetCurrent(int trackIndex) => trackIndex >= 0 && trackIndex < _tracks.Count ? _tracks[trackIndex] : null;
 
     /// <summary>Plays an animation now, fading from the track's current one; whatever was queued is dropped.</summary>
@@ -262,10 +268,10 @@ public sealed class AnimationState
                 {
                     switch (p.kind)
                     {
-                        case Kind.Start: p.entry.RaiseStart(); Start?.Invoke(p.entry); break;
-                        case Kind.Event: p.entry.RaiseEvent(p.e!); Event?.Invoke(p.entry, p.e!); break;
-                        case Kind.Complete: p.entry.RaiseComplete(); Complete?.Invoke(p.entry); break;
-                        case Kind.End: p.entry.RaiseEnd(); End?.Invoke(p.entry); break;
+                        case Kind.Start: p.entry.RaiseStart(); Start?.Invoke(p.entry); onStart?.Invoke(p.entry); break;
+                        case Kind.Event: p.entry.RaiseEvent(p.e!); Event?.Invoke(p.entry, p.e!); onEvent?.Invoke(p.entry, p.e!); break;
+                        case Kind.Complete: p.entry.RaiseComplete(); Complete?.Invoke(p.entry); onComplete?.Invoke(p.entry); break;
+                        case Kind.End: p.entry.RaiseEnd(); End?.Invoke(p.entry); onEnd?.Invoke(p.entry); break;
                     }
                 }
                 catch (Exception ex)

@@ -20,5 +20,10 @@ public sealed class SkeletonEvent
     public IReadOnlyList<float> floats { get; init; } = [];
     public IReadOnlyList<string> strings { get; init; } = [];
 
+    // The values one at a time (from 0), for scripts: 0 or "" past the end, as for a key without values.
+    public int GetInt(int index) => index >= 0 && index < ints.Count ? ints[index] : 0;
+    public float GetFloat(int index) => index >= 0 && index < floats.Count ? floats[index] : 0;
+    public string GetString(int index) => index >= 0 && index < strings.Count ? strings[index] : "";
+
     public override string ToString() => name.Length > 0 ? name : sound.Length > 0 ? $"sound {sound}" : $"action {action}";
 }

@@ -51,6 +51,17 @@ public class SkeletonRenderer : Behaviour, IDrawSource
 
     internal SkeletonGhost? ghost;
 
+    /// <summary>
+    /// Where the named bone of the current pose is in the scene's world space (to put an effect or another object
+    /// on it); null without a skeleton or such a bone.
+    /// </summary>
+    public Vector3? GetBoneWorldPosition(string boneName)
+    {
+        if (skeleton?.FindBone(boneName) is not { } bone) return null;
+        var p = bone.worldPosition;
+        return transform.TransformPoint(new Vector3(p.X, -p.Y, 0));
+    }
+
     /// <summary>Makes the skeleton from the data and the armature name (and, in subclasses, what plays on it).</summary>
     protected virtual void Initialize()
     {

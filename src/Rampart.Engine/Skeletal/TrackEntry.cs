@@ -79,10 +79,35 @@ public sealed class TrackEntry
     public event Action<TrackEntry>? End;
     public event Action<TrackEntry, SkeletonEvent>? Event;
 
-    internal void RaiseStart() => Start?.Invoke(this);
-    internal void RaiseComplete() => Complete?.Invoke(this);
-    internal void RaiseEnd() => End?.Invoke(this);
-    internal void RaiseEvent(SkeletonEvent e) => Event?.Invoke(this, e);
+    // One callback each, set by assignment (scripts cannot subscribe to events); each runs after its event.
+    public Action<TrackEntry>? onStart;
+    public Action<TrackEntry>? onComplete;
+    public Action<TrackEntry>? onEnd;
+    public Action<TrackEntry, SkeletonEvent>? onEvent;
+
+    internal void RaiseStart()
+    {
+        Start?.Invoke(this);
+        onStart?.Invoke(this);
+    }
+
+    internal void RaiseComplete()
+    {
+        Complete?.Invoke(this);
+        onComplete?.Invoke(this);
+    }
+
+    internal void RaiseEnd()
+    {
+        End?.Invoke(this);
+        onEnd?.Invoke(this);
+    }
+
+    internal void RaiseEvent(SkeletonEvent e)
+    {
+        Event?.Invoke(this, e);
+        onEvent?.Invoke(this, e);
+    }
 
     public override string ToString() => $"{animation.name} on track {trackIndex}";
 }

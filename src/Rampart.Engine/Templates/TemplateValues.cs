@@ -62,7 +62,7 @@ internal static class TemplateValues
         if (type == typeof(Quaternion))
         {
             var v = Floats(json, 3, 3, where, "Euler angles in degrees [x, y, z]");
-            return MathUtil.FromEulerDegrees(new Vector3(v[0], v[1], v[2]));
+            return Angles.Euler(new Vector3(v[0], v[1], v[2]));
         }
         if (type == typeof(Color)) { var v = Floats(json, 3, 4, where, "[r, g, b] or [r, g, b, a]"); return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f); }
         if (type == typeof(Rect)) { var v = Floats(json, 4, 4, where, "[x, y, width, height]"); return new Rect(v[0], v[1], v[2], v[3]); }
@@ -116,7 +116,7 @@ internal static class TemplateValues
     /// </summary>
     public static Vector3 EulerDegrees(Quaternion rotation)
     {
-        var e = MathUtil.ToEulerDegrees(rotation);
+        var e = Angles.ToEuler(rotation);
         return new Vector3(Round(e.X), Round(e.Y), Round(e.Z));
 
         static float Round(float degrees)

@@ -61,6 +61,21 @@ internal static unsafe class Args
         _ => throw LuaArgumentException.Expected(server, L, index, "string"),
     };
 
+    public static char Character(LuaServer server, IntPtr L, int index)
+    {
+        if (LuaNative.lua_type(L, index) != LuaType.String)
+        {
+            throw LuaArgumentException.Expected(server, L, index, "string");
+        }
+        var text = LuaNative.ToStringValue(L, index);
+        return text.Length switch
+        {
+            0 => '\0',
+            1 => text[0],
+            _ => throw new LuaArgumentException(index, $"a single character expected, got a string of {text.Length}"),
+        };
+    }
+
     public static byte[]? Bytes(LuaServer server, IntPtr L, int index) => LuaNative.lua_type(L, index) switch
     {
         LuaType.String => LuaNative.ToBytes(L, index).ToArray(),

@@ -44,6 +44,16 @@ internal static class MarshalFactory
                 Values.Push),
             _ when type == typeof(LuaTable) => References<LuaTable>(LuaType.Table, "table"),
             _ when type == typeof(LuaFunction) => References<LuaFunction>(LuaType.Function, "function"),
+            // A character is a string of one UTF-16 unit; the empty string is the zero character (what a
+            // character filter returns to refuse one).
+            _ when type == typeof(char) => new Marshaller<char>(
+                Args.Character,
+                (_, L, i) => Args.TypeScore(L, i, LuaType.String, false),
+                (_, L, v) =>
+                {
+                    LuaNative.PushString(L, v == '\0' ? "" : v.ToString());
+                    return 1;
+                }),
             _ when type == typeof(short) => SmallInteger(short.MinValue, short.MaxValue, v => (short)v, v => v),
             _ when type == typeof(ushort) => SmallInteger(ushort.MinValue, ushort.MaxValue, v => (ushort)v, v => v),
             _ when type == typeof(byte) => SmallInteger(byte.MinValue, byte.MaxValue, v => (byte)v, v => v),

@@ -3,7 +3,7 @@ using Rampart.Lua.Native;
 namespace Rampart.Lua.Binding;
 
 /// <summary>The overloads registered under one name; the best fit for the Lua argument types is called.</summary>
-internal sealed class OverloadThunk(IReadOnlyList<Thunk> overloads)
+internal sealed class OverloadThunk(Thunk[] overloads)
     : Thunk(overloads[0].Server, overloads[0].Name, overloads[0].FirstArg, overloads[0].HasSelf)
 {
     public override int Arity => -1;
@@ -15,8 +15,10 @@ internal sealed class OverloadThunk(IReadOnlyList<Thunk> overloads)
         var given = LuaNative.lua_gettop(L) - FirstArg + 1;
         Thunk? best = null;
         var bestScore = -1;
-        foreach (var overload in overloads)
+        // Indexed, not enumerated: a call must not allocate.
+        for (var i = 0; i < overloads.Length; i++)
         {
+            var overload = overloads[i];
             if (overload.Arity != given || (overload.RejectsNil && !overload.AcceptsNils(L)))
             {
                 continue;

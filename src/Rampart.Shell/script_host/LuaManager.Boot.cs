@@ -1,7 +1,9 @@
 using System.Collections;
+using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Platform;
 using Rampart.Engine.Routines;
+using Rampart.Engine.Timing;
 using Rampart.Lua;
 using Rampart.Lua.Modules;
 using Rampart.Shell.assets;
@@ -23,6 +25,9 @@ public sealed partial class LuaManager
     // Entry and environment scripts running (a plugin may launch another).
     private int _launching;
 
+    // The plugins launched in this state, in launch order: what a change to the plugin folder relaunches.
+    private readonly List<string> _launchedPlugins = [];
+
     /// <summary>Starts a new Lua state (an earlier one is dropped); the routine ends once it is initialised.</summary>
     public static Routine Setup()
     {
@@ -36,10 +41,12 @@ public sealed partial class LuaManager
     private IEnumerator SetupRoutine()
     {
         LuaServer.FileLoader = LoadFile;
+        ScriptErrors.ListenToLog();
         if (_svr is not null) _droppedServers.Add(_svr);
         // Nothing of the dropped state may be used with the new one: not its plugins table, not its "ready".
         _pluginsTable = null;
         _isInited = false;
+        _launchedPlugins.Clear();
         _svr = new LuaServer();
         var options = new LuaInitOptions
         {
@@ -64,10 +71,13 @@ public sealed partial class LuaManager
     {
         var group = AssetBundleGroup.GetOrCreateManager(PluginGroupName);
         _pluginBundleManager = group;
-        // Failures are not examined here: a plugin whose bundle did not load is missing from the cache, and
-        // loading its files says so.
-        yield return group.LoadManifest(null, -1);
-        yield return group.LoadAllAssetBundles();
+        // Plugins read from a folder need no bundles. Failures are not examined here: a plugin whose bundle did
+        // not load is missing from the cache, and loading its files says so.
+        if (_pluginFolder is null)
+        {
+            yield return group.LoadManifest(null, -1);
+            yield return group.LoadAllAssetBundles();
+        }
         GeneratePluginPathCache();
         onComplete?.Invoke();
     }
@@ -108,6 +118,7 @@ public sealed partial class LuaManager
     public static void LaunchPlugin(string pluginName)
     {
         var manager = Instance;
+        if (!manager._launchedPlugins.Contains(pluginName)) manager._launchedPlugins.Add(pluginName);
         manager._launching++;
         try
         {
@@ -176,6 +187,40 @@ public sealed partial class LuaManager
     {
         CloseDroppedServers();
         _svr?.Step();
+        if (_hotReload?.Poll(Time.realtimeSinceStartup) == true) RelaunchFromFolder();
+    }
+
+    /// <summary>
+    /// A file of the plugin folder changed: the plugin environment runs again and every launched plugin is unloaded
+    /// and launched again in the same state, as on a new entry into the game scene. Errors are logged and shown
+    /// like any script error; the game goes on with whatever launched.
+    /// </summary>
+    private void RelaunchFromFolder()
+    {
+        if (!_isInited || _launchedPlugins.Count == 0) return;
+        var names = _launchedPlugins.ToArray();
+        ConsoleLog.Log($"scripts changed in {pluginFolder}: relaunching {string.Join(", ", names)}");
+        LuaReferenceCache.Reset();
+        GeneratePluginPathCache();
+        ForgetRequiredModules(_hotReload!.TakeServed());
+        LoadPluginEnv();
+        foreach (var name in names) Relaunch(name);
+    }
+
+    /// <summary>Drops these modules from <c>package.loaded</c>, so that the next require reads them again.</summary>
+    private void ForgetRequiredModules(string[] names)
+    {
+        try
+        {
+            using var package = Server.GetGlobal("package") as LuaTable;
+            using var loaded = package?["loaded"] as LuaTable;
+            if (loaded is null) return;
+            foreach (var name in names) loaded[name] = null;
+        }
+        catch (Exception ex)
+        {
+            LuaErrorLog.Report(ex, "forgetting the modules required from " + pluginFolder);
+        }
     }
 
     protected override void OnDestroy()

@@ -34,6 +34,27 @@ public sealed partial class LuaManager : Behaviour
     /// </summary>
     public string? scriptsFolder;
 
+    /// <summary>
+    /// A game team's folder the plugins are read from instead of the bundles of the "LuaPlugins" group (one folder
+    /// per plugin bundle, as the bundle tool reads them; see <see cref="PluginFolder"/>), or none. While it is set,
+    /// a change to a file under it relaunches the launched plugins (<see cref="HotReload"/>).
+    /// </summary>
+    public string? pluginFolder
+    {
+        get => _pluginFolder?.root;
+        set
+        {
+            _pluginFolder = value is null ? null : new PluginFolder(value);
+            _hotReload = _pluginFolder is null ? null : new HotReload(_pluginFolder);
+        }
+    }
+
+    private PluginFolder? _pluginFolder;
+    private HotReload? _hotReload;
+
+    /// <summary>Whether a manager exists and reads the plugins from a folder (not from the script bundles).</summary>
+    public static bool readsPluginFolder => _instance is { isDestroyed: false, _pluginFolder: not null };
+
     private AssetBundleGroup? _pluginBundleManager;
     private readonly Dictionary<string, string> _pluginNameToPath = new(StringComparer.Ordinal);
     private LuaServer? _svr;
@@ -72,6 +93,15 @@ public sealed partial class LuaManager : Behaviour
     /// </summary>
     public byte[]? LoadFile(string fileName)
     {
+        var bytes = Load(fileName, out var fromFolder);
+        // With hot reload, what came from a folder is loaded again on the next relaunch, modules included.
+        if (bytes is not null && fromFolder) _hotReload?.Served(fileName);
+        return bytes;
+    }
+
+    private byte[]? Load(string fileName, out bool fromFolder)
+    {
+        fromFolder = true;
         if (fileName.EndsWith(".lua", StringComparison.Ordinal) || fileName.EndsWith(".txt", StringComparison.Ordinal))
             fileName = fileName[..^4];
         if (fileName.StartsWith(FileScheme, StringComparison.Ordinal))
@@ -87,16 +117,24 @@ public sealed partial class LuaManager : Behaviour
             }
             return LoadFileFromPlugin(rest[..slash], rest[(slash + 1)..].Replace('.', '/'));
         }
+        var path = fileName.Replace('.', '/');
+        byte[]? builtin;
         try
         {
-            return BuiltinResources.LoadBytes(fileName.Replace('.', '/'));
+            builtin = BuiltinResources.LoadBytes(path);
         }
         catch (ArgumentException)
         {
             // A name the resource path check refuses ("", "x..y", "a:b") names no resource.
-            return null;
+            builtin = null;
         }
+        // A game team's modules: require "lib.json" finds lib/json.lua in the scripts folder.
+        fromFolder = builtin is null;
+        return builtin ?? (scriptsFolder is null ? null : ReadScriptsFolderIfThere(path + ".lua"));
     }
+
+    private byte[]? ReadScriptsFolderIfThere(string path) =>
+        new ScriptFolder(scriptsFolder).Resolve(path).Full is { } full && File.Exists(full) ? File.ReadAllBytes(full) : null;
 
     /// <summary>A "file://" script: a file of the scripts folder, named relative to it in every message.</summary>
     private byte[] ReadScriptsFolder(string path)
@@ -120,12 +158,10 @@ public sealed partial class LuaManager : Behaviour
         var assetPath = pluginPath + "/" + fileName + ScriptSuffix;
         try
         {
-            var loader = PluginLoader(pluginName);
-            var asset = loader.LoadAsset<TextAsset>(assetPath)
+            return PluginAsset(pluginName, assetPath)
                 ?? throw new InvalidOperationException($"bundle '{pluginName}' holds no script '{assetPath}'");
-            return asset.bytes;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException)
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             ConsoleLog.Error($"cannot load '{fileName}' of plugin {pluginName}: {ex.Message}");
             return null;
@@ -138,14 +174,12 @@ public sealed partial class LuaManager : Behaviour
     public void GeneratePluginPathCache()
     {
         _pluginNameToPath.Clear();
-        if (_pluginBundleManager is not { } group) return;
-        foreach (var name in group.loadedBundleNames)
+        foreach (var name in PluginBundleNames())
         {
-            var loader = group.GetBundleLoader(name)!;
             foreach (var root in pluginSearchPathInEditor)
             {
                 var pluginPath = root + "/" + name;
-                if (!loader.Contains(pluginPath + "/main" + ScriptSuffix)) continue;
+                if (!PluginHolds(name, pluginPath + "/main" + ScriptSuffix)) continue;
                 _pluginNameToPath[name] = pluginPath;
                 break;
             }
@@ -165,7 +199,7 @@ public sealed partial class LuaManager : Behaviour
         }
         try
         {
-            return manager.PluginLoader(plugin).Contains(pluginPath + "/" + fileName + ScriptSuffix);
+            return manager.PluginHolds(plugin, pluginPath + "/" + fileName + ScriptSuffix);
         }
         catch (InvalidOperationException ex)
         {
@@ -213,6 +247,18 @@ public sealed partial class LuaManager : Behaviour
     private static string Parent(string path) => path.LastIndexOf('/') is var slash and >= 0 ? path[..slash] : "";
 
     private static string WithoutExtension(string name) => name.LastIndexOf('.') is var dot and > 0 ? name[..dot] : name;
+
+    // The plugin bundles are those of the "LuaPlugins" group, or the sub-folders of the plugin folder.
+
+    private IEnumerable<string> PluginBundleNames() =>
+        _pluginFolder?.BundleNames() ?? _pluginBundleManager?.loadedBundleNames ?? Enumerable.Empty<string>();
+
+    private bool PluginHolds(string bundle, string assetPath) =>
+        _pluginFolder?.Contains(bundle, assetPath) ?? PluginLoader(bundle).Contains(assetPath);
+
+    /// <summary>The bytes of a text asset of a plugin bundle, or none when the bundle does not hold it.</summary>
+    internal byte[]? PluginAsset(string bundle, string assetPath) =>
+        _pluginFolder is { } folder ? folder.Read(bundle, assetPath) : PluginLoader(bundle).LoadAsset<TextAsset>(assetPath)?.bytes;
 
     private AssetBundleLoader PluginLoader(string pluginName) =>
         _pluginBundleManager?.GetBundleLoader(pluginName)
@@ -270,9 +316,7 @@ public sealed partial class LuaManager : Behaviour
     /// <summary>The plugin bundles loaded, in load order, without the reference cache bundle.</summary>
     public string[] GetPluginList(bool containsIgnored) =>
         // The bundle tool writes bundle files without an extension, so the names need no trimming.
-        _pluginBundleManager is { } group
-            ? group.loadedBundleNames.Where(n => !string.Equals(n, RefCacheBundleName, StringComparison.Ordinal)).ToArray()
-            : [];
+        PluginBundleNames().Where(n => !string.Equals(n, RefCacheBundleName, StringComparison.Ordinal)).ToArray();
 
     /// <summary>
     /// Calls the plugin's <c>__unload</c> when it has one and removes its table from <c>plugins</c>. Whatever the

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Rampart.Engine.Bundles;
+using System.Text.Json;
 
 namespace Rampart.Shell.script_host;
 
@@ -27,13 +27,14 @@ public static class LuaReferenceCache
 
     private static Dictionary<string, string> Read()
     {
-        if (LuaManager.bundleManager?.GetBundleLoader(LuaManager.RefCacheBundleName) is not { isLoaded: true } loader)
+        var manager = LuaManager.Instance;
+        if (manager.pluginFolder is null && LuaManager.bundleManager?.GetBundleLoader(LuaManager.RefCacheBundleName) is not { isLoaded: true })
             throw new InvalidOperationException($"the script reference table {AssetPath} needs the bundle '{LuaManager.RefCacheBundleName}' of {LuaManager.PluginGroupName}, which is not loaded");
-        var asset = loader.LoadAsset<TextAsset>(AssetPath)
+        var bytes = manager.PluginAsset(LuaManager.RefCacheBundleName, AssetPath)
             ?? throw new InvalidOperationException($"the bundle '{LuaManager.RefCacheBundleName}' holds no text asset {AssetPath}");
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(asset.text)
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(new TextAsset(AssetPath, bytes).text)
                 ?? throw new InvalidDataException("it is null");
         }
         catch (JsonException ex)

@@ -87,4 +87,10 @@ public sealed class EventDelegate
 
     /// <summary>Removes the callback's entry; false when the list did not hold it.</summary>
     public static bool Remove(List<EventDelegate> list, Action callback) => list.RemoveAll(e => e._callback == callback) > 0;
+
+    /// <summary>
+    /// Removes an entry that <see cref="Add"/> or <see cref="Set"/> returned; false when the list did not hold it.
+    /// Scripts remove their callbacks this way: each time a script function is handed over it is a new callback.
+    /// </summary>
+    public static bool Remove(List<EventDelegate> list, EventDelegate entry) => list.Remove(entry);
 }

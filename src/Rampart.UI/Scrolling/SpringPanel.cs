@@ -26,7 +26,7 @@ public sealed class SpringPanel : Behaviour
     protected override void Update()
     {
         var before = transform.localPosition;
-        var t = 1f - MathF.Exp(-strength * Time.unscaledDeltaTime);
+        var t = UIMath.SpringLerp(strength, Time.unscaledDeltaTime);
         var after = Vector3.Lerp(before, target, t);
         var arrived = (after - target).Length() < ArrivalDistance;
         if (arrived) after = target;

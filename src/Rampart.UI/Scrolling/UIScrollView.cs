@@ -80,23 +80,7 @@ public sealed class UIScrollView : Behaviour
     public bool canMoveVertically => movement is ScrollMovement.Vertical or ScrollMovement.Unrestricted;
 
     /// <summary>The box of every widget under the panel, in the panel's local space: (min, max).</summary>
-    public (Vector2 min, Vector2 max) bounds
-    {
-        get
-        {
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            var toLocal = transform.worldToLocalMatrix;
-            foreach (var w in sceneObject.GetComponentsInChildren<UIWidget>())
-                foreach (var corner in w.worldCorners)
-                {
-                    var p = Vector3.Transform(corner, toLocal);
-                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
-                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
-                }
-            return min.X > max.X ? (Vector2.Zero, Vector2.Zero) : (min, max);
-        }
-    }
+    public (Vector2 min, Vector2 max) bounds => UIMath.CalculateRelativeWidgetBounds(transform, transform);
 
     /// <summary>The clip region without the softness band, in the panel's local space: (min, max).</summary>
     private (Vector2 min, Vector2 max) Region()

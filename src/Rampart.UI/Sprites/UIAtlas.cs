@@ -1,3 +1,4 @@
+using Rampart.Engine.Bundles;
 using Rampart.Engine.Rendering;
 
 namespace Rampart.UI.Sprites;
@@ -20,6 +21,13 @@ public sealed class UIAtlas
             if (!_byName.TryAdd(s.name, s))
                 throw new ArgumentException($"atlas '{name}' has two sprites named '{s.name}'", nameof(sprites));
         }
+    }
+
+    /// <summary>The atlas of a bundle's sprite atlas asset (what a loaded bundle hands out for one).</summary>
+    public UIAtlas(SpriteAtlasData asset)
+        : this(asset.name, asset.texture, asset.sprites.Select(s => new UISpriteData(s.name, s.x, s.y, s.width, s.height,
+            borderLeft: s.borderLeft, borderRight: s.borderRight, borderTop: s.borderTop, borderBottom: s.borderBottom)))
+    {
     }
 
     public string name { get; }

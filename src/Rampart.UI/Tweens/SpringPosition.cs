@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Timing;
+using Rampart.UI.Widgets;
 
 namespace Rampart.UI.Tweens;
 
@@ -33,7 +34,7 @@ public sealed class SpringPosition : Behaviour
     protected override void Update()
     {
         var dt = ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-        var next = Vector3.Lerp(position, target, 1f - MathF.Exp(-strength * dt));
+        var next = Vector3.Lerp(position, target, UIMath.SpringLerp(strength, dt));
         if ((next - target).Length() >= 0.01f)
         {
             position = next;

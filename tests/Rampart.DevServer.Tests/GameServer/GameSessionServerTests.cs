@@ -117,4 +117,59 @@ public sealed class GameSessionServerTests : IDisposable
         Assert.Equal(WireFormat.Pong, Read(socket)!.Value.type);
         Assert.Null(Read(socket));
     }
+
+    /// <summary>Polls the server's counters until <paramref name="done"/> holds, failing with the last reading after a deadline.</summary>
+    private static GameServerCounters WaitFor(GameSessionServer server, Func<GameServerCounters, bool> done)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        GameServerCounters now;
+        while (!done(now = server.counters))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the counters stayed at {now}");
+            Thread.Yield();
+        }
+        return now;
+    }
+
+    [Fact]
+    public void The_counters_hold_the_sessions_open_the_peak_and_every_frame_in_and_out()
+    {
+        Assert.Equal(new GameServerCounters(0, 0, 0, 0), _server.counters);
+        using var a = LogOn("a");
+        var b = LogOn("b");
+        using (var early = Connect()) { } // never logs on: no session, no frame
+        a.Send(WireFormat.Frame(WireFormat.Ping, 1001, 0, new byte[16]));
+        Assert.Equal(WireFormat.Pong, Read(a)!.Value.type);
+        // Two logons and a ping in; two logon replies and a pong out.
+        Assert.Equal(new GameServerCounters(2, 2, 3, 3), _server.counters);
+
+        b.Dispose();
+        // The frames of a closed connection stay counted.
+        Assert.Equal(new GameServerCounters(1, 2, 3, 3), WaitFor(_server, n => n.sessions == 1));
+        using var c = LogOn("c");
+        Assert.Equal(new GameServerCounters(2, 2, 4, 4), _server.counters);
+        _server.connections[0].Close();
+        Assert.Equal(1, WaitFor(_server, n => n.sessions == 1).sessions);
+    }
+
+    [Fact]
+    public void With_a_lobby_every_session_is_in_its_room_from_the_logon()
+    {
+        using var server = new GameSessionServer { lobbyRoom = 1 };
+        Socket Join(string name)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 5000 };
+            socket.Connect(IPAddress.Loopback, server.port);
+            socket.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, Encoding.Latin1.GetBytes(name)));
+            Assert.Equal(WireFormat.LogonReply, Read(socket)!.Value.type);
+            return socket;
+        }
+        using var a = Join("a");
+        using var b = Join("b");
+        a.Send(WireFormat.Frame(WireFormat.RoomMsg, 1001, 1, WireFormat.RoomBody(1, 1001, 0, [0], "evening"u8)));
+        Assert.Equal((WireFormat.Response, 1), Read(a) is { } ack ? (ack.type, ack.msgIdx) : default);
+        Assert.EndsWith("evening", Encoding.Latin1.GetString(Read(b)!.Value.body));
+        // One room message in, its acknowledgement and the copy for the other member out.
+        Assert.Equal(new GameServerCounters(2, 2, 3, 4), server.counters);
+    }
 }

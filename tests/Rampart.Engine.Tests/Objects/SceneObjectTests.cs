@@ -65,6 +65,7 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Same(r, o.GetComponent("Receiver"));
         Assert.Null(o.GetComponent("Missing"));
         Assert.Null(o.GetComponent<Other>());
+        Assert.Same(r, o.AddComponent<Other>().GetComponent("Receiver")); // from a sibling component
     }
 
     [Fact]
@@ -92,6 +93,67 @@ public sealed class SceneObjectTests : IDisposable
         Assert.Same(child.transform, parent.transform.Find("c"));
         Assert.Equal("p/c", child.transform.GetPath());
         Assert.Throws<InvalidOperationException>(() => parent.transform.SetParent(child.transform));
+    }
+
+    [Fact]
+    public void Transforms_move_along_their_own_or_the_world_axes_and_report_world_euler_angles()
+    {
+        var parent = new SceneObject("p");
+        parent.transform.localEulerAngles = new Vector3(0, 90, 0);
+        var child = new SceneObject("c");
+        child.transform.SetParent(parent.transform, worldPositionStays: false);
+        child.transform.localEulerAngles = new Vector3(0, 0, 90);
+
+        AssertClose(new Vector3(1, 0, 0), parent.transform.forward);
+        AssertClose(new Vector3(0, 0, -1), parent.transform.right);
+        AssertClose(new Vector3(0, 1, 0), parent.transform.up);
+        Assert.Equal(90f, child.transform.eulerAngles.Y, 3);
+        Assert.Equal(90f, child.transform.eulerAngles.Z, 3);
+
+        parent.transform.Translate(new Vector3(0, 0, 2));
+        AssertClose(new Vector3(2, 0, 0), parent.transform.position);
+        parent.transform.Translate(new Vector3(0, 0, 2), relativeToWorld: true);
+        AssertClose(new Vector3(2, 0, 2), parent.transform.position);
+
+        child.transform.eulerAngles = new Vector3(0, 0, 0);
+        AssertClose(Vector3.Zero, child.transform.eulerAngles);
+        Assert.Equal(270f, child.transform.localEulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void Components_are_added_by_type_name_and_an_unknown_name_is_refused()
+    {
+        var o = new SceneObject("o");
+        var camera = o.AddComponent("Camera");
+        Assert.IsType<Rampart.Engine.Physics.Camera>(camera);
+        Assert.Same(camera, o.GetComponent("Camera"));
+        Assert.IsType<Rampart.Engine.Physics.BoxCollider>(o.AddComponent("Rampart.Engine.Physics.BoxCollider"));
+        var error = Assert.Throws<ArgumentException>(() => o.AddComponent("NoSuchComponent"));
+        Assert.Contains("'NoSuchComponent'", error.Message);
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_hierarchy_with_components_under_the_given_parent()
+    {
+        var original = new SceneObject("tower") { layer = 4 };
+        original.transform.localPosition = new Vector3(3, 0, 0);
+        var box = original.AddComponent<Rampart.Engine.Physics.BoxCollider>();
+        box.size = new Vector3(2, 3, 4);
+        new SceneObject("flag").transform.SetParent(original.transform, worldPositionStays: false);
+        var holder = new SceneObject("holder");
+        holder.transform.localPosition = new Vector3(0, 10, 0);
+
+        var copy = SceneObject.Instantiate(original, holder.transform);
+
+        Assert.NotSame(original, copy);
+        Assert.Equal(("tower", 4), (copy.name, copy.layer));
+        Assert.Same(holder.transform, copy.transform.parent);
+        AssertClose(new Vector3(3, 10, 0), copy.transform.position);
+        Assert.NotNull(copy.transform.Find("flag"));
+        var copiedBox = copy.GetComponent<Rampart.Engine.Physics.BoxCollider>()!;
+        Assert.NotSame(box, copiedBox);
+        Assert.Equal(new Vector3(2, 3, 4), copiedBox.size);
+        Assert.Equal(1, original.transform.childCount);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual)

@@ -47,6 +47,20 @@ public sealed class BuiltinResourcesTests : IDisposable
     }
 
     [Fact]
+    public void Load_gives_images_as_textures_and_other_files_as_text_assets()
+    {
+        var image = Path.Combine(_engine.host.options.builtinPath, "Art/flag.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(image)!);
+        File.WriteAllBytes(image, TestImages.Png(3, 2));
+
+        var texture = Assert.IsType<Rampart.Engine.Rendering.Texture>(BuiltinResources.Load("Art/flag"));
+        Assert.Equal((3, 2, "Art/flag"), (texture.width, texture.height, texture.name));
+        var text = Assert.IsType<Rampart.Engine.Bundles.TextAsset>(BuiltinResources.Load("Text/baselocalize"));
+        Assert.Equal("{\"hello\":\"Hallo\"}", text.text);
+        Assert.Null(BuiltinResources.Load("Art/missing"));
+    }
+
+    [Fact]
     public void A_name_shared_by_several_files_warns_and_a_missing_asset_is_null()
     {
         using var log = new LogCapture();

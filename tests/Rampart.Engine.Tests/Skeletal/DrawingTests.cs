@@ -113,6 +113,36 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void Assigned_callbacks_run_after_the_events_beside_the_action_keys_and_bones_are_found_in_the_scene()
+    {
+        using var engine = new TestEngine();
+        var animation = new SceneObject("hero").AddComponent<SkeletonAnimation>();
+        animation.transform.localPosition = new Vector3(10, 20, 0);
+        animation.skeletonData = Armature("""[{"name":"r","transform":{"x":30,"y":40}}]""", animations: """
+            [{"name":"swing","duration":6,"playTimes":0,"frame":[{"duration":2},
+              {"duration":1,"events":[{"name":"hit","ints":[7, 8],"floats":[0.5],"strings":["sword"]}]},{"action":"rest"}]},
+             {"name":"rest","duration":6}]
+            """);
+        var state = animation.state!;
+        var log = new List<string>();
+        state.Event += (_, e) => log.Add($"event {e.name}");
+        state.onEvent = (entry, e) => log.Add($"onEvent {entry.animation.name} {e.name} {e.GetInt(0)} {e.GetInt(1)} {e.GetInt(2)} {e.GetFloat(0)} {e.GetString(0)} [{e.GetString(1)}]");
+        state.onStart = entry => log.Add($"onStart {entry.animation.name}");
+        state.onEnd = entry => log.Add("replaced");
+        state.onEnd = entry => log.Add($"onEnd {entry.animation.name}");
+        var swing = state.GetCurrent(0)!;
+        swing.onEvent = (_, e) => log.Add($"entry {e.name}");
+        engine.Advance(0.2);
+        Assert.Equal(["onStart swing", "entry hit", "event hit", "onEvent swing hit 7 8 0 0.5 sword []",
+            "entry ", "event ", "onEvent swing  0 0 0 0  []", "onStart rest", "onEnd swing"], log);
+        // Assigning the state's callback left the component's own handler of action keys in place.
+        Assert.Equal("rest", animation.animationName);
+
+        Assert.Equal(new Vector3(40, -20, 0), animation.GetBoneWorldPosition("r"));
+        Assert.Null(animation.GetBoneWorldPosition("no such bone"));
+    }
+
+    [Fact]
     public void Skeletons_round_trip_through_a_bundle_and_damage_names_the_asset()
     {
         var data = (SkeletonData)LoadFromBundle(Swing);

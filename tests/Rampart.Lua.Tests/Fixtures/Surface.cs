@@ -18,6 +18,7 @@ internal static class Surface
             .Method("Fetch", (Dog d, string thing) => d.Fetch(thing));
         r.Class<Probe>("Probe")
             .Ctor(() => new Probe())
+            .Static("Upper", (char c) => char.ToUpperInvariant(c))
             .Static("Which", (int v) => Probe.Which(v))
             .Static("Which", (double v) => Probe.Which(v))
             .Static("Which", (string v) => Probe.Which(v))

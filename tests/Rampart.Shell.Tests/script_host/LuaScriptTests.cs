@@ -89,7 +89,7 @@ public sealed class LuaScriptTests : IDisposable
 
         var error = Assert.Single(_log.entries, e => e.type == LogType.Error);
         Assert.Equal("Lua error in plugin 'game', per-frame callback 'ticker': plug://game/Ticker:3: attempt to index a nil value (local 'state')", error.message);
-        Assert.StartsWith("stack traceback:", error.stackTrace);
+        Assert.StartsWith("script bundles version unknown\nstack traceback:", error.stackTrace);
         Assert.Contains("plug://game/Ticker:3: in function <plug://game/Ticker:1>", error.stackTrace);
 
         // The errors come back through protected calls only, so collections in between harm nothing.

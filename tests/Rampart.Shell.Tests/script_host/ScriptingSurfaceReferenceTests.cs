@@ -19,7 +19,7 @@ public sealed class ScriptingSurfaceReferenceTests
             $"docs/scripting-surface.md differs from the declarations: rewrite it with {Rewrite}=1 and this test");
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -283,4 +283,39 @@ public sealed class WebTextRequestTests : IDisposable
         Assert.True(log.Contains("script broke"));
         Assert.True(request.sceneObject.isDestroyed);
     }
+
+    [Fact]
+    public void The_dev_servers_score_board_takes_a_scripts_form_post_and_answers_its_get()
+    {
+        var root = TempFolder.Create("rampart-scores");
+        Directory.CreateDirectory(Path.Combine(root, "content"));
+        // Started on the engine's thread and not awaited, so the frames below run where the engine lives.
+        var dev = DevServer.DevServer.Start(new DevServer.DevServerOptions
+        {
+            contentDir = Path.Combine(root, "content"),
+            scoreBoardFile = Path.Combine(root, "scores.db"),
+        });
+        try
+        {
+            // As a game sends it: the name unescaped, as its Lua string holds it.
+            WebTextRequest.RequestWithData(dev.scoreBoardUrl, "name=Åsa [b]x[/b]&score=120", Succeeded, Failed, 1);
+            WaitReal(() => _outcomes.Count == 1, "the submit's reply");
+            WebTextRequest.RequestWithData(dev.scoreBoardUrl, "name=Åsa&score=12.5", Succeeded, Failed, 1);
+            WaitReal(() => _outcomes.Count == 2, "the refusal");
+            WebTextRequest.Request(dev.scoreBoardUrl, Succeeded, Failed, 1);
+            WaitReal(() => _outcomes.Count == 3, "the top ten");
+
+            Assert.Equal(
+            [
+                """ok {"rank":1,"name":"Åsa [b]x[/b]","score":120}""",
+                "fail HTTP/1.1 400 Bad Request",
+                """ok {"scores":[{"rank":1,"name":"Åsa [b]x[/b]","score":120}]}""",
+            ], _outcomes);
+        }
+        finally
+        {
+            dev.Dispose();
+            TempFolder.Delete(root);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rampart.Engine.Bundles;
 using Rampart.UI.Sprites;
 using Rampart.UI.Widgets;
 
@@ -19,6 +20,22 @@ public sealed class SpriteTests : IDisposable
         s.type = type;
         s.pivot = Pivot.BottomLeft;
         return s;
+    }
+
+    [Fact]
+    public void An_atlas_asset_of_a_bundle_becomes_an_atlas_with_its_sprites_and_borders()
+    {
+        var texture = UIFixture.Solid(64, 32, Rampart.Engine.Rendering.Color.white);
+        var asset = new SpriteAtlasData("icons", texture,
+            [new AtlasSprite("frame", 2, 3, 30, 20, borderLeft: 1, borderTop: 2, borderRight: 3, borderBottom: 4), new AtlasSprite("dot", 40, 0, 8, 8)]);
+        var atlas = new UIAtlas(asset);
+        Assert.Same(texture, atlas.texture);
+        Assert.Equal(("icons", 2), (atlas.name, atlas.spriteList.Count));
+        Assert.Equal(new UISpriteData("frame", 2, 3, 30, 20, borderLeft: 1, borderRight: 3, borderTop: 2, borderBottom: 4), atlas.GetSprite("frame"));
+        var sprite = Sprite("dot", SpriteType.Simple);
+        sprite.atlas = atlas;
+        sprite.MakePixelPerfect();
+        Assert.Equal((8, 8), (sprite.width, sprite.height));
     }
 
     [Fact]

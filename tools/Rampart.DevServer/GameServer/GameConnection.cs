@@ -18,6 +18,10 @@ public sealed class GameConnection
     private int nextRequestIndex;
     private int closeAfterFrames = -1;
     private volatile bool closed;
+    // Counted by this connection alone (received by its reader, sent under the send lock), so that counting costs
+    // no shared write per message; the server adds them up when it is asked.
+    private long received;
+    private long sent;
 
     internal GameConnection(GameSessionServer server, Socket socket)
     {
@@ -33,6 +37,15 @@ public sealed class GameConnection
     public byte[] logonData { get; private set; } = [];
 
     public bool isClosed => closed;
+
+    /// <summary>Whether the server counts this connection among the sessions it holds (set under the server's lock).</summary>
+    internal bool countedAsSession { get; set; }
+
+    /// <summary>Frames received and handled so far.</summary>
+    internal long messagesReceived => Volatile.Read(ref received);
+
+    /// <summary>Frames written so far.</summary>
+    internal long messagesSent => Volatile.Read(ref sent);
 
     /// <summary>Closes the connection now.</summary>
     public void Close()
@@ -82,6 +95,8 @@ public sealed class GameConnection
     private bool write(ReadOnlySpan<byte> bytes)
     {
         if (closed) return false;
+        // Counted before it goes: a client that has the frame must find it counted.
+        Volatile.Write(ref sent, sent + 1);
         try
         {
             if (server.SplitFrames)
@@ -91,6 +106,7 @@ public sealed class GameConnection
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
+            Volatile.Write(ref sent, sent - 1);
             Close();
             return false;
         }
@@ -126,6 +142,7 @@ public sealed class GameConnection
                     // Counted before the frame is handled: a test that sets the count once it has the reply to a
                     // frame must not see that frame counted afterwards.
                     var lastFrame = Interlocked.Decrement(ref closeAfterFrames) == 0;
+                    Volatile.Write(ref received, received + 1);
                     if (!handle(recvBuffer.AsSpan(start + 4, length))) return;
                     start += 4 + length;
                     if (lastFrame) return;
@@ -148,7 +165,12 @@ public sealed class GameConnection
         }
         // A failing handler closes its connection; it must not take the process down.
         catch (Exception) { }
-        finally { Close(); }
+        finally
+        {
+            Close();
+            // Closed first: nothing is written after this, so the count the server keeps is final.
+            lock (sendLock) server.ReaderEnded(this);
+        }
     }
 
     /// <summary>Answers one message; false ends the connection.</summary>
@@ -164,6 +186,7 @@ public sealed class GameConnection
             if (type != WireFormat.LogonRequest) return false;
             logonData = body.ToArray();
             userId = server.NextUserId();
+            server.SessionOpened(this);
             sendFrame(WireFormat.LogonReply, 0, server.LogonReply(logonData));
             return true;
         }

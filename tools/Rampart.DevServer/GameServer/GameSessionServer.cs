@@ -16,6 +16,12 @@ public sealed class GameSessionServer : IDisposable
     private readonly Thread acceptThread;
     private readonly object gate = new();
     private readonly List<GameConnection> live = [];
+    // Connections whose reader still runs, whose counts are added up on asking; then the counts of those gone.
+    private readonly HashSet<GameConnection> counting = [];
+    private long receivedByGone;
+    private long sentByGone;
+    private int sessionsHeld;
+    private int peakSessions;
     private readonly Dictionary<string, HashSet<GameConnection>> topics = [];
     private readonly Dictionary<int, HashSet<GameConnection>> rooms = [];
     private readonly ConcurrentDictionary<string, Func<ServerRequest, byte[]?>> handlers = new();
@@ -83,6 +89,30 @@ public sealed class GameSessionServer : IDisposable
 
     public ConcurrentQueue<ReceivedFrame> received { get; } = new();
 
+    /// <summary>A room every session joins at its logon (the lobby of the dev stack); 0 for none.</summary>
+    public int lobbyRoom { get; init; }
+
+    /// <summary>
+    /// The sessions held now and at most so far, and the frames received and written since the start. Each
+    /// connection counts its own frames, so that counting costs no shared write per message; asking adds them up.
+    /// </summary>
+    public GameServerCounters counters
+    {
+        get
+        {
+            lock (gate)
+            {
+                var (got, wrote) = (receivedByGone, sentByGone);
+                foreach (var connection in counting)
+                {
+                    got += connection.messagesReceived;
+                    wrote += connection.messagesSent;
+                }
+                return new GameServerCounters(sessionsHeld, peakSessions, got, wrote);
+            }
+        }
+    }
+
     /// <summary>Logged-on connections still open, oldest first.</summary>
     public GameConnection[] connections
     {
@@ -119,11 +149,34 @@ public sealed class GameSessionServer : IDisposable
 
     internal void Record(ReceivedFrame frame) => received.Enqueue(frame);
 
+    /// <summary>A connection has logged on: it is held as a session (unless it closed meanwhile) and joins the lobby.</summary>
+    internal void SessionOpened(GameConnection connection)
+    {
+        lock (gate)
+        {
+            if (connection.isClosed) return;
+            connection.countedAsSession = true;
+            peakSessions = Math.Max(peakSessions, ++sessionsHeld);
+            if (lobbyRoom != 0) JoinRoom(lobbyRoom, connection);
+        }
+    }
+
+    /// <summary>A connection's reader has ended and the connection is closed: its counts are final.</summary>
+    internal void ReaderEnded(GameConnection connection)
+    {
+        lock (gate)
+        {
+            if (!counting.Remove(connection)) return;
+            receivedByGone += connection.messagesReceived;
+            sentByGone += connection.messagesSent;
+        }
+    }
+
     internal void Forget(GameConnection connection)
     {
         lock (gate)
         {
-            live.Remove(connection);
+            if (live.Remove(connection) && connection.countedAsSession) sessionsHeld--;
             foreach (var members in topics.Values) members.Remove(connection);
             foreach (var members in rooms.Values) members.Remove(connection);
         }
@@ -182,6 +235,7 @@ public sealed class GameSessionServer : IDisposable
                     return;
                 }
                 live.Add(connection);
+                counting.Add(connection);
             }
             new Thread(connection.Run) { IsBackground = true, Name = "GameSessionServer connection" }.Start();
         }

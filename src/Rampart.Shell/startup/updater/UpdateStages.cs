@@ -3,6 +3,7 @@ using Rampart.Engine.Logging;
 using Rampart.Engine.Scenes;
 using Rampart.Engine.Storage;
 using Rampart.Shell.assets;
+using Rampart.Shell.script_host;
 using Rampart.Shell.settings;
 using Rampart.Shell.startup.records;
 using Rampart.Shell.startup.routes;
@@ -169,7 +170,8 @@ internal sealed class UpdateStages(VersionUpdater updater)
         if (updater.isLoginDis) NATUtil.useNAT = true;
         Preferences.SetInt(VersionUpdater.ClearCacheKey, 0);
         var load = SceneManager.LoadSceneAsync(VersionUpdater.GameScene);
-        if (VersionUpdater.versionInfo?.rstInfo?.luaManifest is { } scripts)
+        // Plugins from a game team's folder are not the bundles' version: there is nothing to fall back to.
+        if (!LuaManager.readsPluginFolder && VersionUpdater.versionInfo?.rstInfo?.luaManifest is { } scripts)
             updater.StartRoutine(updater.lastGoodScripts.WatchBoot(scripts, GameBuildSettings.scriptBootSeconds, lastGood =>
             {
                 // The script stages again with the last good version's record, for this run only.

@@ -2,15 +2,23 @@ using System.Numerics;
 
 namespace Rampart.Engine.Objects;
 
-internal static class MathUtil
+/// <summary>
+/// Rotations as Euler angles in degrees (x, y, z), the way transforms and templates show them: a rotation turns
+/// about z first, then about x, then about y.
+/// </summary>
+public static class Angles
 {
     private const float Deg2Rad = MathF.PI / 180f;
     private const float Rad2Deg = 180f / MathF.PI;
 
-    public static Quaternion FromEulerDegrees(Vector3 e) =>
-        Quaternion.CreateFromYawPitchRoll(e.Y * Deg2Rad, e.X * Deg2Rad, e.Z * Deg2Rad);
+    /// <summary>The rotation of Euler angles in degrees.</summary>
+    public static Quaternion Euler(float x, float y, float z) => Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
 
-    public static Vector3 ToEulerDegrees(Quaternion q)
+    /// <inheritdoc cref="Euler(float, float, float)"/>
+    public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
+
+    /// <summary>The Euler angles in degrees of a rotation, each in 0..360.</summary>
+    public static Vector3 ToEuler(Quaternion q)
     {
         // Inverse of CreateFromYawPitchRoll (yaw about Y, pitch about X, roll about Z).
         var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
