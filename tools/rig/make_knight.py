@@ -7,21 +7,14 @@ The art is drawn here from simple shapes, so the rig is our own. Run from the re
 import json
 import math
 import os
-import struct
 import sys
-import zlib
+
+from dragonbones import SMOOTH, bone_list, rotate_keys, translate_keys, world_matrices
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "art"))
+from canvas import png  # noqa: E402
 
 ATLAS = 256
-
-
-def png(width, height, pixels):
-    rows = b"".join(b"\x00" + bytes(pixels[y * width * 4:(y + 1) * width * 4]) for y in range(height))
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    return (b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
-            + chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b""))
 
 
 def clamp(v):
@@ -199,21 +192,6 @@ SLOTS = [
 ]
 
 
-def world_matrices():
-    worlds = {}
-    for name, parent, x, y, rot, _ in BONES:
-        r = math.radians(rot)
-        local = (math.cos(r), math.sin(r), -math.sin(r), math.cos(r), x, y)
-        if parent is None:
-            worlds[name] = local
-            continue
-        a, b, c, d, tx, ty = worlds[parent]
-        la, lb, lc, ld, ltx, lty = local
-        worlds[name] = (a * la + c * lb, b * la + d * lb, a * lc + c * ld, b * lc + d * ld,
-                        a * ltx + c * lty + tx, b * ltx + d * lty + ty)
-    return worlds
-
-
 def cape_mesh(worlds):
     index = {b[0]: i for i, b in enumerate(BONES)}
     rows = [(-96, -13, 3, "cape_top", None), (-76, -16, 2, "cape_top", "cape_bottom"), (-54, -20, 1, "cape_bottom", None)]
@@ -229,32 +207,6 @@ def cape_mesh(worlds):
         bone_pose += [index[name]] + [round(v, 5) for v in worlds[name]]
     return {"type": "mesh", "name": "cape", "vertices": vertices, "uvs": uvs, "triangles": triangles,
             "weights": weights, "slotPose": [1, 0, 0, 1, 0, 0], "bonePose": bone_pose}
-
-
-def rotate_keys(*keys, curve=None):
-    """keys: (duration, degrees) pairs; the last one ends the timeline."""
-    out = []
-    for i, (duration, degrees) in enumerate(keys):
-        k = {"duration": duration, "rotate": degrees}
-        if i < len(keys) - 1:
-            k["tweenEasing"] = 0
-            if curve:
-                k["curve"] = curve
-        out.append(k)
-    return out
-
-
-def translate_keys(*keys):
-    out = []
-    for i, (duration, x, y) in enumerate(keys):
-        k = {"duration": duration, "x": x, "y": y}
-        if i < len(keys) - 1:
-            k["tweenEasing"] = 0
-        out.append(k)
-    return out
-
-
-SMOOTH = [0.4, 0, 0.6, 1]
 
 
 def idle():
@@ -319,16 +271,9 @@ def die():
 
 def main(out):
     pixels, sub = atlas()
-    worlds = world_matrices()
+    worlds = world_matrices(BONES)
     regions = {s["name"]: s for s in sub}
-    bones = []
-    for name, parent, x, y, rot, length in BONES:
-        b = {"name": name, "transform": {"x": x, "y": y, "skX": rot, "skY": rot}}
-        if parent:
-            b["parent"] = parent
-        if length:
-            b["length"] = length
-        bones.append(b)
+    bones = bone_list(BONES)
     slots, skin = [], []
     for name, bone, image, along, blend in SLOTS:
         slot = {"name": name, "parent": bone}
