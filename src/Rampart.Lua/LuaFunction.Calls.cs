@@ -191,4 +191,47 @@ public sealed partial class LuaFunction
             LuaNative.lua_settop(L, top);
         }
     }
+
+    /// <summary>Calls the function with 5 arguments, ignoring its results.</summary>
+    public void Run<T1, T2, T3, T4, T5>(T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    {
+        var L = Server.Enter();
+        var top = LuaNative.lua_gettop(L);
+        try
+        {
+            Push(L);
+            ValueMarshal<T1>.Push(Server, L, arg1);
+            ValueMarshal<T2>.Push(Server, L, arg2);
+            ValueMarshal<T3>.Push(Server, L, arg3);
+            ValueMarshal<T4>.Push(Server, L, arg4);
+            ValueMarshal<T5>.Push(Server, L, arg5);
+            Server.Call(L, 5, 0);
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Calls the function with 5 arguments and returns its first result as <typeparamref name="TR"/>.</summary>
+    public TR Invoke<T1, T2, T3, T4, T5, TR>(T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    {
+        var L = Server.Enter();
+        var top = LuaNative.lua_gettop(L);
+        try
+        {
+            Push(L);
+            ValueMarshal<T1>.Push(Server, L, arg1);
+            ValueMarshal<T2>.Push(Server, L, arg2);
+            ValueMarshal<T3>.Push(Server, L, arg3);
+            ValueMarshal<T4>.Push(Server, L, arg4);
+            ValueMarshal<T5>.Push(Server, L, arg5);
+            Server.Call(L, 5, 1);
+            return ReadResult<TR>(L);
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, top);
+        }
+    }
 }

@@ -46,7 +46,7 @@ internal static class SharedState
         CommonUIUtil.Reset();
         HelpshiftUtil.Reset();
         PlatformServices.Reset();
-        DontDestroyObject.objects.Clear();
+        DontDestroyObject.objects = [];
         LocalizeLabel.Reset();
         WebURLUtil.Reset();
         AssetBundleLocalHash.Reset();
@@ -59,6 +59,6 @@ internal static class SharedState
         WebURLRouteUtil.Reset();
         ClipManager.dict.Clear();
         AudioManager.Reset();
-        ExcuteDelay.dict.Clear();
+        ExcuteDelay.dict = [];
     }
 }

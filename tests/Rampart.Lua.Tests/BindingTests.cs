@@ -40,9 +40,23 @@ public sealed class BindingTests : IDisposable
     [InlineData("local q, r = Probe.Divmod(7, 2) return q .. ',' .. r", "3,1")]
     // byte strings both ways, binary safe
     [InlineData("return (Probe.Reverse('a\\0\\255b'):gsub('.', function(c) return c:byte() .. ' ' end))", "98 255 0 97 ")]
+    // arrays from sequences (raw, 1 to #t), elements read as the element type
+    [InlineData("return Probe.Join({'a', 2, 'c'})", "a+2+c")]
+    [InlineData("return Probe.Join({})", "")]
+    [InlineData("return Probe.Join(setmetatable({}, {__index = function() return 'x' end}))", "")]
     // callbacks
+    [InlineData("local got Probe.CallFive(function(a, b, c, d, e) got = a .. b .. c .. d .. e end) return got", "12345")]
     [InlineData("local got local p = Probe() p.OnValue = function(v) got = v * 2 end p:Fire(21) return got", "42")]
     [InlineData("local p = Probe() p.Combine = function(a, b) return a - b end return p:CombineWith(10, 3)", "7")]
+    // the same function passed again is the same callback: it can be taken out again, once per time it went in
+    [InlineData("""
+        local p, seen = Probe(), {}
+        local function f(v) seen[#seen + 1] = v end
+        p:AddListener(f) p:AddListener(f) p:RemoveListener(f) p:Fire(1)
+        p:RemoveListener(function(v) end) p:Fire(2)
+        p:RemoveListener(f) p:Fire(3)
+        return table.concat(seen, ',')
+        """, "1,2")]
     [InlineData("local p, f = Probe(), function(a, b) return a - b end p.Combine = f return tostring(p.Combine == f)", "true")]
     [InlineData("return Probe.Upper('a') .. '|' .. Probe.Upper('') .. '|' .. Probe.Upper('\\u{e9}')", "A||\u00c9")]
     // lists as host objects, indexed as C# indexes them
@@ -84,6 +98,11 @@ public sealed class BindingTests : IDisposable
         "chunk:1: Probe.CombineWith: chunk:1: inner")]
     [InlineData("return IntList()[3]", "chunk:1: IntList[]: Index was out of range. Must be non-negative and less than the size of the collection. (Parameter 'index')")]
     [InlineData("return IntList().x", "chunk:1: 'IntList' has no member 'x'")]
+    [InlineData("Probe.Join({'a', {}})", "chunk:1: bad argument #1 to 'Probe.Join' (element 2: string expected, got table)")]
+    [InlineData("Probe.Join('a')", "chunk:1: bad argument #1 to 'Probe.Join' (table expected, got string)")]
+    // keys 2^40 down to 1, inserted in that order: #t finds the border 2^40 among 41 elements
+    [InlineData("local t = {} for k = 40, 0, -1 do t[2 ^ k // 1] = 'x' end Probe.Join(t)",
+        "chunk:1: bad argument #1 to 'Probe.Join' (a table of 1099511627776 elements is too long for an array (at most 1048576))")]
     [InlineData("Probe().OnValue = 3", "chunk:1: bad argument #1 to 'Probe.OnValue' (function expected, got number)")]
     [InlineData("Probe.Upper('ab')", "chunk:1: bad argument #1 to 'Probe.Upper' (a single character expected, got a string of 2)")]
     public void Errors_name_the_member_and_the_cause(string code, string message)

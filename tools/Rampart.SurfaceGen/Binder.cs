@@ -225,7 +225,7 @@ internal sealed class Binder
         }
         // A struct's implicit parameterless constructor is offered only where it has no constructor of its own: a
         // value made without one would skip the checks its constructors make.
-        var constructors = named.InstanceConstructors.Where(Accessible).ToList();
+        var constructors = named.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public).ToList();
         if (constructors.Any(c => !c.IsImplicitlyDeclared))
         {
             constructors.RemoveAll(c => c.IsImplicitlyDeclared);

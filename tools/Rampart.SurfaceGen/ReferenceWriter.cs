@@ -22,7 +22,8 @@ How values cross between Lua and C#:
   one); enumerations as their numbers (each enumeration below is also a table of its names);
 - objects of the shell and the engine by reference: the same object in C# and in Lua; value types (vectors,
   colours, rectangles) are copies, so their fields are read-only: make new ones with the constructor and operators;
-- arrays and lists as objects indexed from 0, as in C# (`list[0]`, `list.Count`);
+- arrays and lists as objects indexed from 0, as in C# (`list[0]`, `list.Count`); an array parameter or writable
+  property also takes a Lua sequence (`{""a"", ""b""}`);
 - a callback member or parameter takes a Lua function, called with the callback's arguments; reading a callback
   gives back the Lua function that was set;
 - a `T?` may be nil; `out` parameters of C# come back as further results after the result;

@@ -66,6 +66,7 @@ internal static class MarshalFactory
                 Generic(nameof(Tuple2), type.GetGenericArguments()),
             _ when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ValueTuple<,,>) =>
                 Generic(nameof(Tuple3), type.GetGenericArguments()),
+            _ when type.IsSZArray => Generic(nameof(ArrayOf), type.GetElementType()!),
             _ when type == typeof(void) || type.IsPointer || type.IsByRef || typeof(LuaReference).IsAssignableFrom(type) =>
                 new Marshaller<T>(null, null, null),
             _ => new Marshaller<T>(
@@ -162,6 +163,57 @@ internal static class MarshalFactory
             }
             : null);
 
+    /// <summary>
+    /// An array is taken as a Lua sequence (its elements 1 to #t, read raw, each as the element type) or as an
+    /// array a script holds; an array goes to Lua as the host object it is.
+    /// </summary>
+    private static Marshaller<TElement[]?> ArrayOf<TElement>()
+    {
+        var fromTables = ValueMarshal<TElement>.CanRead;
+        return new(
+            (s, L, i) => LuaNative.lua_type(L, i) switch
+            {
+                LuaType.Table when fromTables => ReadSequence<TElement>(s, L, i),
+                LuaType.UserData or LuaType.Nil or LuaType.None => Values.ReadHost<TElement[]?>(s, L, i),
+                _ => throw LuaArgumentException.Expected(s, L, i, "table"),
+            },
+            (s, L, i) => fromTables && LuaNative.lua_type(L, i) == LuaType.Table ? 2 : Values.HostScore<TElement[]?>(s, L, i),
+            (s, L, v) => Values.Push(s, L, v));
+    }
+
+    /// <summary>Most elements a Lua sequence may have to become an array.</summary>
+    public const int MaxSequenceLength = 1 << 20;
+
+    private static TElement[] ReadSequence<TElement>(LuaServer server, IntPtr L, int index)
+    {
+        var table = LuaNative.lua_absindex(L, index);
+        var length = LuaNative.lua_rawlen(L, table);
+        // A script can make #t huge without the elements (a border found among sparse keys): the bound keeps a
+        // call from allocating and walking that much in C#, where neither the memory limit nor the watchdog reach.
+        if (length > MaxSequenceLength)
+        {
+            throw new LuaArgumentException(table, $"a table of {length} elements is too long for an array (at most {MaxSequenceLength})");
+        }
+        var elements = new TElement[length];
+        for (var n = 0; n < elements.Length; n++)
+        {
+            LuaNative.lua_rawgeti(L, table, n + 1);
+            try
+            {
+                elements[n] = ValueMarshal<TElement>.Read(server, L, LuaNative.lua_gettop(L));
+            }
+            catch (LuaArgumentException bad)
+            {
+                throw new LuaArgumentException(table, $"element {n + 1}: {bad.Message}");
+            }
+            finally
+            {
+                LuaNative.lua_pop(L, 1);
+            }
+        }
+        return elements;
+    }
+
     private static Marshaller<ValueTuple<T1, T2>> Tuple2<T1, T2>() => new(
         null,
         null,
@@ -181,10 +233,11 @@ internal static class MarshalFactory
     private static Marshaller<T> DelegateMarshaller<T>()
     {
         var wrap = DelegateWrapper<T>();
+        var made = new DelegateCache<T>();
         return new Marshaller<T>(
             wrap is null ? null : (s, L, i) => LuaNative.lua_type(L, i) switch
             {
-                LuaType.Function => Remembered(s, wrap, (LuaFunction)s.NewReference(L, i)),
+                LuaType.Function => made.Get(s, L, i, wrap),
                 LuaType.Nil => default!,
                 _ => throw LuaArgumentException.Expected(s, L, i, "function"),
             },
@@ -192,18 +245,11 @@ internal static class MarshalFactory
             (s, L, v) => Values.Push(s, L, v));
     }
 
-    private static T Remembered<T>(LuaServer server, Func<LuaFunction, T> wrap, LuaFunction function)
-    {
-        var callback = wrap(function);
-        server.Callbacks.AddOrUpdate((Delegate)(object)callback!, function);
-        return callback;
-    }
-
     private static Func<LuaFunction, T>? DelegateWrapper<T>()
     {
         var invoke = typeof(T).GetMethod("Invoke")!;
         var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        if (parameters.Length > 4 || parameters.Any(p => p.IsByRef))
+        if (parameters.Length > 5 || parameters.Any(p => p.IsByRef))
         {
             return null;
         }

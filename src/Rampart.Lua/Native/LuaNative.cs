@@ -68,10 +68,16 @@ internal static unsafe partial class LuaNative
     public static partial int lua_absindex(IntPtr L, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
+    public static partial ulong lua_rawlen(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition]
     public static partial void lua_rotate(IntPtr L, int index, int n);
 
     [LibraryImport(Library), SuppressGCTransition]
     public static partial int lua_rawequal(IntPtr L, int index1, int index2);
+
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial IntPtr lua_topointer(IntPtr L, int index);
 
     [LibraryImport(Library), SuppressGCTransition]
     public static partial IntPtr lua_tothread(IntPtr L, int index);

@@ -187,7 +187,16 @@ public sealed class AssetBundleLoader
 
     public object? LoadAsset(string assetPath, Type type) => Held().LoadAsset(assetPath, type);
 
+    /// <summary>The asset at <paramref name="assetPath"/>, of whatever kind it is (scripts name no C# type), or none.</summary>
+    public object? LoadAsset(string assetPath) => LoadAsset(assetPath, typeof(object));
+
     public T? LoadAsset<T>(string assetPath) where T : class => Held().LoadAsset<T>(assetPath);
+
+    /// <summary>Loads one asset of any kind asynchronously; <paramref name="onDone"/> gets it, or none when the bundle lacks it.</summary>
+    public Routine LoadAssetAsync(string assetPath, Action<object?>? onDone) => LoadAssetAsync(assetPath, typeof(object), onDone);
+
+    /// <summary>Loads every asset asynchronously; <paramref name="onDone"/> gets them.</summary>
+    public Routine LoadAllAssetAsync(Action<object[]>? onDone) => LoadAllAssetAsync(typeof(object), onDone);
 
     /// <summary>Loads one asset asynchronously; <paramref name="onDone"/> gets it, or none when the bundle lacks it.</summary>
     public Routine LoadAssetAsync(string assetPath, Type type, Action<object?>? onDone) =>

@@ -8,7 +8,7 @@ namespace NetEngine;
 /// Text and bytes (ISO-8859-1, one character per byte), byte-order swaps, big-endian packing for frame
 /// lengths, hex dumps for logs and the millisecond clock.
 /// </summary>
-public static class BinUtils
+public sealed class BinUtils
 {
     /// <summary>Each character U+0000..U+00FF becomes that byte; any other character becomes '?'.</summary>
     public static byte[] toBytes(string message)

@@ -1,7 +1,7 @@
 namespace NetEngine;
 
 /// <summary>Hands out one logger per class (or per name) of the network engine.</summary>
-public static class LogUtils
+public sealed class LogUtils
 {
     private static ILogHelper? _logger;
     private static readonly object logLock = new();
@@ -33,6 +33,9 @@ public static class LogUtils
             return created;
         }
     }
+
+    /// <summary><see cref="getLogger(string)"/> for scripts, which are handed the console logger itself rather than its interface.</summary>
+    internal static SimpleLoggerImpl getLoggerForLua(string name) => (SimpleLoggerImpl)getLogger(name);
 
     /// <summary>Classes first used after this call log nothing; loggers handed out before keep logging.</summary>
     public static void setLoggerEmpty()

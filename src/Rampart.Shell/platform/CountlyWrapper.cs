@@ -1,4 +1,5 @@
 using Rampart.Engine.Objects;
+using Rampart.Lua;
 using Rampart.Shell.settings;
 
 namespace Rampart.Shell.platform;
@@ -63,8 +64,13 @@ public sealed class CountlyWrapper : Behaviour
         else CountlyWrapperAndroid.RecordSumEvent(eventName, sum);
     }
 
-    /// <summary>Records an event with text segments; <paramref name="seg"/> is a script table's pairs in its own order.</summary>
-    public static void RecordSegEvent(string eventName, IEnumerable<KeyValuePair<object, object>> seg)
+    /// <summary>Records an event with text segments: the pairs of the script's table, in the table's order.</summary>
+    public static void RecordSegEvent(string eventName, LuaTable seg) => RecordSegEventFromPairs(eventName, Pairs(seg));
+
+    /// <summary>Records an event with text segments, a sum beside them.</summary>
+    public static void RecordSegSumEvent(string eventName, LuaTable seg, double sum) => RecordSegSumEventFromPairs(eventName, Pairs(seg), sum);
+
+    internal static void RecordSegEventFromPairs(string eventName, IEnumerable<KeyValuePair<object, object>> seg)
     {
         if (!isFullEnabled) return;
         var segments = Segments.FromPairs(seg);
@@ -72,13 +78,16 @@ public sealed class CountlyWrapper : Behaviour
         else CountlyWrapperAndroid.RecordSegEvent(eventName, segments);
     }
 
-    public static void RecordSegSumEvent(string eventName, IEnumerable<KeyValuePair<object, object>> seg, double sum)
+    internal static void RecordSegSumEventFromPairs(string eventName, IEnumerable<KeyValuePair<object, object>> seg, double sum)
     {
         if (!isFullEnabled) return;
         var segments = Segments.FromPairs(seg);
         if (BuildPlatform.isIOS) CountlyWrapperIOS.RecordSegSumEvent(eventName, segments, sum);
         else CountlyWrapperAndroid.RecordSegSumEvent(eventName, segments, sum);
     }
+
+    // A table cannot hold nil values, so every pair has one.
+    private static IEnumerable<KeyValuePair<object, object>> Pairs(LuaTable seg) => seg.Pairs()!;
 
     protected override void OnDestroy()
     {

@@ -8,7 +8,7 @@ namespace Rampart.Shell.settings;
 /// <summary>
 /// The settings fixed when the app is built, kept on the object template "Build/settings" among the built-in
 /// resources: the server family, the build platform, the account server hosts, the manifest key and the relay
-/// hosts that route selection times. No code writes them.
+/// hosts that route selection times. No code of the shell writes them; scripts may switch <c>_mode</c> and <c>_uploadMode</c>.
 /// </summary>
 public sealed class GameBuildSettings : Component
 {
@@ -16,8 +16,9 @@ public sealed class GameBuildSettings : Component
     public const string Android = "Android";
     public const string IOS = "IOS";
 
-    [SerializeField] internal BuildMode _mode;
-    [SerializeField] internal UploadMode _uploadMode;
+    // Scripts may read and switch the two families of the running build; the rest stays as the build set it.
+    [SerializeField] public BuildMode _mode;
+    [SerializeField] public UploadMode _uploadMode;
     [SerializeField] internal string _buildPlatform = Android;
     [SerializeField] internal string _devServerHost = "";
     [SerializeField] internal string _alphaServerHost = "";

@@ -9,7 +9,7 @@ namespace Rampart.Shell.ui;
 public class DontDestroyObject : Behaviour
 {
     /// <summary>Instances registered since the last <see cref="DestroyAll"/>, in creation order.</summary>
-    public static readonly List<DontDestroyObject> objects = [];
+    public static List<DontDestroyObject> objects = [];
 
     /// <summary>Registers the instance; a subclass that has its own Awake calls this one first.</summary>
     protected override void Awake()

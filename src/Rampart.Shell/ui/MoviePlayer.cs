@@ -6,7 +6,7 @@ using Rampart.Shell.assets;
 namespace Rampart.Shell.ui;
 
 /// <summary>Plays a movie full screen over the game; a click or Escape skips it.</summary>
-public static class MoviePlayer
+public sealed class MoviePlayer
 {
     /// <summary>
     /// Plays the movie asset named <paramref name="name"/> (with or without its file extension) from the loaded

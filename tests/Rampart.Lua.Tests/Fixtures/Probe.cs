@@ -31,5 +31,9 @@ public sealed class Probe
 
     public void Fire(int value) => OnValue?.Invoke(value);
 
+    public void AddListener(Action<int> listener) => OnValue += listener;
+
+    public void RemoveListener(Action<int> listener) => OnValue -= listener;
+
     public int CombineWith(int a, int b) => Combine!(a, b);
 }

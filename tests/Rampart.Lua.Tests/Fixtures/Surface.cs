@@ -29,6 +29,8 @@ internal static class Surface
             .Static("Which", (string? a, string? b) => Probe.Which(a, b))
             .Static("Maybe", (int? v) => Probe.Maybe(v))
             .Static("Reverse", (byte[] b) => Probe.Reverse(b))
+            .Static("Join", (string[] parts) => string.Join("+", parts))
+            .Static("CallFive", (Action<int, int, int, int, int> f) => f(1, 2, 3, 4, 5))
             .Static("Fail", (string m) => Probe.Fail(m))
             .Static("Add", (double a, double b) => a + b)
             .Static("Divmod", (long a, long b) => (a / b, a % b))
@@ -36,6 +38,8 @@ internal static class Surface
             .Property<Action<int>?>("OnValue", null, (p, v) => p.OnValue = v)
             .Property<Func<int, int, int>?>("Combine", p => p.Combine, (p, v) => p.Combine = v)
             .Method("Fire", (Probe p, int v) => p.Fire(v))
+            .Method("AddListener", (Probe p, Action<int> f) => p.AddListener(f))
+            .Method("RemoveListener", (Probe p, Action<int> f) => p.RemoveListener(f))
             .Method("CombineWith", (Probe p, int a, int b) => p.CombineWith(a, b));
         r.Class<Outer>("Outer")
             .StaticProperty("Version", () => Outer.Version);

@@ -17,8 +17,8 @@ public sealed class AnalyticsTests : IDisposable
         ["Countly Init"] = CountlyWrapper.Init,
         ["Countly RecordSimpleEvent"] = () => CountlyWrapper.RecordSimpleEvent("tap"),
         ["Countly RecordSumEvent"] = () => CountlyWrapper.RecordSumEvent("buy", 2.5),
-        ["Countly RecordSegEvent"] = () => CountlyWrapper.RecordSegEvent("seg", Abc),
-        ["Countly RecordSegSumEvent"] = () => CountlyWrapper.RecordSegSumEvent("segsum", Abc, 4),
+        ["Countly RecordSegEvent"] = () => CountlyWrapper.RecordSegEventFromPairs("seg", Abc),
+        ["Countly RecordSegSumEvent"] = () => CountlyWrapper.RecordSegSumEventFromPairs("segsum", Abc, 4),
         ["Countly OnPause OnResume SetDebugMode"] = () => { CountlyWrapper.OnPause(); CountlyWrapper.OnResume(); CountlyWrapper.SetDebugMode(true); },
         ["Countly Android OnStart"] = CountlyWrapperAndroid.Countly_OnStart,
         ["Adjust Init"] = () => new SceneObject("a").AddComponent<AdjustUtil>().Init(),
@@ -104,8 +104,8 @@ public sealed class AnalyticsTests : IDisposable
 
         CountlyWrapper.RecordSimpleEvent("tap");
         CountlyWrapper.RecordSumEvent("buy", 1);
-        CountlyWrapper.RecordSegEvent("seg", Abc);
-        CountlyWrapper.RecordSegSumEvent("segsum", Abc, 1);
+        CountlyWrapper.RecordSegEventFromPairs("seg", Abc);
+        CountlyWrapper.RecordSegSumEventFromPairs("segsum", Abc, 1);
         CountlyWrapperAndroid.RecordSegEvent("loadstep", new Dictionary<string, string> { ["step"] = "7" });
 
         Assert.Equal(["CountlyUtil.QM_Countly_RecordSegEvent(\"loadstep\", \"step\", \"7\")"], _platform.host.calls);

@@ -231,4 +231,15 @@ public sealed class RouteSelectionTests : IDisposable
         Assert.Equal("spr_net_" + quality, Quality(4));
         Assert.NotNull(_dialog.stateSprites[4]!.GetAtlasSprite());
     }
+
+    [Fact]
+    public void A_shorter_list_of_route_names_written_by_a_script_leaves_the_other_rows_unnamed()
+    {
+        NATUtil.specUrlName = ["base_node_china"];
+        Show();
+        string Name(int route) => _dialog.routeObjs[route].transform.Find("Name")!.sceneObject.GetComponent<UILabel>()!.text;
+        Assert.Equal(LocalizeLabel.GetText("base_node_china"), Name(0));
+        Assert.Equal("", Name(1));
+        Assert.Equal("spr_net_1", Quality(8));
+    }
 }

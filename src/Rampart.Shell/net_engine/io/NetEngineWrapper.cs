@@ -36,7 +36,11 @@ public sealed class NetEngineWrapper : TaskProductor
     /// <summary>A session to <paramref name="host"/>:<paramref name="port"/>; <paramref name="timeout"/> is the request time-out in seconds.</summary>
     public NetEngineWrapper(string host, int port, int timeout) : this(new TcpChannelImpl(host, port, timeout)) { }
 
-    internal NetEngineWrapper(IChannel channel)
+    /// <summary>A session over <paramref name="channel"/> (tests give a channel with their own timings).</summary>
+    internal static NetEngineWrapper OnChannel(IChannel channel) => new(channel);
+
+    // Private, so that the scripting surface's constructors are only the public one.
+    private NetEngineWrapper(IChannel channel)
     {
         this.channel = channel;
         queueResponse = queueResponseTask;
@@ -171,6 +175,9 @@ public sealed class NetEngineWrapper : TaskProductor
     {
         lock (actionList) return actionList.TryDequeue(out var task) ? task.action : null;
     }
+
+    /// <summary><see cref="getTask"/> for scripts, which cannot hold a C# action: the action comes wrapped, to be run with <c>run()</c>.</summary>
+    internal QueuedAction? getTaskForLua() => getTask() is { } action ? new QueuedAction(action) : null;
 
     public static long getSystemTime() => BinUtils.UnixTimeNow();
 

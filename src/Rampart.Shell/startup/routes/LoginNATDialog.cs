@@ -84,7 +84,8 @@ public sealed class LoginNATDialog : Behaviour
                 button.number = i;
                 button.SetOnClick(Select);
             }
-            if (row.transform.Find("Name")?.sceneObject.GetComponent<UILabel>() is { } label)
+            // Scripts may have written a shorter list of names: a row without one keeps its text.
+            if (i < NATUtil.specUrlName.Length && row.transform.Find("Name")?.sceneObject.GetComponent<UILabel>() is { } label)
                 label.text = LocalizeLabel.GetText(NATUtil.specUrlName[i]);
             onObjs[i] = row.transform.Find("On")?.sceneObject;
             stateSprites[i] = row.transform.Find("Bg")?.sceneObject.GetComponent<UISprite>();

@@ -62,10 +62,13 @@ public sealed class NATUtil
         _specTestPort = 0;
         useNAT = useIP = false;
         refreshCallback = null;
+        specUrlName = RouteNameIds();
     }
 
     /// <summary>Text ids of the routes' names.</summary>
-    public static string[] specUrlName =
+    public static string[] specUrlName = RouteNameIds();
+
+    private static string[] RouteNameIds() =>
     [
         "base_node_smart", "base_node_us_west", "base_node_china", "base_node_russia", "base_node_us_east",
         "base_node_korea", "base_node_london", "base_node_dubai", "base_node_singapore",

@@ -1,4 +1,6 @@
 using Rampart.Engine.Objects;
+using Rampart.Lua;
+using Rampart.Shell.script_host;
 using Rampart.UI.Text;
 
 namespace Rampart.Shell.startup.texts;
@@ -40,8 +42,20 @@ public sealed class LocalizeLabel : Behaviour
         foreach (var (key, value) in table) mDict[key] = value;
     }
 
+    /// <summary>Stores every pair of a script's table, key and value in their string forms; texts under other ids stay.</summary>
+    public static void SetTextDict(LuaTable table) => SetTextDict(ScriptTables.StringPairs(table));
+
     /// <summary>Makes <paramref name="dict"/> the table itself; the previous texts are dropped.</summary>
     public static void SetTextDictBase(Dictionary<string, string> dict) => mDict = dict ?? throw new ArgumentNullException(nameof(dict));
+
+    /// <summary>Makes a script's table the texts (keys and values in their string forms); the previous texts are dropped.</summary>
+    public static void SetTextDictBase(LuaTable table)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        // Keys 1 and "1" read the same: the later one wins, as in SetTextDict.
+        foreach (var (key, value) in ScriptTables.StringPairs(table)) texts[key] = value;
+        mDict = texts;
+    }
 
     /// <summary>Drops the table, as a fresh process has none.</summary>
     internal static void Reset() => mDict = new(StringComparer.Ordinal);

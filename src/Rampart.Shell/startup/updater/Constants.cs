@@ -1,8 +1,8 @@
 using Rampart.Shell.settings;
 namespace Rampart.Shell.startup.updater;
 
-/// <summary>Small values the scripts read and set.</summary>
-public static class Constants
+/// <summary>Small values the scripts read and set. Every member is class-wide; an instance (scripts may make one) holds nothing.</summary>
+public sealed class Constants
 {
     public static bool isEngineImported;
     public static int swtichingServerID;

@@ -5,6 +5,8 @@ using Rampart.Engine.Objects;
 using Rampart.Engine.Routines;
 using Rampart.Engine.Timing;
 using Rampart.Engine.Web;
+using Rampart.Lua;
+using Rampart.Shell.script_host;
 using Rampart.Shell.ui;
 
 namespace Rampart.Shell.startup.updater;
@@ -54,10 +56,14 @@ public sealed class WebTextRequest : DontDestroyObject
         Begin(url, data, null, successAction, failedAction, repeatTimes);
 
     /// <summary>As the plain POST, sending <paramref name="luaObjHeader"/>'s pairs as headers along with the body.</summary>
-    /// <remarks>The scripting surface turns the script's table into its pairs' string forms.</remarks>
     public static Routine RequestWithData(string url, string data, IEnumerable<KeyValuePair<string, string>> luaObjHeader,
         Action<WebTextRequest>? successAction, Action<WebTextRequest>? failedAction, int repeatTimes) =>
         Begin(url, data, luaObjHeader, successAction, failedAction, repeatTimes);
+
+    /// <summary>As the plain POST, sending a script's table as headers: each key and value in its string form.</summary>
+    public static Routine RequestWithData(string url, string data, LuaTable luaObjHeader,
+        Action<WebTextRequest>? successAction, Action<WebTextRequest>? failedAction, int repeatTimes) =>
+        Begin(url, data, ScriptTables.StringPairs(luaObjHeader), successAction, failedAction, repeatTimes);
 
     private static Routine Begin(string url, string data, IEnumerable<KeyValuePair<string, string>>? headerPairs,
         Action<WebTextRequest>? successAction, Action<WebTextRequest>? failedAction, int repeatTimes)

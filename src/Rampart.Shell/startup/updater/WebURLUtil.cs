@@ -5,7 +5,7 @@ namespace Rampart.Shell.startup.updater;
 /// The account server's base URL, by build mode and platform or by a run-time override, and the URLs of its
 /// endpoints. Every base URL ends in "/" so the endpoint paths are appended directly.
 /// </summary>
-public static class WebURLUtil
+public sealed class WebURLUtil
 {
     private const int ShortestOverride = 7;
 

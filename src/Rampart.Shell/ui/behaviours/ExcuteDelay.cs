@@ -9,7 +9,7 @@ namespace Rampart.Shell.ui.behaviours;
 /// </summary>
 public sealed class ExcuteDelay : Behaviour
 {
-    public static readonly Dictionary<string, ExcuteDelay> dict = [];
+    public static Dictionary<string, ExcuteDelay> dict = [];
 
     public string actionName = "";
     public Action? endAction;

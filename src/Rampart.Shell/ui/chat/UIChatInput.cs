@@ -60,8 +60,8 @@ public class UIChatInput : Behaviour
     public Color activeTextColor = Color.white;
     public Color caretColor = new(1f, 1f, 1f, 0.8f);
     public Color selectionColor = new(1f, 0.8745098f, 0.5529412f, 0.5f);
-    public readonly List<EventDelegate> onSubmit = [];
-    public readonly List<EventDelegate> onChange = [];
+    public List<EventDelegate> onSubmit = [];
+    public List<EventDelegate> onChange = [];
     public OnValidate? onValidate;
 
     [SerializeField] protected string mValue = "";

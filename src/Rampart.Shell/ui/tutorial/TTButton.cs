@@ -6,9 +6,11 @@ public class TTButton : TTElementAbs
     /// <summary>Whether the control behind is clicked before <see cref="TTElementAbs.endAction"/> runs.</summary>
     protected virtual bool clickTargetFirst => false;
 
-    private void OnPress(bool pressed) => targetObj?.SendMessage("OnPress", pressed);
+    /// <summary>Passes the press on to the control behind, when there is one.</summary>
+    public void OnPress(bool pressed) => targetObj?.SendMessage("OnPress", pressed);
 
-    private void OnClick()
+    /// <summary>Clicks the control behind and ends the step; nothing happens when nothing lies behind.</summary>
+    public void OnClick()
     {
         if (targetObj is not { } target) return;
         if (!clickTargetFirst) RunEndAction();

@@ -7,7 +7,11 @@ public sealed class TTButtonTypewriter : TTElementAbs
 {
     public TypewriterEffect? typewriter;
 
-    private void OnClick()
+    /// <summary>A press passes nothing on: the text has no control behind it.</summary>
+    public void OnPress(bool pressed) { }
+
+    /// <summary>Shows the whole text while it is still typing; once shown, ends the step.</summary>
+    public void OnClick()
     {
         if (typewriter is { isAlive: true, isActive: true })
         {

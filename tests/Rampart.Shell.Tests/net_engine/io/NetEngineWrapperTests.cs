@@ -30,7 +30,7 @@ public sealed class NetEngineWrapperTests : IDisposable
 
     private NetEngineWrapper Start(string logon = "me", int timeout = 3)
     {
-        var wrapper = new NetEngineWrapper(new TcpChannelImpl("127.0.0.1", _server.port, timeout, TcpChannelTests.Fast));
+        var wrapper = NetEngineWrapper.OnChannel(new TcpChannelImpl("127.0.0.1", _server.port, timeout, TcpChannelTests.Fast));
         wrapper.registOnChannelOpen(result => Record($"open:{result}"));
         wrapper.registOnChannelLogon((userId, raw) => Record($"logon:{userId}:{Encoding.Latin1.GetString(raw)}"));
         wrapper.registOnFailed(() => Record("failed"));
@@ -60,7 +60,7 @@ public sealed class NetEngineWrapperTests : IDisposable
     [Fact]
     public void A_nil_logon_is_sent_as_an_empty_payload_and_reads_back_as_nil()
     {
-        var wrapper = new NetEngineWrapper(new TcpChannelImpl("127.0.0.1", _server.port, 3, TcpChannelTests.Fast));
+        var wrapper = NetEngineWrapper.OnChannel(new TcpChannelImpl("127.0.0.1", _server.port, 3, TcpChannelTests.Fast));
         wrapper.registOnChannelLogon((userId, raw) => Record($"logon:{userId}:{raw.Length}"));
 
         wrapper.start(null);

@@ -3,7 +3,6 @@ using Rampart.Engine.Objects;
 using Rampart.Engine.Platform;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Storage;
-using Rampart.Engine.Text;
 using Rampart.Shell.ui.chat;
 using Rampart.UI.Input;
 using Rampart.UI.Sprites;
@@ -14,7 +13,7 @@ namespace Rampart.Shell.Tests.ui.chat;
 
 public sealed class UIChatInputTests : IDisposable
 {
-    private const int LineHeight = 24;
+    private const int LineHeight = ChatSampler.LineHeight;
     private readonly UIScene _ui = new();
     private readonly UIChatInput _input;
     private readonly UIChatLabel _label;
@@ -35,15 +34,7 @@ public sealed class UIChatInputTests : IDisposable
         box.AddCollider();
         var labelObject = new SceneObject("chat label");
         labelObject.transform.SetParent(field.transform, worldPositionStays: false);
-        var sampler = new SceneObject("sampler");
-        sampler.transform.SetParent(labelObject.transform, worldPositionStays: false);
-        var line = sampler.AddComponent<UILabel>();
-        line.font = Fonts.Load("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
-        line.fontSize = 18;
-        line.pivot = Pivot.TopLeft;
-        line.overflowMethod = Overflow.ClampContent;
-        line.SetDimensions(200, LineHeight);
-        line.text = "Say something";
+        ChatSampler.Add(labelObject).text = "Say something";
         _label = labelObject.AddComponent<UIChatLabel>();
         _label.text = "Say something";
         _label.color = Color.gray;

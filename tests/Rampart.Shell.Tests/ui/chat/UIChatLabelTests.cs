@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Rendering;
-using Rampart.Engine.Text;
 using Rampart.Shell.ui.chat;
 using Rampart.UI.Sprites;
 using Rampart.UI.Text;
@@ -11,7 +10,7 @@ namespace Rampart.Shell.Tests.ui.chat;
 
 public sealed class UIChatLabelTests : IDisposable
 {
-    private const int LineHeight = 24;
+    private const int LineHeight = ChatSampler.LineHeight;
     private readonly UIScene _ui = new();
     private readonly UIChatLabel _chat;
     private readonly UILabel _sampler;
@@ -26,14 +25,7 @@ public sealed class UIChatLabelTests : IDisposable
         ]));
         var o = new SceneObject("chat");
         o.transform.SetParent(_ui.rootObject.transform, worldPositionStays: false);
-        var samplerObject = new SceneObject("sampler");
-        samplerObject.transform.SetParent(o.transform, worldPositionStays: false);
-        _sampler = samplerObject.AddComponent<UILabel>();
-        _sampler.font = Fonts.Load("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
-        _sampler.fontSize = 18;
-        _sampler.pivot = Pivot.TopLeft;
-        _sampler.overflowMethod = Overflow.ClampContent;
-        _sampler.SetDimensions(200, LineHeight);
+        _sampler = ChatSampler.Add(o);
         _chat = o.AddComponent<UIChatLabel>();
     }
 
