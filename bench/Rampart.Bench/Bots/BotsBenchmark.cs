@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using Rampart.Testing;
 
@@ -49,9 +48,8 @@ public sealed class BotsBenchmark : IBenchmark
         var root = TempFolder.Create("rampart-bots");
         try
         {
-            using var server = DotnetProcess.Start(Built("rampart-devserver"), ["--data-dir", Path.Combine(root, "devserver")]);
-            server.WaitForLine(line => line.StartsWith("status: ", StringComparison.Ordinal));
-            var printed = server.stdout.Select(l => l.Split(": ", 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+            var (started, printed) = BenchPrograms.StartDevServer(Path.Combine(root, "devserver"));
+            using var server = started;
             var servers = new Servers(printed["account server"], printed["game server"], printed["status"]);
             Console.Error.WriteLine($"dev server: account {servers.account}, game {servers.game}");
 
@@ -82,9 +80,9 @@ public sealed class BotsBenchmark : IBenchmark
     /// </summary>
     private static (string assembly, string[] args) BotCommand(BotClient client, Servers servers, int index, string dataRoot, double chatEvery) => client switch
     {
-        BotClient.App => (Built("Rampart"),
+        BotClient.App => (BenchPrograms.Built("Rampart"),
             ["--headless", "--bot", "--server", servers.account, "--data-dir", Path.Combine(dataRoot, $"bot{index:000}"), "--accept-terms"]),
-        _ => (Built("rampart-lobby-bot"),
+        _ => (BenchPrograms.Built("rampart-lobby-bot"),
             ["--game", servers.game, "--name", $"bot{index:000}", "--chat-every", chatEvery.ToString(CultureInfo.InvariantCulture)]),
     };
 
@@ -158,10 +156,6 @@ public sealed class BotsBenchmark : IBenchmark
         return new Status(game.GetProperty("sessions").GetInt32(), game.GetProperty("peakSessions").GetInt32(),
             game.GetProperty("messagesReceived").GetInt64(), game.GetProperty("messagesSent").GetInt64());
     }
-
-    /// <summary>The built program of the given assembly name, which this bench's build named.</summary>
-    private static string Built(string assemblyName) =>
-        typeof(BotsBenchmark).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == assemblyName).Value!;
 
     private static double? Option(string[] args, string name) =>
         OptionText(args, name) is { } text ? double.Parse(text, CultureInfo.InvariantCulture) : null;
