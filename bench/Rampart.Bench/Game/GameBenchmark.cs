@@ -28,7 +28,7 @@ public sealed partial class GameBenchmark : IBenchmark
 
     private sealed record Battle(string server, int frames, double seconds, double busiestStepMs, int busiestFrame, double p99StepMs, double meanStepMs,
         double busiestScriptMs, double p99ScriptMs, double meanScriptMs, double presentShare, int overBudget, double buildFrameMs,
-        double residentPeakMb, double residentMeanMb, double gen0PerMinute, double gen1PerMinute, double gen2PerMinute, string result, double devServerMb);
+        double residentPeakMb, double residentMeanMb, double gen0PerMinute, double gen1PerMinute, double gen2PerMinute, string result, double devServerMb, string fullCollections);
 
     public int Run(string[] args)
     {
@@ -117,12 +117,15 @@ public sealed partial class GameBenchmark : IBenchmark
         var scripts = frames.Select(f => f.stepMs - f.presentMs).Order().ToList();
         var busiest = frames.MaxBy(f => f.stepMs)!;
         var minutes = seconds / 60;
+        // Where a full collection came, to find what caused it.
+        var fullCollections = string.Join(", ", frames.Prepend(build).Zip(frames).Where(p => p.Second.gen2 > p.First.gen2)
+            .Select(p => $"frame {p.Second.frame}, {(p.Second.endMs - build.endMs) / 1000:0.0} s in"));
         return new Battle(server, frames.Count, seconds, busiest.stepMs, busiest.frame, Percentile(steps, 0.99), steps.Average(),
             scripts[^1], Percentile(scripts, 0.99), scripts.Average(), frames.Sum(f => f.presentMs) / frames.Sum(f => f.stepMs),
             frames.Count(f => f.stepMs > FrameBudgetMs), build.stepMs,
             frames.Max(f => f.residentMb), frames.Average(f => f.residentMb),
             (frames[^1].gen0 - build.gen0) / minutes, (frames[^1].gen1 - build.gen1) / minutes, (frames[^1].gen2 - build.gen2) / minutes,
-            result, devServerMb);
+            result, devServerMb, fullCollections);
     }
 
     private static void Print(double cold, int coldFrame, List<(double seconds, int frame)> warm, List<Battle> battles, string loadBefore, string loadAfter)
@@ -143,7 +146,7 @@ public sealed partial class GameBenchmark : IBenchmark
             Console.WriteLine(Row($"{tag}: frame step without the present", $"busiest {b.busiestScriptMs:0.00} ms, p99 {b.p99ScriptMs:0.00} ms, mean {b.meanScriptMs:0.00} ms", "—"));
             Console.WriteLine(Row($"{tag}: the frame that built the battle", $"{b.buildFrameMs:0.00} ms", "—"));
             Console.WriteLine(Row($"{tag}: resident memory of the app", $"peak {b.residentPeakMb:0} MB, mean {b.residentMeanMb:0} MB" + (b.devServerMb > 0 ? $" (the stand-alone dev server: peak {b.devServerMb:0} MB)" : ""), b.server == "stand-alone" ? "≤ 150 MB" : "—"));
-            Console.WriteLine(Row($"{tag}: collections per minute, gen0/gen1/gen2", $"{b.gen0PerMinute:0.0} / {b.gen1PerMinute:0.0} / {b.gen2PerMinute:0.0}", "no gen2"));
+            Console.WriteLine(Row($"{tag}: collections per minute, gen0/gen1/gen2", $"{b.gen0PerMinute:0.0} / {b.gen1PerMinute:0.0} / {b.gen2PerMinute:0.0}" + (b.fullCollections.Length > 0 ? $" (gen2 at {b.fullCollections})" : ""), "no gen2"));
             Console.WriteLine(Row($"{tag}: the bot's result", b.result, "—"));
         }
         if (battles is [{ server: "embedded" } embedded, { server: "stand-alone" } alone])
