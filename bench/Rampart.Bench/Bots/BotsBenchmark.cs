@@ -114,17 +114,21 @@ public sealed class BotsBenchmark : IBenchmark
             var start = Read(servers);
             var measured = Stopwatch.StartNew();
             var least = start.sessions;
-            while (measured.Elapsed.TotalSeconds < window && !bots.Any(Ending))
+            var end = start;
+            var seconds = 0.001;
+            // A reading counts only if no bot was leaving when it was taken: a bot says so before it closes its session.
+            while (measured.Elapsed.TotalSeconds < window)
             {
                 Thread.Sleep(200);
-                least = Math.Min(least, Read(servers).sessions);
+                var reading = Read(servers);
+                var at = measured.Elapsed.TotalSeconds;
+                if (bots.Any(Ending)) break;
+                (end, seconds) = (reading, at);
+                least = Math.Min(least, reading.sessions);
             }
-            var end = Read(servers);
-            var seconds = Math.Max(measured.Elapsed.TotalSeconds, 0.001);
             server.Refresh();
-            var cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / seconds * 100;
+            var cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / measured.Elapsed.TotalSeconds * 100;
             var memory = bots.Where(b => !b.hasExited).Sum(b => Memory(b.id));
-            least = Math.Min(least, end.sessions);
 
             // The stand-in stops when told; the app's bot ends with its battle.
             if (client == BotClient.StandIn) foreach (var bot in bots.Where(b => !b.hasExited)) bot.Signal(DotnetProcess.SIGTERM);
