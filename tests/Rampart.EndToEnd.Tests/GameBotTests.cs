@@ -1,0 +1,115 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using NetEngine.io;
+using Rampart.DevServer;
+using Rampart.DevServer.AccountServer;
+using Rampart.DevServer.GameServer;
+using Rampart.Shell;
+using Rampart.Shell.script_host;
+using Rampart.Shell.settings;
+using Rampart.Testing;
+
+namespace Rampart.EndToEnd.Tests;
+
+/// <summary>
+/// The game the whole way with its bot: the startup update from the dev server, the title, the lobby chat with a
+/// second player in the room, a battle to dawn, the score submitted and the board read back.
+/// </summary>
+[Collection(StartupCollection.Name)]
+public sealed partial class GameBotTests(DemoContent content) : IAsyncLifetime
+{
+    private const int LobbyRoom = 1;
+    private readonly string _data = TempFolder.Create("rampart-e2e-game");
+    private readonly ManualTimeProvider _serverTime = new();
+    private GameSessionServer _game = null!;
+    private DevServer.DevServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _game = new GameSessionServer { recordFrames = false, lobbyRoom = LobbyRoom };
+        _server = await DevServer.DevServer.StartAsync(new DevServerOptions
+        {
+            contentDir = content.serverDir,
+            time = _serverTime,
+            gameServers = [new GameServerEntry(1, "Local", "127.0.0.1", _game.port, defaultServer: true)],
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _game.Dispose();
+        GameSettings.botMode = false;
+        TempFolder.Delete(_data);
+    }
+
+    [GeneratedRegex(@"^bot: won score=(?<score>\d+) waves=7 kills=(?<kills>\d+) place=1 chat=sent heard=1 board=top1$")]
+    private static partial Regex WonLine();
+
+    // A value of the game's Lua state; nil (null) until the state is up.
+    private static object? Lua(string expression) =>
+        LuaManager.isInited && LuaManager.L is { } lua ? lua.DoString("return " + expression).FirstOrDefault() : null;
+
+    [Fact]
+    public void The_bot_starts_the_game_chats_with_another_player_holds_the_wall_to_dawn_and_its_score_reaches_the_board()
+    {
+        GameSettings.botMode = true;
+        // The app's component names, by which scripts add components (the app does this at its start).
+        ShellComponents.Register();
+        using var rig = new StartupRig(content, _server, _data, serverTime: _serverTime, plugin: StartupRig.GamePlugin);
+        // Another player in the lobby before the game comes up, answering what the room says.
+        var heard = new List<string>();
+        var other = new NetEngineWrapper("127.0.0.1", _game.port, 3);
+        var otherId = 0L;
+        other.registOnChannelLogon((userId, _) => otherId = userId);
+        other.registOnRcvRoomMsg((room, sender, receiver, opCode, message) => heard.Add(Encoding.UTF8.GetString(message)));
+        other.start("Tess");
+        try
+        {
+            rig.RunUntil(() => otherId != 0, "the second player in the lobby");
+            rig.Click(rig.gate.btn_ok!); // the player's consent: the bot plays the game, it does not sign for the player
+            rig.RunUntil(() => Lua("plugins and plugins.game and plugins.game.screen") is "title", "the title");
+            Assert.False(rig.updater.isAlive, "the startup screen went once the game was up");
+
+            rig.RunUntil(() => heard.Count > 0, "the bot's line in the room");
+            Assert.Matches(@"^Warden\d+\nThe bot holds the wall \(shield\) see you at dawn \(sun\)$", heard[0]);
+            other.sendRoomMsg(LobbyRoom, (int)otherId, 0, false, Encoding.UTF8.GetBytes("Tess\n[ff0000]hold[-] it (smile)"), null);
+            rig.RunUntil(() => Lua("plugins.game.screen") is "battle", "the battle after the answer");
+            Assert.Equal(1L, Lua("plugins.game.bot.heard"));
+            // What the room says shows as it was typed: its markup is escaped on the chat line.
+            Assert.Equal("[ff0000]hold[-] it (smile)", Lua("plugins.game.chatHistory[#plugins.game.chatHistory].text"));
+
+            // The night at full speed: nothing in the battle waits for the network.
+            for (var frame = 0; Lua("plugins.game.bot.state") is "battle"; frame++)
+            {
+                Assert.True(frame < 60 * 200, "the battle did not end within 200 s of game time");
+                rig.engine.Step();
+            }
+            Assert.Equal(true, Lua("plugins.game.battle.won"));
+            Assert.True((long)Lua("plugins.game.battle.wave")! == 7);
+
+            rig.RunUntil(() => Lua("plugins.game.bot.state") is "done", "the score submitted and the board read");
+            var line = (string)Lua("plugins.game.bot.resultLine")!;
+            var won = WonLine().Match(line);
+            Assert.True(won.Success, line);
+            Assert.True(rig.engine.host.isQuitRequested, "the bot ended the app");
+
+            var board = JsonNode.Parse(Get(_server.baseUrl + "scores"))!["scores"]!.AsArray();
+            var top = Assert.Single(board);
+            Assert.Equal(long.Parse(won.Groups["score"].Value), (long)top!["score"]!);
+            Assert.StartsWith("Warden", (string)top["name"]!);
+            Assert.Equal(long.Parse(won.Groups["score"].Value), (long)Lua("Preferences.GetInt('bestScore', 0)")!);
+        }
+        finally
+        {
+            other.stop();
+        }
+    }
+
+    private static string Get(string url)
+    {
+        using var http = new HttpClient();
+        return http.GetStringAsync(url).GetAwaiter().GetResult();
+    }
+}
