@@ -107,6 +107,32 @@ public sealed partial class GameBotTests(DemoContent content) : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void The_lobby_chat_says_when_the_game_server_goes_away_and_when_it_is_back_and_talks_again()
+    {
+        ShellComponents.Register();
+        using var rig = new StartupRig(content, _server, _data, serverTime: _serverTime, plugin: StartupRig.GamePlugin);
+        rig.engine.Step(3);
+        rig.Click(rig.gate.btn_ok!);
+        rig.RunUntil(() => Lua("plugins and plugins.game and plugins.game.screen") is "title", "the title");
+        rig.RunUntil(() => Status() == "Connected to the lobby", "the lobby");
+
+        var port = _game.port;
+        _game.Dispose();
+        rig.RunUntil(() => Status() == "Connection lost. Reconnecting...", "the lost lobby said on screen");
+
+        _game = new GameSessionServer(port) { lobbyRoom = LobbyRoom };
+        rig.RunUntil(() => Status() == "Reconnected", "the lobby back on screen");
+
+        // And the room carries lines again: one typed into the field and submitted reaches the server.
+        Lua("(function() local v = plugins.game.chatView; v.input.value = 'back (sun)'; v:submit(); return true end)()");
+        rig.RunUntil(() => _game.received.Any(f => f.type == WireFormat.RoomMsg && Encoding.UTF8.GetString(f.body).EndsWith("\nback (sun)", StringComparison.Ordinal)),
+            "the line sent after the reconnection at the server");
+        Assert.Equal("back (sun)", Lua("plugins.game.chatHistory[#plugins.game.chatHistory].text"));
+    }
+
+    private static string? Status() => (string?)Lua("plugins.game.chatView and plugins.game.chatView.status.text");
+
     private static string Get(string url)
     {
         using var http = new HttpClient();
