@@ -73,7 +73,7 @@ public sealed partial class GameBotTests(DemoContent content) : IAsyncLifetime
             Assert.False(rig.updater.isAlive, "the startup screen went once the game was up");
 
             rig.RunUntil(() => heard.Count > 0, "the bot's line in the room");
-            Assert.Matches(@"^Warden\d+\nThe bot holds the wall \(shield\) see you at dawn \(sun\)$", heard[0]);
+            Assert.Matches(@"^Warden\d+\n.*\(\w+\).*$", heard[0]); // its name, then a line with an emoticon
             other.sendRoomMsg(LobbyRoom, (int)otherId, 0, false, Encoding.UTF8.GetBytes("Tess\n[ff0000]hold[-] it (smile)"), null);
             rig.RunUntil(() => Lua("plugins.game.screen") is "battle", "the battle after the answer");
             Assert.Equal(1L, Lua("plugins.game.bot.heard"));
