@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -9,6 +10,8 @@ using Rampart.Shell;
 using Rampart.Shell.script_host;
 using Rampart.Shell.settings;
 using Rampart.Testing;
+using Rampart.Engine.Objects;
+using Rampart.UI.Widgets;
 
 namespace Rampart.EndToEnd.Tests;
 
@@ -129,6 +132,47 @@ public sealed partial class GameBotTests(DemoContent content) : IAsyncLifetime
         rig.RunUntil(() => _game.received.Any(f => f.type == WireFormat.RoomMsg && Encoding.UTF8.GetString(f.body).EndsWith("\nback (sun)", StringComparison.Ordinal)),
             "the line sent after the reconnection at the server");
         Assert.Equal("back (sun)", Lua("plugins.game.chatHistory[#plugins.game.chatHistory].text"));
+    }
+
+    [Fact]
+    public void A_player_goes_through_the_tutorial_with_clicks_and_drags_an_archer_onto_a_wall_slot()
+    {
+        ShellComponents.Register();
+        using var rig = new StartupRig(content, _server, _data, serverTime: _serverTime, plugin: StartupRig.GamePlugin);
+        rig.engine.Step(3);
+        rig.Click(rig.gate.btn_ok!);
+        rig.RunUntil(() => Lua("plugins and plugins.game and plugins.game.screen") is "title", "the title");
+        rig.Click(SceneObject.Find("Play")!);
+        Assert.Equal("battle", Lua("plugins.game.screen"));
+
+        // Each text step: a click shows the whole text, the next goes on; the step over the tray takes one click.
+        for (var clicks = 0; Lua("plugins.game.tutorial ~= nil") is true; clicks++)
+        {
+            Assert.True(clicks < 12, $"the tutorial did not end after 12 clicks, at step {Lua("plugins.game.tutorial.step")}");
+            rig.Click(SceneObject.Find("Shade") ?? SceneObject.Find("Tutorial ring")!);
+        }
+        Assert.Equal(1L, Lua("Preferences.GetInt('tutorialDone', 0)"));
+        Assert.Equal(0.0, Convert.ToDouble(Lua("plugins.game.battle.time")), 3); // the night waited for the tutorial
+
+        var card = SceneObject.Find("Card archer")!;
+        var slot = SceneObject.Find("Slot 2.1")!;
+        var from = UIRoot.WorldToScreen(card.transform.position);
+        var to = UIRoot.WorldToScreen(slot.transform.position);
+        rig.engine.input.MovePointer(from);
+        rig.engine.input.PressButton();
+        rig.engine.Step();
+        for (var step = 1; step <= 10; step++)
+        {
+            rig.engine.input.MovePointer(Vector2.Lerp(from, to, step / 10f));
+            rig.engine.Step();
+        }
+        rig.engine.input.ReleaseButton();
+        rig.engine.Step(2);
+
+        Assert.Equal("archer", Lua("plugins.game.battle.defenders[3] and plugins.game.battle.defenders[3].kind.kind"));
+        Assert.NotNull(SceneObject.Find("Defender 3"));
+        Assert.Equal(card.transform.localPosition, Vector3.Zero with { X = card.transform.localPosition.X }); // back in the tray
+        Assert.True(Convert.ToDouble(Lua("plugins.game.battle.gold")) < 100 - 60 + 1, "the archer was paid for");
     }
 
     private static string? Status() => (string?)Lua("plugins.game.chatView and plugins.game.chatView.status.text");
