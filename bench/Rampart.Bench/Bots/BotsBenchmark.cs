@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using Rampart.Testing;
 
@@ -49,7 +48,7 @@ public sealed class BotsBenchmark : IBenchmark
         var root = TempFolder.Create("rampart-bots");
         try
         {
-            using var server = DotnetProcess.Start(Built("rampart-devserver"), ["--data-dir", Path.Combine(root, "devserver")]);
+            using var server = DotnetProcess.Start(BuiltAssemblies.PathOf("rampart-devserver"), ["--data-dir", Path.Combine(root, "devserver")]);
             server.WaitForLine(line => line.StartsWith("status: ", StringComparison.Ordinal));
             var printed = server.stdout.Select(l => l.Split(": ", 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
             var servers = new Servers(printed["account server"], printed["game server"], printed["status"]);
@@ -82,9 +81,9 @@ public sealed class BotsBenchmark : IBenchmark
     /// </summary>
     private static (string assembly, string[] args) BotCommand(BotClient client, Servers servers, int index, string dataRoot, double chatEvery) => client switch
     {
-        BotClient.App => (Built("Rampart"),
+        BotClient.App => (BuiltAssemblies.PathOf("Rampart"),
             ["--headless", "--bot", "--server", servers.account, "--data-dir", Path.Combine(dataRoot, $"bot{index:000}"), "--accept-terms"]),
-        _ => (Built("rampart-lobby-bot"),
+        _ => (BuiltAssemblies.PathOf("rampart-lobby-bot"),
             ["--game", servers.game, "--name", $"bot{index:000}", "--chat-every", chatEvery.ToString(CultureInfo.InvariantCulture)]),
     };
 
@@ -160,8 +159,6 @@ public sealed class BotsBenchmark : IBenchmark
     }
 
     /// <summary>The built program of the given assembly name, which this bench's build named.</summary>
-    private static string Built(string assemblyName) =>
-        typeof(BotsBenchmark).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == assemblyName).Value!;
 
     private static double? Option(string[] args, string name) =>
         OptionText(args, name) is { } text ? double.Parse(text, CultureInfo.InvariantCulture) : null;
