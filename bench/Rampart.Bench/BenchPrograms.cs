@@ -1,22 +1,17 @@
-using System.Reflection;
 using Rampart.Testing;
 
 namespace Rampart.Bench;
 
-/// <summary>The programs the benches start as processes of their own: the app and the stand-alone dev server.</summary>
+/// <summary>What the benches that start processes of their own share: the stand-alone dev server, the machine's load.</summary>
 internal static class BenchPrograms
 {
-    /// <summary>The built program of the given assembly name, which this bench's build named.</summary>
-    public static string Built(string assemblyName) =>
-        typeof(BenchPrograms).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == assemblyName).Value!;
-
     /// <summary>
     /// Starts the stand-alone dev server on <paramref name="dataFolder"/> and returns it once it is up, with what it
     /// printed about itself ("account server" → its URL, "game server", "status", ...).
     /// </summary>
     public static (DotnetProcess server, IReadOnlyDictionary<string, string> printed) StartDevServer(string dataFolder)
     {
-        var server = DotnetProcess.Start(Built("rampart-devserver"), ["--data-dir", dataFolder]);
+        var server = DotnetProcess.Start(BuiltAssemblies.PathOf("rampart-devserver"), ["--data-dir", dataFolder]);
         server.WaitForLine(line => line.StartsWith("status: ", StringComparison.Ordinal));
         var printed = server.stdout.Select(l => l.Split(": ", 2)).Where(p => p.Length == 2)
             .GroupBy(p => p[0]).ToDictionary(g => g.Key, g => g.First()[1]);

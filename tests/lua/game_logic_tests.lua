@@ -207,5 +207,16 @@ test("score codec: form encoding of names, the board reply read, a bad reply ref
   eq(nil, (scores.parseBoard("<html>")))
 end)
 
+test("chat lines: name and text through the wire form, cut to their limits, control characters and broken UTF-8 made harmless", function()
+  local Chat = plugin.use("systems.chat")
+  eq("Tess\nhold (smile)", Chat.encode("Tess", "hold (smile)"))
+  local name, text = Chat.decode("Tess\nline one\nline two")
+  eq("Tess", name); eq("line one line two", text)
+  eq("?", (Chat.decode("no name at all"))); eq("no name at all", select(2, Chat.decode("no name at all")))
+  eq(24, utf8.len(Chat.clip(string.rep("\u{e9}", 40), 24)))
+  eq("a b", Chat.clip("a\tb", 24))
+  eq("a?b", Chat.clip("a\255b", 24))
+end)
+
 print(string.format("%d passed, %d failed", passed, failures))
 if failures > 0 then error(failures .. " game logic test(s) failed") end

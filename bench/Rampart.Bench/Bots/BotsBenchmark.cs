@@ -83,9 +83,9 @@ public sealed class BotsBenchmark : IBenchmark
     /// </summary>
     private static (string assembly, string[] args) BotCommand(BotClient client, Servers servers, int index, string dataRoot, double chatEvery) => client switch
     {
-        BotClient.App => (BenchPrograms.Built("Rampart"),
+        BotClient.App => (BuiltAssemblies.PathOf("Rampart"),
             ["--headless", "--bot", "--server", servers.account, "--data-dir", Path.Combine(dataRoot, $"bot{index:000}"), "--accept-terms"]),
-        _ => (BenchPrograms.Built("rampart-lobby-bot"),
+        _ => (BuiltAssemblies.PathOf("rampart-lobby-bot"),
             ["--game", servers.game, "--name", $"bot{index:000}", "--chat-every", chatEvery.ToString(CultureInfo.InvariantCulture)]),
     };
 
@@ -158,7 +158,7 @@ public sealed class BotsBenchmark : IBenchmark
     /// submits its score and quits, closing its session before its process is gone).
     /// </summary>
     private static bool Ending(DotnetProcess bot) =>
-        bot.hasExited || bot.stdout.Any(line => line.StartsWith("game: battle over", StringComparison.Ordinal));
+        bot.hasExited || bot.stdout.Any(line => line.StartsWith("game: the battle over at frame", StringComparison.Ordinal));
 
     private static long Memory(int processId)
     {

@@ -9,15 +9,16 @@ namespace Rampart.Bench.Game;
 /// The numbers of a real session: the app as a process of its own in a real window, started to its title screen
 /// (a first run fills the data folder, then warm runs on it), and a whole battle played by the game's bot with the
 /// per-frame statistics on, once with the embedded dev server and once against a stand-alone one. The game marks
-/// the moments on its output ("game: title shown, frame N", "game: battle started, frame N", "game: battle over,
-/// frame N"); the frames in between are read from the statistics file, whose frame numbers are the game's.
+/// the moments on its output ("game: the title at frame N, ...", "game: the battle from frame N", "game: the battle
+/// over at frame N: ..."); the frames in between are read from the statistics file, whose frame numbers are the game's.
+/// With <c>--headless</c> the same runs go without a window.
 /// </summary>
 public sealed partial class GameBenchmark : IBenchmark
 {
     public string Name => "game";
 
     public string Description =>
-        "a real session in a window (under xvfb-run): warm start to the title, battle frame cost, memory and collections, embedded and stand-alone dev server; [--warm N] [--skip-battle]";
+        "a real session in a window (under xvfb-run): warm start to the title, battle frame cost, memory and collections, embedded and stand-alone dev server; [--warm N] [--skip-battle] [--headless]";
 
     private const double FrameBudgetMs = 1000.0 / 60;
 
@@ -32,9 +33,10 @@ public sealed partial class GameBenchmark : IBenchmark
 
     public int Run(string[] args)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        string[] mode = args.Contains("--headless") ? ["--headless"] : [];
+        if (mode.Length == 0 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Console.Error.WriteLine("game: this bench runs the app in a real window and there is no display; run it under a virtual one:");
+            Console.Error.WriteLine("game: this bench runs the app in a real window and there is no display; run it under a virtual one (or add --headless):");
             Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Rampart.Bench -- game");
             return 2;
         }
@@ -47,11 +49,11 @@ public sealed partial class GameBenchmark : IBenchmark
         {
             var data = Path.Combine(root, "app");
             Console.Error.WriteLine("game: first run (cold update from the embedded dev server, the intro once)");
-            var (cold, coldFrame) = StartToTitle(data);
+            var (cold, coldFrame) = StartToTitle(data, mode);
             var warm = new List<(double seconds, int frame)>();
             for (var i = 0; i < warmRuns; i++)
             {
-                warm.Add(StartToTitle(data));
+                warm.Add(StartToTitle(data, mode));
                 Console.Error.WriteLine($"game: warm run {i + 1}: title after {warm[^1].seconds:0.000} s (frame {warm[^1].frame})");
             }
 
@@ -59,18 +61,18 @@ public sealed partial class GameBenchmark : IBenchmark
             if (battles)
             {
                 Console.Error.WriteLine("game: battle with the embedded dev server");
-                results.Add(PlayBattle("embedded", data, [], root, null));
+                results.Add(PlayBattle("embedded", data, mode, root, null));
                 Console.Error.WriteLine("game: battle against a stand-alone dev server");
                 var (server, printed) = BenchPrograms.StartDevServer(Path.Combine(root, "devserver"));
                 using (server)
                 {
-                    results.Add(PlayBattle("stand-alone", Path.Combine(root, "app-standalone"), ["--server", printed["account server"]], root, server.id));
+                    results.Add(PlayBattle("stand-alone", Path.Combine(root, "app-standalone"), [.. mode, "--server", printed["account server"]], root, server.id));
                     server.Signal(DotnetProcess.SIGTERM);
                     server.WaitForExitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
                 }
             }
 
-            Print(cold, coldFrame, warm, results, loadBefore, BenchPrograms.Load());
+            Print(cold, coldFrame, warm, results, mode.Length > 0 ? "headless" : "in a 1280×720 window", loadBefore, BenchPrograms.Load());
             return results.All(r => r.result.StartsWith("bot: ", StringComparison.Ordinal)) ? 0 : 1;
         }
         finally
@@ -80,11 +82,11 @@ public sealed partial class GameBenchmark : IBenchmark
     }
 
     /// <summary>Starts the app on <paramref name="data"/> and ends it once the title has shown: seconds from the start and the title's frame.</summary>
-    private static (double seconds, int frame) StartToTitle(string data)
+    private static (double seconds, int frame) StartToTitle(string data, string[] mode)
     {
         var clock = Stopwatch.StartNew();
-        using var app = DotnetProcess.Start(BenchPrograms.Built("Rampart"), ["--data-dir", data, "--accept-terms"]);
-        var line = app.WaitForLine(l => l.StartsWith("game: title shown", StringComparison.Ordinal), TitleTimeout);
+        using var app = DotnetProcess.Start(BuiltAssemblies.PathOf("Rampart"), ["--data-dir", data, "--accept-terms", .. mode]);
+        var line = app.WaitForLine(l => l.StartsWith("game: the title at frame", StringComparison.Ordinal), TitleTimeout);
         var seconds = clock.Elapsed.TotalSeconds;
         return (seconds, FrameOf(line));
     }
@@ -92,11 +94,11 @@ public sealed partial class GameBenchmark : IBenchmark
     private static Battle PlayBattle(string server, string data, string[] extra, string root, int? devServerId)
     {
         var stats = Path.Combine(root, $"battle-{server}.csv");
-        using var app = DotnetProcess.Start(BenchPrograms.Built("Rampart"), ["--data-dir", data, "--accept-terms", "--bot", "--stats", stats, .. extra]);
+        using var app = DotnetProcess.Start(BuiltAssemblies.PathOf("Rampart"), ["--data-dir", data, "--accept-terms", "--bot", "--stats", stats, .. extra]);
         var code = app.WaitForExitAsync(BattleTimeout).GetAwaiter().GetResult();
         var lines = app.stdout;
-        var started = lines.FirstOrDefault(l => l.StartsWith("game: battle started", StringComparison.Ordinal));
-        var over = lines.FirstOrDefault(l => l.StartsWith("game: battle over", StringComparison.Ordinal));
+        var started = lines.FirstOrDefault(l => l.StartsWith("game: the battle from frame", StringComparison.Ordinal));
+        var over = lines.FirstOrDefault(l => l.StartsWith("game: the battle over at frame", StringComparison.Ordinal));
         var result = lines.LastOrDefault(l => l.StartsWith("bot: ", StringComparison.Ordinal) && l != "bot: playing") ?? $"no result line (exit code {code})";
         if (started is null || over is null || code != 0)
             throw new InvalidOperationException($"the {server} battle did not run to its end (exit code {code}); the app wrote:\n{string.Join('\n', lines.TakeLast(30).Concat(app.stderr.TakeLast(10)))}");
@@ -128,7 +130,7 @@ public sealed partial class GameBenchmark : IBenchmark
             result, devServerMb, fullCollections);
     }
 
-    private static void Print(double cold, int coldFrame, List<(double seconds, int frame)> warm, List<Battle> battles, string loadBefore, string loadAfter)
+    private static void Print(double cold, int coldFrame, List<(double seconds, int frame)> warm, List<Battle> battles, string how, string loadBefore, string loadAfter)
     {
         Console.WriteLine("| figure | value | goal |");
         Console.WriteLine("|---|---|---|");
@@ -151,7 +153,7 @@ public sealed partial class GameBenchmark : IBenchmark
         }
         if (battles is [{ server: "embedded" } embedded, { server: "stand-alone" } alone])
             Console.WriteLine(Row("what the embedded dev server adds to the app in battle", $"{embedded.residentPeakMb - alone.residentPeakMb:0} MB at peak, {embedded.residentMeanMb - alone.residentMeanMb:0} MB on average", "—"));
-        Console.WriteLine($"(each run the app in a 1280×720 window; load average {loadBefore} before, {loadAfter} after; collections counted as the runtime does, a gen1 also counting as gen0 and a gen2 as both)");
+        Console.WriteLine($"(each run the app {how}; load average {loadBefore} before, {loadAfter} after; collections counted as the runtime does, a gen1 also counting as gen0 and a gen2 as both)");
     }
 
     private static string Row(string figure, string value, string goal) => $"| {figure} | {value} | {goal} |";
