@@ -87,6 +87,7 @@ internal static class AppHost
             stderr.WriteLine("rampart: the startup waits for the terms of service to be accepted, which takes a click in a window; run with --accept-terms to accept them and go on");
         // The app's scripts come from the script bundles the startup update brought, or from a game team's folder.
         VersionUpdater.bundleMode = true;
+        GameSettings.botMode = options.bot;
         if (options.scriptsFolder is { } scripts && !ReadPluginsFrom(scripts, stderr)) return 1;
         SceneManager.LoadScene(scene);
 

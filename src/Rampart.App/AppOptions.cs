@@ -24,6 +24,9 @@ internal sealed record AppOptions
 
     /// <summary>Store the consent as given before the startup screen asks.</summary>
     public bool acceptTerms { get; init; }
+
+    /// <summary>The game's bot plays instead of the player and the process ends with the battle's result.</summary>
+    public bool bot { get; init; }
     public bool help { get; init; }
 
     /// <summary>A Lua file to run headless in the game's Lua state, instead of the app; with <see cref="scriptArgs"/>.</summary>

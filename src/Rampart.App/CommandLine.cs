@@ -22,6 +22,8 @@ internal static class CommandLine
                                      failingBundle=art_banners, contentBytesPerSecond=20000
           --accept-terms             store the terms as accepted (unattended demo and test runs)
           --font FILE                TrueType font for all text (default: DejaVu Sans from the system)
+          --bot                      the game's bot plays (places defenders, chats, submits its score) and the
+                                     process ends with the battle's result in one line
           --stats FILE               write what each frame cost (step and present times, collections, memory)
                                      to FILE as CSV at exit, and print a summary line
           --scripts DIR              take the Lua plugins from DIR (one folder per plugin, as the bundle tool
@@ -119,6 +121,9 @@ internal static class CommandLine
                     break;
                 case "--accept-terms":
                     options = options with { acceptTerms = true };
+                    break;
+                case "--bot":
+                    options = options with { bot = true };
                     break;
                 case "--stats":
                     if (!TakePath(args, ref i, arg, out var stats, ref error)) return null;

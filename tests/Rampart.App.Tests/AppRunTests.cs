@@ -130,9 +130,9 @@ public sealed class AppRunTests : IDisposable
     public void With_a_scripts_folder_the_game_scene_launches_the_plugins_from_it()
     {
         var folder = Path.Combine(_data, "plugins");
-        Directory.CreateDirectory(Path.Combine(folder, "demo"));
-        File.WriteAllText(Path.Combine(folder, "demo", "bundle.json"), """{"prefix": "Assets/LuaPlugins/demo/"}""");
-        File.WriteAllText(Path.Combine(folder, "demo", "main.lua.txt"), "definePlugin('demo')\nlaunchedFrom = 'the folder'\n");
+        Directory.CreateDirectory(Path.Combine(folder, "game"));
+        File.WriteAllText(Path.Combine(folder, "game", "bundle.json"), """{"prefix": "Assets/LuaPlugins/game/"}""");
+        File.WriteAllText(Path.Combine(folder, "game", "main.lua.txt"), "definePlugin('game')\nlaunchedFrom = 'the folder'\n");
         object? launchedFrom = null;
 
         Assert.Equal(0, AppHost.Run(["--headless", "--frames", "240", "--accept-terms", "--data-dir", _data, "--scripts", folder], _out, _err,

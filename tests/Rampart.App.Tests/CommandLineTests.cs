@@ -32,8 +32,10 @@ public sealed class CommandLineTests
     [Fact]
     public void Options_are_read_and_the_screenshot_frame_defaults_sensibly()
     {
-        var o = CommandLine.Parse("--headless --frames 30 --screenshot a.png --data-dir d --width 800 --height 600 --scene Gallery".Split(' '), out _)!;
+        var o = CommandLine.Parse("--headless --frames 30 --screenshot a.png --data-dir d --width 800 --height 600 --scene Gallery --bot".Split(' '), out _)!;
         Assert.True(o.headless);
+        Assert.True(o.bot);
+        Assert.False(CommandLine.Parse([], out _)!.bot);
         Assert.Equal((30, "a.png", "d", 800, 600, "Gallery"), (o.frames!.Value, o.screenshotPath, o.dataDir, o.width, o.height, o.scene));
         Assert.Equal(30, o.effectiveScreenshotFrame);
 

@@ -27,6 +27,21 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public async Task The_games_own_lua_tests_pass_in_the_runner_on_the_games_tables()
+    {
+        // As a game team runs them: the plugin's files and the data tables in the scripts folder the sandbox reads.
+        var repository = RepositoryFolder.path;
+        var scripts = Path.Combine(_folder, "data", "scripts");
+        RepositoryFolder.Copy(Path.Combine(repository, "content", "bundles", "LuaPlugins", "game"), Path.Combine(scripts, "game"));
+        RepositoryFolder.Copy(Path.Combine(repository, "content", "bundles", "Bundles", "data_csv"), Path.Combine(scripts, "data_csv"));
+
+        var (code, stdout, stderr) = await RunScript(Path.Combine(repository, "tests", "lua", "game_logic_tests.lua"), "game", "data_csv");
+
+        Assert.True(code == 0, string.Join('\n', [.. stdout, .. stderr]));
+        Assert.Matches(@"^[1-9]\d* passed, 0 failed$", stdout[^1]);
+    }
+
+    [Fact]
     public async Task A_script_runs_in_the_games_lua_state_with_its_arguments_and_modules_beside_it()
     {
         Script("lib/strings.lua", "local M = {}\nfunction M.shout(s) return s:upper() .. '!' end\nreturn M\n");

@@ -25,16 +25,7 @@ public sealed class DemoContent : IDisposable
 
     public void Dispose() => TempFolder.Delete(_root);
 
-    /// <summary>Copies every file under <paramref name="from"/> to the same place under <paramref name="to"/>, replacing what is there.</summary>
-    internal static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    internal static void CopyFolder(string from, string to) => RepositoryFolder.Copy(from, to);
 }
 
 [CollectionDefinition(Name)]

@@ -24,11 +24,13 @@ internal sealed class StartupRig : IDisposable
 {
     public const string GameMarker = "GameSceneMarker";
     public const string DemoPlugin = "demo";
+    public const string GamePlugin = "game";
 
     /// <param name="serverTime">The dev server's clock (<see cref="DevServer.DevServerOptions.time"/>), when it is
     /// a manual one: it then moves with this start's frames.</param>
+    /// <param name="plugin">The plugin the game scene launches: the demo's one-line plugin, or the game's.</param>
     public StartupRig(DemoContent content, DevServer.DevServer server, string dataPath, bool testAppInstalled = false, string? packageDir = null,
-        ManualTimeProvider? serverTime = null)
+        ManualTimeProvider? serverTime = null, string plugin = DemoPlugin)
     {
         _serverTime = serverTime;
         ResetProcessState();
@@ -42,7 +44,7 @@ internal sealed class StartupRig : IDisposable
         SceneManager.Register(VersionUpdater.GameScene, _ =>
         {
             new SceneObject(GameMarker);
-            new SceneObject("LuaLauncher").AddComponent<LuaLauncher>().pluginNames = [DemoPlugin];
+            new SceneObject("LuaLauncher").AddComponent<LuaLauncher>().pluginNames = [plugin];
         });
         SceneManager.LoadScene(StartupScreen.SceneName);
         updater = SceneObject.FindFirst<VersionUpdater>()!;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using Rampart.Testing;
 
@@ -24,7 +23,8 @@ public sealed class BotsBenchmark : IBenchmark
     private sealed record Servers(string account, string game, string status);
 
     private sealed record Row(int bots, string client, double allHeldSeconds, double measuredSeconds, int heldAtLeast, int heldAtEnd, int peak,
-        double receivedPerSecond, double sentPerSecond, double serverCpuPercent, int botsOk, long botMemoryBytes, string firstFailure);
+        double receivedPerSecond, double sentPerSecond, double serverCpuPercent, int botsOk, long botMemoryBytes, string firstFailure,
+        double runSeconds, double runReceivedPerSecond, double runSentPerSecond);
 
     private readonly record struct Status(int sessions, int peakSessions, long received, long sent);
 
@@ -37,7 +37,6 @@ public sealed class BotsBenchmark : IBenchmark
             .Select(a => int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"a bot count is a whole number above 0, got '{a}'"))
             .ToList();
         if (counts.Count == 0) counts = [50, 200];
-        var window = Option(args, "--window") ?? 10;
         var chatEvery = Option(args, "--chat-every") ?? 1;
         var client = OptionText(args, "--client") switch
         {
@@ -45,26 +44,28 @@ public sealed class BotsBenchmark : IBenchmark
             "app" => BotClient.App,
             var other => throw new ArgumentException($"--client is stand-in or app, got '{other}'"),
         };
+        // The app's bot chats once and then plays its battle: its window is its whole time in the lobby, until a battle ends.
+        var window = Option(args, "--window") ?? (client == BotClient.App ? double.PositiveInfinity : 10);
 
         var root = TempFolder.Create("rampart-bots");
         try
         {
-            using var server = DotnetProcess.Start(Built("rampart-devserver"), ["--data-dir", Path.Combine(root, "devserver")]);
-            server.WaitForLine(line => line.StartsWith("status: ", StringComparison.Ordinal));
-            var printed = server.stdout.Select(l => l.Split(": ", 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+            var (started, printed) = BenchPrograms.StartDevServer(Path.Combine(root, "devserver"));
+            using var server = started;
             var servers = new Servers(printed["account server"], printed["game server"], printed["status"]);
             Console.Error.WriteLine($"dev server: account {servers.account}, game {servers.game}");
 
             var rows = counts.Select(n => Load(n, client, servers, server.id, Path.Combine(root, $"run{n}"), window, chatEvery)).ToList();
 
-            Console.WriteLine($"{"bots",5} {"client",-9} {"all on after",12} {"window",8} {"held (min/end)",15} {"peak",5} {"msgs in/s",10} {"msgs out/s",11} {"server CPU",11} {"bots ok",8} {"bot memory",11}");
+            Console.WriteLine($"{"bots",5} {"client",-9} {"all on after",12} {"window",8} {"held (min/end)",15} {"peak",5} {"msgs in/s",10} {"msgs out/s",11} {"server CPU",11} {"bots ok",8} {"bot memory",11} {"whole run",10} {"in/s",6} {"out/s",6}");
             foreach (var r in rows)
             {
-                Console.WriteLine($"{r.bots,5} {r.client,-9} {r.allHeldSeconds,10:0.0} s {r.measuredSeconds,6:0.0} s {$"{r.heldAtLeast}/{r.heldAtEnd}",15} {r.peak,5} {r.receivedPerSecond,10:N0} {r.sentPerSecond,11:N0} {r.serverCpuPercent,9:0} % {r.botsOk,8} {r.botMemoryBytes / (1024.0 * 1024 * 1024),7:0.00} GiB");
+                Console.WriteLine($"{r.bots,5} {r.client,-9} {r.allHeldSeconds,10:0.0} s {r.measuredSeconds,6:0.0} s {$"{r.heldAtLeast}/{r.heldAtEnd}",15} {r.peak,5} {r.receivedPerSecond,10:N0} {r.sentPerSecond,11:N0} {r.serverCpuPercent,9:0} % {r.botsOk,8} {r.botMemoryBytes / (1024.0 * 1024 * 1024),7:0.00} GiB {r.runSeconds,8:0.0} s {r.runReceivedPerSecond,6:N0} {r.runSentPerSecond,6:N0}");
                 if (r.firstFailure.Length > 0) Console.WriteLine($"      first failed bot: {r.firstFailure}");
             }
             var each = client == BotClient.StandIn ? $"each stand-in bot: one session in the lobby room, a chat line every {chatEvery:0.##} s" : "each bot: the app's --bot run";
-            Console.WriteLine($"({each}; rates over the window, {window:0.#} s from when every bot is on unless a bot ends first; server CPU in % of one core)");
+            var over = double.IsPositiveInfinity(window) ? "from when every bot is on until the first bot's battle ends" : $"{window:0.#} s from when every bot is on unless a bot ends first";
+            Console.WriteLine($"({each}; rates over the window, {over}; the whole run's from the first bot's start to the last one's end; server CPU in % of one core)");
 
             server.Signal(DotnetProcess.SIGTERM);
             server.WaitForExitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
@@ -82,9 +83,9 @@ public sealed class BotsBenchmark : IBenchmark
     /// </summary>
     private static (string assembly, string[] args) BotCommand(BotClient client, Servers servers, int index, string dataRoot, double chatEvery) => client switch
     {
-        BotClient.App => (Built("Rampart"),
+        BotClient.App => (BuiltAssemblies.PathOf("Rampart"),
             ["--headless", "--bot", "--server", servers.account, "--data-dir", Path.Combine(dataRoot, $"bot{index:000}"), "--accept-terms"]),
-        _ => (Built("rampart-lobby-bot"),
+        _ => (BuiltAssemblies.PathOf("rampart-lobby-bot"),
             ["--game", servers.game, "--name", $"bot{index:000}", "--chat-every", chatEvery.ToString(CultureInfo.InvariantCulture)]),
     };
 
@@ -104,7 +105,7 @@ public sealed class BotsBenchmark : IBenchmark
             // Every bot on: as many sessions held as bots started (the dev server holds none of its own).
             var allOn = TimeSpan.FromSeconds(60 + count / 2.0);
             var now = before;
-            while ((now = Read(servers)).sessions < before.sessions + count && clock.Elapsed < allOn && !bots.Any(b => b.hasExited)) Thread.Sleep(100);
+            while ((now = Read(servers)).sessions < before.sessions + count && clock.Elapsed < allOn && !bots.Any(Ending)) Thread.Sleep(100);
             var allHeld = clock.Elapsed.TotalSeconds;
             Console.Error.WriteLine($"{count} bots: {now.sessions - before.sessions} sessions after {allHeld:0.0} s; measuring");
 
@@ -113,17 +114,21 @@ public sealed class BotsBenchmark : IBenchmark
             var start = Read(servers);
             var measured = Stopwatch.StartNew();
             var least = start.sessions;
-            while (measured.Elapsed.TotalSeconds < window && !bots.Any(b => b.hasExited))
+            var end = start;
+            var seconds = 0.001;
+            // A reading counts only if no bot was leaving when it was taken: a bot says so before it closes its session.
+            while (measured.Elapsed.TotalSeconds < window)
             {
                 Thread.Sleep(200);
-                least = Math.Min(least, Read(servers).sessions);
+                var reading = Read(servers);
+                var at = measured.Elapsed.TotalSeconds;
+                if (bots.Any(Ending)) break;
+                (end, seconds) = (reading, at);
+                least = Math.Min(least, reading.sessions);
             }
-            var end = Read(servers);
-            var seconds = Math.Max(measured.Elapsed.TotalSeconds, 0.001);
             server.Refresh();
-            var cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / seconds * 100;
+            var cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / measured.Elapsed.TotalSeconds * 100;
             var memory = bots.Where(b => !b.hasExited).Sum(b => Memory(b.id));
-            least = Math.Min(least, end.sessions);
 
             // The stand-in stops when told; the app's bot ends with its battle.
             if (client == BotClient.StandIn) foreach (var bot in bots.Where(b => !b.hasExited)) bot.Signal(DotnetProcess.SIGTERM);
@@ -131,19 +136,29 @@ public sealed class BotsBenchmark : IBenchmark
             var codes = ends.Select(e => e.GetAwaiter().GetResult()).ToArray();
             // What it said about its end: its first error line, else its last line.
             var failed = bots.Where((_, i) => codes[i] != 0).Select(b => b.stderr.FirstOrDefault() ?? b.stdout.LastOrDefault() ?? "(nothing)").FirstOrDefault() ?? "";
+            var run = clock.Elapsed.TotalSeconds;
+            var after = Read(servers);
 
             // The next run starts from an empty lobby.
             var drained = Stopwatch.StartNew();
             while (Read(servers).sessions > before.sessions && drained.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
 
             return new Row(count, client == BotClient.App ? "app" : "stand-in", allHeld, seconds, least - before.sessions, end.sessions - before.sessions, end.peakSessions,
-                (end.received - start.received) / seconds, (end.sent - start.sent) / seconds, cpu, codes.Count(c => c == 0), memory, failed);
+                (end.received - start.received) / seconds, (end.sent - start.sent) / seconds, cpu, codes.Count(c => c == 0), memory, failed,
+                run, (after.received - before.received) / run, (after.sent - before.sent) / run);
         }
         finally
         {
             foreach (var bot in bots) bot.Dispose();
         }
     }
+
+    /// <summary>
+    /// Whether a bot is leaving the lobby: its process ended, or, for the app's bot, its battle is over (it then
+    /// submits its score and quits, closing its session before its process is gone).
+    /// </summary>
+    private static bool Ending(DotnetProcess bot) =>
+        bot.hasExited || bot.stdout.Any(line => line.StartsWith("game: the battle over at frame", StringComparison.Ordinal));
 
     private static long Memory(int processId)
     {
@@ -158,10 +173,6 @@ public sealed class BotsBenchmark : IBenchmark
         return new Status(game.GetProperty("sessions").GetInt32(), game.GetProperty("peakSessions").GetInt32(),
             game.GetProperty("messagesReceived").GetInt64(), game.GetProperty("messagesSent").GetInt64());
     }
-
-    /// <summary>The built program of the given assembly name, which this bench's build named.</summary>
-    private static string Built(string assemblyName) =>
-        typeof(BotsBenchmark).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == assemblyName).Value!;
 
     private static double? Option(string[] args, string name) =>
         OptionText(args, name) is { } text ? double.Parse(text, CultureInfo.InvariantCulture) : null;

@@ -34,10 +34,17 @@ public sealed class GameSettings
     private static string RuntimePlatform() =>
         OperatingSystem.IsAndroid() ? AndroidPlatform : OperatingSystem.IsIOS() ? IOSPlatform : StandalonePlatform;
 
-    /// <summary>Back to what a fresh process has: the store's package name, the engine's opener, the real platform.</summary>
+    /// <summary>
+    /// Whether the game's own bot plays instead of the player (the app's <c>--bot</c>): the game's scripts read it
+    /// and hand the input to the bot they ship with.
+    /// </summary>
+    public static bool botMode { get; set; }
+
+    /// <summary>Back to what a fresh process has: the store's package name, the engine's opener, the real platform, no bot.</summary>
     internal static void Reset()
     {
         packageName = StorePackageName;
+        botMode = false;
         openURL = Application.OpenURL;
         _runtimePlatform = RuntimePlatform();
     }

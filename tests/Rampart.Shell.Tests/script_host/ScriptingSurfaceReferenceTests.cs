@@ -1,3 +1,4 @@
+using Rampart.Testing;
 using Rampart.Shell.script_host;
 
 namespace Rampart.Shell.Tests.script_host;
@@ -19,15 +20,5 @@ public sealed class ScriptingSurfaceReferenceTests
             $"docs/scripting-surface.md differs from the declarations: rewrite it with {Rewrite}=1 and this test");
     }
 
-    internal static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Rampart.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("no Rampart.slnx above " + AppContext.BaseDirectory);
-    }
+    internal static string RepositoryRoot() => RepositoryFolder.path;
 }

@@ -56,4 +56,22 @@ public sealed class StartupScriptTests : IDisposable
             return before .. "|" .. info.rstInfo.urls[0] .. " " .. info.rstInfo.urls[1] .. "|" .. info.rstInfo.serverInfos[0].serverId
             """));
     }
+
+    [Fact]
+    public void A_script_reads_whether_the_bot_plays_and_cannot_switch_it()
+    {
+        Assert.Equal(false, _scripts.Eval("return GameSettings.botMode"));
+        GameSettings.botMode = true;
+        try
+        {
+            Assert.Equal(true, _scripts.Eval("return GameSettings.botMode"));
+            var refused = Assert.ThrowsAny<Exception>(() => _scripts.Eval("GameSettings.botMode = false"));
+            Assert.Contains("read-only", refused.Message);
+            Assert.True(GameSettings.botMode);
+        }
+        finally
+        {
+            GameSettings.botMode = false;
+        }
+    }
 }
