@@ -113,11 +113,7 @@ public sealed partial class GameBotTests(DemoContent content) : IAsyncLifetime
     [Fact]
     public void The_lobby_chat_says_when_the_game_server_goes_away_and_when_it_is_back_and_talks_again()
     {
-        ShellComponents.Register();
-        using var rig = new StartupRig(content, _server, _data, serverTime: _serverTime, plugin: StartupRig.GamePlugin);
-        rig.engine.Step(3);
-        rig.Click(rig.gate.btn_ok!);
-        rig.RunUntil(() => Lua("plugins and plugins.game and plugins.game.screen") is "title", "the title");
+        using var rig = GameAtTitle();
         rig.RunUntil(() => Status() == "Connected to the lobby", "the lobby");
 
         var port = _game.port;
@@ -137,11 +133,7 @@ public sealed partial class GameBotTests(DemoContent content) : IAsyncLifetime
     [Fact]
     public void A_player_goes_through_the_tutorial_with_clicks_and_drags_an_archer_onto_a_wall_slot()
     {
-        ShellComponents.Register();
-        using var rig = new StartupRig(content, _server, _data, serverTime: _serverTime, plugin: StartupRig.GamePlugin);
-        rig.engine.Step(3);
-        rig.Click(rig.gate.btn_ok!);
-        rig.RunUntil(() => Lua("plugins and plugins.game and plugins.game.screen") is "title", "the title");
+        using var rig = GameAtTitle();
         rig.Click(SceneObject.Find("Play")!);
         Assert.Equal("battle", Lua("plugins.game.screen"));
 
@@ -173,6 +165,25 @@ public sealed partial class GameBotTests(DemoContent content) : IAsyncLifetime
         Assert.NotNull(SceneObject.Find("Defender 3"));
         Assert.Equal(card.transform.localPosition, Vector3.Zero with { X = card.transform.localPosition.X }); // back in the tray
         Assert.True(Convert.ToDouble(Lua("plugins.game.battle.gold")) < 100 - 60 + 1, "the archer was paid for");
+    }
+
+    // The game's title after a player's first start: consent given, the startup update done, the game up.
+    private StartupRig GameAtTitle()
+    {
+        ShellComponents.Register();
+        var rig = new StartupRig(content, _server, _data, serverTime: _serverTime, plugin: StartupRig.GamePlugin);
+        try
+        {
+            rig.engine.Step(3);
+            rig.Click(rig.gate.btn_ok!);
+            rig.RunUntil(() => Lua("plugins and plugins.game and plugins.game.screen") is "title", "the title");
+            return rig;
+        }
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
     }
 
     private static string? Status() => (string?)Lua("plugins.game.chatView and plugins.game.chatView.status.text");
