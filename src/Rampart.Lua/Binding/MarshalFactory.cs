@@ -237,7 +237,7 @@ internal static class MarshalFactory
         return new Marshaller<T>(
             wrap is null ? null : (s, L, i) => LuaNative.lua_type(L, i) switch
             {
-                LuaType.Function => made.Get(s, L, i, wrap),
+                LuaType.Function => made.Get(s, L, i, wrap.Value),
                 LuaType.Nil => default!,
                 _ => throw LuaArgumentException.Expected(s, L, i, "function"),
             },
@@ -245,7 +245,11 @@ internal static class MarshalFactory
             (s, L, v) => Values.Push(s, L, v));
     }
 
-    private static Func<LuaFunction, T>? DelegateWrapper<T>()
+    /// <summary>
+    /// How a Lua function becomes a <typeparamref name="T"/>, or null when it cannot; compiled on first use, since
+    /// a state registers far more callback types than a game passes functions for, and compiling is what costs.
+    /// </summary>
+    private static Lazy<Func<LuaFunction, T>>? DelegateWrapper<T>()
     {
         var invoke = typeof(T).GetMethod("Invoke")!;
         var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
@@ -267,8 +271,11 @@ internal static class MarshalFactory
         {
             target = target.MakeGenericMethod([.. types]);
         }
-        var function = Expression.Parameter(typeof(LuaFunction), "function");
-        var body = Expression.Lambda(typeof(T), Expression.Call(function, target, parameters), parameters);
-        return Expression.Lambda<Func<LuaFunction, T>>(body, function).Compile();
+        return new Lazy<Func<LuaFunction, T>>(() =>
+        {
+            var function = Expression.Parameter(typeof(LuaFunction), "function");
+            var body = Expression.Lambda(typeof(T), Expression.Call(function, target, parameters), parameters);
+            return Expression.Lambda<Func<LuaFunction, T>>(body, function).Compile();
+        }, LazyThreadSafetyMode.None);
     }
 }

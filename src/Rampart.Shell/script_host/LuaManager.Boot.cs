@@ -38,6 +38,9 @@ public sealed partial class LuaManager
         return manager.StartRoutine(manager.SetupRoutine());
     }
 
+    /// <summary>How much of a frame the state's set-up may take: most of a 60 Hz frame, leaving the rest to draw it.</summary>
+    internal static readonly TimeSpan SetupFrameBudget = TimeSpan.FromMilliseconds(10);
+
     private IEnumerator SetupRoutine()
     {
         LuaServer.FileLoader = LoadFile;
@@ -53,6 +56,10 @@ public sealed partial class LuaManager
             ScriptFilesFolder = Path.Combine(Application.dataPath, ScriptFilesFolderName),
             Quit = Application.Quit,
             CallTimeLimit = GameBuildSettings.isAvailable ? GameBuildSettings.scriptTimeLimit : GameBuildSettings.DefaultScriptTimeLimit(BuildMode.dev),
+            // The state is set up behind the startup screen's progress, where a frame has little else to do: the
+            // whole surface's first registration is about a third of a second of one-time work, which at the
+            // binding's default 4 ms a frame kept the game from its title for over a second.
+            FrameBudget = SetupFrameBudget,
         };
         foreach (var module in ThriftModules.All) options.NativeModules.Add(module);
         foreach (var registration in ScriptSurface.registrations) options.Registrations.Add(registration);
