@@ -1,6 +1,7 @@
 using System.Text;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Platform;
+using Rampart.Lua;
 
 namespace Rampart.Shell.platform;
 
@@ -24,7 +25,7 @@ public sealed class NativeCacheUtil
     public static string ReadText(string? fileName)
     {
         if (string.IsNullOrEmpty(fileName) || !IsSafeRelativeName(fileName, "read")) return "";
-        TouchDirectory(CACHE_ROOT + TextFolder);
+        Directory.CreateDirectory(CACHE_ROOT + TextFolder);
         var path = CACHE_ROOT + TextFolder + fileName;
         return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : "";
     }
@@ -33,11 +34,11 @@ public sealed class NativeCacheUtil
     public static void WriteText(string? fileName, string? value)
     {
         if (string.IsNullOrEmpty(fileName) || value is null || !IsSafeRelativeName(fileName, "write")) return;
-        TouchDirectory(CACHE_ROOT + TextFolder);
+        Directory.CreateDirectory(CACHE_ROOT + TextFolder);
         var path = CACHE_ROOT + TextFolder + fileName;
         // Written aside and renamed over the old file, so a write cut short (a full disk, a crash) keeps the old
         // text. The staging folder sits beside the text folder, where no name a caller gives can reach.
-        TouchDirectory(CACHE_ROOT + StagingFolder);
+        Directory.CreateDirectory(CACHE_ROOT + StagingFolder);
         var staged = CACHE_ROOT + StagingFolder + Guid.NewGuid().ToString("N");
         try
         {
@@ -53,25 +54,37 @@ public sealed class NativeCacheUtil
     public static string ReadChatText(string? playerID, string? friendID)
     {
         if (!IsSafeId(playerID, "player", "read") || !IsSafeId(friendID, "friend", "read")) return "";
-        TouchDirectory(CACHE_ROOT + TextFolder + playerID + "/");
+        Directory.CreateDirectory(CACHE_ROOT + TextFolder + playerID + "/");
         return ReadText(playerID + "/" + friendID);
     }
 
     public static void WriteChatText(string? playerID, string? friendID, string? value)
     {
         if (!IsSafeId(playerID, "player", "write") || !IsSafeId(friendID, "friend", "write")) return;
-        TouchDirectory(CACHE_ROOT + TextFolder + playerID + "/");
+        Directory.CreateDirectory(CACHE_ROOT + TextFolder + playerID + "/");
         WriteText(playerID + "/" + friendID, value);
     }
 
-    /// <summary>Creates an empty file when there is none.</summary>
+    /// <summary>
+    /// Creates an empty file when there is none. The path is a full path inside <see cref="CACHE_ROOT"/> or one
+    /// relative to it; any other (outside the cache, through "..", through a link) is refused with an
+    /// <see cref="ArgumentException"/>: scripts give these paths, and the cache is all they are for.
+    /// </summary>
     public static void TouchFile(string path)
     {
-        if (!File.Exists(path)) File.WriteAllBytes(path, []);
+        var full = InsideCache(path);
+        if (!File.Exists(full)) File.WriteAllBytes(full, []);
     }
 
-    /// <summary>Creates the folder when there is none.</summary>
-    public static void TouchDirectory(string path) => Directory.CreateDirectory(path);
+    /// <summary>Creates the folder when there is none; the path is confined as for <see cref="TouchFile"/>.</summary>
+    public static void TouchDirectory(string path) => Directory.CreateDirectory(InsideCache(path));
+
+    private static string InsideCache(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var (full, error) = new ScriptFolder(CACHE_ROOT, "cache folder").ResolveFullOrRelative(path);
+        return full ?? throw new ArgumentException(error);
+    }
 
     private static bool IsSafeId(string? id, string whose, string action)
     {

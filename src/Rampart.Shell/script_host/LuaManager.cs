@@ -30,8 +30,10 @@ public sealed partial class LuaManager : Behaviour
 
     /// <summary>
     /// The folder "file://" scripts and <see cref="GetPluginPath"/> look in (a game team's scripts folder), or none:
-    /// then scripts come only from the plugin bundles and the built-in resources.
+    /// then scripts come only from the plugin bundles and the built-in resources. Set by the app alone: never
+    /// taken from an object template (a template in a downloaded bundle would point the loader anywhere).
     /// </summary>
+    [NonSerialized]
     public string? scriptsFolder;
 
     /// <summary>

@@ -91,6 +91,35 @@ public sealed class GameSessionServerTests : IDisposable
     }
 
     [Fact]
+    public void Room_messages_and_publications_carry_the_sending_session_s_user_id_whatever_the_client_wrote()
+    {
+        using var a = LogOn("a");
+        using var b = LogOn("b");
+        using var c = LogOn("c");
+        foreach (var member in _server.connections) _server.JoinRoom(7, member);
+        b.Send(WireFormat.Frame(WireFormat.Subscribe, 1002, 0, "news"u8));
+        b.Send(WireFormat.Frame(WireFormat.Ping, 1002, 0, new byte[16]));
+        Assert.Equal(WireFormat.Pong, Read(b)!.Value.type);
+
+        // Session a (1001) poses as c (1003) in a room message to b, and as user 4242 in a publication.
+        a.Send(WireFormat.Frame(WireFormat.RoomMsg, 1003, 4, WireFormat.RoomBody(7, 1003, 1002, [0], "from c"u8)));
+        Assert.Equal(WireFormat.Response, Read(a)!.Value.type);
+        var room = Read(b)!.Value;
+        Assert.Equal((WireFormat.RoomMsg, 7, 1001, 1002), (room.type, BinaryPrimitives.ReadInt32BigEndian(room.body),
+            BinaryPrimitives.ReadInt32BigEndian(room.body.AsSpan(4)), BinaryPrimitives.ReadInt32BigEndian(room.body.AsSpan(8))));
+        Assert.EndsWith("from c", Encoding.Latin1.GetString(room.body));
+
+        a.Send(WireFormat.Frame(WireFormat.Publish, 4242, 0, [0, 0, 0, 0, 0, 0, 0x10, 0x92, 0, 4, .. "news"u8, .. "hi"u8]));
+        var published = Read(b)!.Value;
+        Assert.Equal((WireFormat.Publish, 1001L, "news", "hi"), (published.type, BinaryPrimitives.ReadInt64BigEndian(published.body),
+            Encoding.Latin1.GetString(published.body, 10, 4), Encoding.Latin1.GetString(published.body, 14, 2)));
+
+        // A room body too short for its ids ends the sender's connection, unacknowledged.
+        c.Send(WireFormat.Frame(WireFormat.RoomMsg, 1003, 5, [0, 0, 0, 7, 0, 0]));
+        Assert.Null(Read(c));
+    }
+
+    [Fact]
     public void A_topic_length_beyond_the_body_takes_the_bytes_there_are_and_the_connection_stays()
     {
         using var publisher = LogOn("a");

@@ -202,11 +202,13 @@ public sealed class GameConnection
                 server.Unsubscribe(Encoding.Latin1.GetString(body), this);
                 break;
             case WireFormat.Publish:
-                server.Publish(Encoding.Latin1.GetString(WireFormat.PublishTopic(body)), body.ToArray());
+                server.Publish(Encoding.Latin1.GetString(WireFormat.PublishTopic(body)), WireFormat.StampPublishSender(body, userId));
                 break;
             case WireFormat.RoomMsg:
+                // Checked before the acknowledgement: a body too short for its ids ends the connection.
+                var roomBody = WireFormat.StampRoomSender(body, userId);
                 if (!server.DropReplies) sendFrame(WireFormat.Response, msgIdx, []);
-                server.DeliverRoomMessage(this, body.ToArray());
+                server.DeliverRoomMessage(this, roomBody);
                 break;
             case WireFormat.Ping:
                 if (!server.DropReplies) sendFrame(WireFormat.Pong, 0, body);

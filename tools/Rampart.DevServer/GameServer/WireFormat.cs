@@ -62,6 +62,29 @@ public static class WireFormat
         return body.Slice(10, Math.Min(topicLength, body.Length - 10));
     }
 
+    /// <summary>
+    /// A copy of a publish body with the sender id set to the session's user: what a client writes there is not
+    /// trusted, the others see who really sent it.
+    /// </summary>
+    public static byte[] StampPublishSender(ReadOnlySpan<byte> body, long userId)
+    {
+        var stamped = body.ToArray();
+        BinaryPrimitives.WriteInt64BigEndian(stamped, userId);
+        return stamped;
+    }
+
+    /// <summary>
+    /// A copy of a room message body with the sender id set to the session's user (the low 32 bits, as the field
+    /// holds them): what a client writes there is not trusted. A body too short for its three ids fails.
+    /// </summary>
+    public static byte[] StampRoomSender(ReadOnlySpan<byte> body, long userId)
+    {
+        if (body.Length < 12) throw new InvalidDataException($"a room message body of {body.Length} bytes is too short for its ids");
+        var stamped = body.ToArray();
+        BinaryPrimitives.WriteInt32BigEndian(stamped.AsSpan(4), unchecked((int)userId));
+        return stamped;
+    }
+
     /// <summary>A room message body: room, sender and receiver ids, 1-byte opcode length, opcode, message.</summary>
     public static byte[] RoomBody(int roomId, int senderId, int receiverId, ReadOnlySpan<byte> opCode, ReadOnlySpan<byte> message)
     {
