@@ -377,8 +377,7 @@ public sealed class BuildTests : IDisposable
     [Fact]
     public void The_readme_examples_run_as_written_on_the_repository_content()
     {
-        var repository = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(repository.FullName, "Rampart.slnx"))) repository = repository.Parent!;
+        var repository = new DirectoryInfo(RepositoryFolder.path);
         const string prefix = "dotnet run --project tools/Rampart.BundleTool -- ";
         var commands = File.ReadAllLines(Path.Combine(repository.FullName, "README.md"))
             .Where(l => l.StartsWith(prefix, StringComparison.Ordinal))

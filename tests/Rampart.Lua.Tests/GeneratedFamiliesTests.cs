@@ -1,3 +1,4 @@
+using Rampart.Testing;
 using Rampart.LuaThunkGen;
 
 namespace Rampart.Lua.Tests;
@@ -8,9 +9,7 @@ public sealed class GeneratedFamiliesTests
     [Fact]
     public void The_committed_files_equal_what_the_generator_writes()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Rampart.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
+        var root = new DirectoryInfo(RepositoryFolder.path);
         foreach (var (path, text) in ThunkFamilies.Files())
         {
             var committed = File.ReadAllText(Path.Combine(root.FullName, path)).ReplaceLineEndings("\n");

@@ -60,32 +60,12 @@ internal sealed class Overload
     public int ResultCount => (Method.ReturnsVoid ? 0 : 1) + Outputs.Count();
 }
 
-internal readonly struct BindError
-{
-    public BindError(Place place, string message)
-    {
-        Place = place;
-        Message = message;
-    }
-
-    public Place Place { get; }
-
-    public string Message { get; }
-}
-
 /// <summary>Resolves the declarations against the compilation and checks every rule of the declaration format.</summary>
 internal sealed class Binder
 {
     // The binding's typed thunks take at most seven parameters, the instance included, and give at most three results.
     private const int MaxParameters = 7;
     private const int MaxResults = 3;
-
-    private static readonly Dictionary<string, string> OperatorMethods = new Dictionary<string, string>
-    {
-        ["add"] = "op_Addition", ["sub"] = "op_Subtraction", ["mul"] = "op_Multiply", ["div"] = "op_Division",
-        ["mod"] = "op_Modulus", ["unm"] = "op_UnaryNegation", ["eq"] = "op_Equality", ["lt"] = "op_LessThan",
-        ["le"] = "op_LessThanOrEqual",
-    };
 
     private readonly Compilation compilation;
     private readonly HashSet<ITypeSymbol> declared = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
@@ -95,7 +75,7 @@ internal sealed class Binder
         this.compilation = compilation;
     }
 
-    public List<BindError> Errors { get; } = new List<BindError>();
+    public List<SurfaceError> Errors { get; } = new List<SurfaceError>();
 
     public List<BoundClass> Bind(IReadOnlyList<ClassDecl> declarations)
     {
@@ -289,7 +269,7 @@ internal sealed class Binder
                 member.Data = count;
                 return true;
         }
-        var methodName = OperatorMethods[op];
+        var methodName = SurfaceOperator.Named(op)!.CsMethod!;
         var methods = owner.Type.GetMembers(methodName).OfType<IMethodSymbol>().Where(Accessible).ToList();
         if (methods.Count == 0)
         {
@@ -529,7 +509,8 @@ internal sealed class Binder
         }
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (declared.Contains(t.WithNullableAnnotation(NullableAnnotation.NotAnnotated)) || declared.Contains(t))
+            // The set's comparer ignores nullable annotations: a T? finds the declared T.
+            if (declared.Contains(t))
             {
                 return null;
             }
@@ -602,7 +583,7 @@ internal sealed class Binder
 
     private bool Error(Place place, string message)
     {
-        Errors.Add(new BindError(place, message));
+        Errors.Add(new SurfaceError(place, message));
         return false;
     }
 }

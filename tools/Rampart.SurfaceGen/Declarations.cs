@@ -9,91 +9,25 @@ internal enum DeclKind { Class, Hidden, Enum }
 internal enum MemberKind { Constructor, StaticMethod, StaticProperty, Method, Property, Operator, Index }
 
 /// <summary>Where a declaration was written, for the build errors that name it.</summary>
-internal readonly struct Place
+internal readonly record struct Place(string File, int Line);
+
+/// <summary>A declaration that does not fit: the build error at its line.</summary>
+internal readonly record struct SurfaceError(Place Place, string Message);
+
+/// <summary>A class as declared; <see cref="Family"/> is its file's name without the extension, which the reference groups by.</summary>
+internal sealed record ClassDecl(DeclKind Kind, string LuaPath, string TypeText, string Family, Place Place)
 {
-    public Place(string file, int line)
-    {
-        File = file;
-        Line = line;
-    }
-
-    public string File { get; }
-
-    public int Line { get; }
-}
-
-internal sealed class ClassDecl
-{
-    public ClassDecl(DeclKind kind, string luaPath, string typeText, string family, Place place)
-    {
-        Kind = kind;
-        LuaPath = luaPath;
-        TypeText = typeText;
-        Family = family;
-        Place = place;
-    }
-
-    public DeclKind Kind { get; }
-
-    public string LuaPath { get; }
-
-    public string TypeText { get; }
-
-    /// <summary>The file's name without its extension: the reference groups classes by it.</summary>
-    public string Family { get; }
-
-    public Place Place { get; }
-
     public List<string> Doc { get; } = new List<string>();
 
     public List<MemberDecl> Members { get; } = new List<MemberDecl>();
 }
 
-internal sealed class MemberDecl
-{
-    public MemberDecl(MemberKind kind, string luaName, string csName, bool read, bool write, Place place)
-    {
-        Kind = kind;
-        LuaName = luaName;
-        CsName = csName;
-        Read = read;
-        Write = write;
-        Place = place;
-    }
-
-    public MemberKind Kind { get; }
-
-    public string LuaName { get; }
-
-    public string CsName { get; }
-
-    public bool Read { get; }
-
-    public bool Write { get; }
-
-    public Place Place { get; }
-}
-
-internal readonly struct ParseError
-{
-    public ParseError(Place place, string message)
-    {
-        Place = place;
-        Message = message;
-    }
-
-    public Place Place { get; }
-
-    public string Message { get; }
-}
+internal sealed record MemberDecl(MemberKind Kind, string LuaName, string CsName, bool Read, bool Write, Place Place);
 
 /// <summary>Reads the line-based declaration files; see docs/scripting-surface.md for the grammar.</summary>
 internal static class DeclarationParser
 {
-    private static readonly string[] Operators =
-        { "add", "sub", "mul", "div", "mod", "unm", "eq", "lt", "le", "concat", "len", "tostring" };
-
-    public static void Parse(string path, string text, List<ClassDecl> classes, List<ParseError> errors)
+    public static void Parse(string path, string text, List<ClassDecl> classes, List<SurfaceError> errors)
     {
         var family = System.IO.Path.GetFileNameWithoutExtension(path);
         ClassDecl? current = null;
@@ -124,27 +58,27 @@ internal static class DeclarationParser
             }
             if (current is null)
             {
-                errors.Add(new ParseError(place, $"'{line}' comes before any class, hidden or enum line"));
+                errors.Add(new SurfaceError(place, $"'{line}' comes before any class, hidden or enum line"));
                 continue;
             }
             ParseMemberLine(current, line, place, errors);
         }
     }
 
-    private static ClassDecl? ParseClass(string line, string head, string family, Place place, List<ParseError> errors)
+    private static ClassDecl? ParseClass(string line, string head, string family, Place place, List<SurfaceError> errors)
     {
         var rest = line.Substring(head.Length).Trim();
         var equals = rest.IndexOf('=');
         if (equals <= 0 || equals == rest.Length - 1)
         {
-            errors.Add(new ParseError(place, $"expected '{head} <Lua name> = <C# type>'"));
+            errors.Add(new SurfaceError(place, $"expected '{head} <Lua name> = <C# type>'"));
             return null;
         }
         var kind = head == "class" ? DeclKind.Class : head == "hidden" ? DeclKind.Hidden : DeclKind.Enum;
         return new ClassDecl(kind, rest.Substring(0, equals).Trim(), rest.Substring(equals + 1).Trim(), family, place);
     }
 
-    private static void ParseMemberLine(ClassDecl owner, string line, Place place, List<ParseError> errors)
+    private static void ParseMemberLine(ClassDecl owner, string line, Place place, List<SurfaceError> errors)
     {
         if (line == "ctor")
         {
@@ -154,7 +88,7 @@ internal static class DeclarationParser
         var colon = line.IndexOf(':');
         if (colon < 0)
         {
-            errors.Add(new ParseError(place, $"expected 'ctor' or '<kind>: <names>', got '{line}'"));
+            errors.Add(new SurfaceError(place, $"expected 'ctor' or '<kind>: <names>', got '{line}'"));
             return;
         }
         var label = string.Join(" ", line.Substring(0, colon).Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries));
@@ -167,7 +101,7 @@ internal static class DeclarationParser
             case "index":
                 if (!TryAccess(body, out var read, out var write))
                 {
-                    errors.Add(new ParseError(place, $"index takes r or rw, got '{body}'"));
+                    errors.Add(new SurfaceError(place, $"index takes r or rw, got '{body}'"));
                     return;
                 }
                 owner.Members.Add(new MemberDecl(MemberKind.Index, "[]", "[]", read, write, place));
@@ -175,9 +109,9 @@ internal static class DeclarationParser
             case "operators":
                 foreach (var op in Names(body))
                 {
-                    if (Array.IndexOf(Operators, op) < 0)
+                    if (SurfaceOperator.Named(op) is null)
                     {
-                        errors.Add(new ParseError(place, $"unknown operator '{op}' (known: {string.Join(", ", Operators)})"));
+                        errors.Add(new SurfaceError(place, $"unknown operator '{op}' (known: {string.Join(", ", SurfaceOperator.All.Select(o => o.Name))})"));
                         continue;
                     }
                     owner.Members.Add(new MemberDecl(MemberKind.Operator, op, op, false, false, place));
@@ -196,13 +130,13 @@ internal static class DeclarationParser
                 AddNamed(owner, MemberKind.Property, body, withAccess: true, place, errors);
                 return;
             default:
-                errors.Add(new ParseError(place,
+                errors.Add(new SurfaceError(place,
                     $"unknown member kind '{label}' (known: ctor, static methods, static props, methods, props, operators, index, doc)"));
                 return;
         }
     }
 
-    private static void AddNamed(ClassDecl owner, MemberKind kind, string body, bool withAccess, Place place, List<ParseError> errors)
+    private static void AddNamed(ClassDecl owner, MemberKind kind, string body, bool withAccess, Place place, List<SurfaceError> errors)
     {
         foreach (var entry in Names(body))
         {
@@ -213,7 +147,7 @@ internal static class DeclarationParser
             {
                 if (words.Count < 2 || !TryAccess(words[words.Count - 1], out read, out write))
                 {
-                    errors.Add(new ParseError(place, $"'{entry}' needs its access: r, w or rw"));
+                    errors.Add(new SurfaceError(place, $"'{entry}' needs its access: r, w or rw"));
                     continue;
                 }
                 words.RemoveAt(words.Count - 1);
@@ -226,7 +160,7 @@ internal static class DeclarationParser
             var elsewhere = kind == MemberKind.StaticMethod && equals >= 0 && csName.Split('.').All(IsIdentifier);
             if (!IsIdentifier(luaName) || !IsIdentifier(csName) && !elsewhere)
             {
-                errors.Add(new ParseError(place, $"'{entry}' is not a name, 'LuaName = CsName'{(withAccess ? " and an access" : "")}"));
+                errors.Add(new SurfaceError(place, $"'{entry}' is not a name, 'LuaName = CsName'{(withAccess ? " and an access" : "")}"));
                 continue;
             }
             owner.Members.Add(new MemberDecl(kind, luaName, csName, read, write, place));

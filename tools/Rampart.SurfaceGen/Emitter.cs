@@ -12,13 +12,6 @@ internal static class Emitter
     private const string Registry = "global::Rampart.Lua.LuaRegistry";
     private const string Model = "global::Rampart.Shell.script_host";
 
-    private static readonly Dictionary<string, (string Enum, string Token)> Operators = new Dictionary<string, (string, string)>
-    {
-        ["add"] = ("Add", "+"), ["sub"] = ("Subtract", "-"), ["mul"] = ("Multiply", "*"), ["div"] = ("Divide", "/"),
-        ["mod"] = ("Modulo", "%"), ["unm"] = ("Negate", "-"), ["eq"] = ("Equal", "=="), ["lt"] = ("LessThan", "<"),
-        ["le"] = ("LessOrEqual", "<="), ["concat"] = ("Concat", ""), ["len"] = ("Length", ""), ["tostring"] = ("ToString", ""),
-    };
-
     public static string Write(IReadOnlyList<BoundClass> classes, string reference)
     {
         var code = new StringBuilder();
@@ -155,8 +148,8 @@ internal static class Emitter
 
     private static void WriteOperator(StringBuilder code, BoundClass c, BoundMember m, string self)
     {
-        var (op, token) = Operators[m.Decl.LuaName];
-        var target = $"global::Rampart.Lua.LuaOperator.{op}";
+        var op = SurfaceOperator.Named(m.Decl.LuaName)!;
+        var target = $"global::Rampart.Lua.LuaOperator.{op.LuaOperator}";
         switch (m.Decl.LuaName)
         {
             case "tostring":
@@ -172,7 +165,7 @@ internal static class Emitter
         foreach (var o in m.Overloads)
         {
             var parameters = o.Method.Parameters;
-            var body = parameters.Length == 1 ? $"{token}a0" : $"a0 {token} a1";
+            var body = parameters.Length == 1 ? $"{op.Token}a0" : $"a0 {op.Token} a1";
             var list = string.Join(", ", parameters.Select((p, i) => $"{TypeNames.Spell(p.Type)} a{i}"));
             Line(code, $".Operator({target}, ({list}) => {body})");
         }

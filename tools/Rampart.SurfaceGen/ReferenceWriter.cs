@@ -42,7 +42,7 @@ member 'y'`), and so does writing a member that is not writable (`'X.y' is read-
 
     public string Write(IReadOnlyList<ClassDecl> written)
     {
-        var bound = written.Select(d => classes.FirstOrDefault(c => c.Decl == d)).Where(c => c is not null).Cast<BoundClass>().ToList();
+        var bound = written.Select(d => classes.FirstOrDefault(c => ReferenceEquals(c.Decl, d))).Where(c => c is not null).Cast<BoundClass>().ToList();
         var families = bound.GroupBy(c => c.Decl.Family).ToList();
         var text = new StringBuilder(Intro);
         text.AppendLine();
@@ -167,11 +167,7 @@ member 'y'`), and so does writing a member that is not writable (`'X.y' is read-
                 yield return Row("#a", "operator", "", "→ integer");
                 yield break;
         }
-        var token = m.Decl.LuaName switch
-        {
-            "add" => "+", "sub" => "-", "mul" => "*", "div" => "/", "mod" => "%", "unm" => "-", "eq" => "==", "lt" => "<",
-            _ => "<=",
-        };
+        var token = SurfaceOperator.Named(m.Decl.LuaName)!.Token;
         foreach (var o in m.Overloads)
         {
             var p = o.Method.Parameters;

@@ -33,7 +33,7 @@ public sealed class SurfaceGenerator : IIncrementalGenerator
             return;
         }
         var declarations = new List<ClassDecl>();
-        var parseErrors = new List<ParseError>();
+        var parseErrors = new List<SurfaceError>();
         foreach (var (path, text) in files.OrderBy(f => System.IO.Path.GetFileName(f.Path), System.StringComparer.Ordinal))
         {
             DeclarationParser.Parse(path, text, declarations, parseErrors);

@@ -17,9 +17,7 @@ public sealed class EngineSurfaceTests : IDisposable
 
     public EngineSurfaceTests()
     {
-        var setup = LuaManager.Setup();
-        _engine.RunUntil(() => setup.isDone, what: "Lua setup");
-        _lua = LuaManager.L!;
+        _lua = ScriptState.SetUp(_engine);
     }
 
     public void Dispose() => _engine.Dispose();

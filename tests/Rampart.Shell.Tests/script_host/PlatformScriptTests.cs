@@ -12,9 +12,7 @@ public sealed class PlatformScriptTests : IDisposable
 
     public PlatformScriptTests()
     {
-        var setup = LuaManager.Setup();
-        _platform.engine.RunUntil(() => setup.isDone, what: "Lua setup");
-        _lua = LuaManager.L!;
+        _lua = ScriptState.SetUp(_platform.engine);
         _platform.host.ClearCalls();
     }
 

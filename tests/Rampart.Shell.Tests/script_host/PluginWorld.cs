@@ -102,8 +102,7 @@ internal sealed class PluginWorld : IDisposable
     /// <summary>Sets the state up and loads the plugin bundles, as a launch does before its first plugin.</summary>
     public void Boot(bool pluginEnv = true)
     {
-        var setup = LuaManager.Setup();
-        engine.RunUntil(() => setup.isDone, what: "Lua setup");
+        ScriptState.SetUp(engine);
         var load = LuaManager.LoadBundles(null);
         engine.RunUntilReal(() => load.isDone, what: "plugin bundles");
         if (pluginEnv) LuaManager.LoadPluginEnv();

@@ -19,8 +19,7 @@ public sealed class ScriptErrorPanelTests : IDisposable
     public ScriptErrorPanelTests()
     {
         VersionUpdater.versionInfo = new VersionInfoData { rstInfo = new VersionInfoDetailData { luaManifest = new AssetBundleData { version = 7 } } };
-        var setup = LuaManager.Setup();
-        _engine.RunUntil(() => setup.isDone, what: "Lua setup");
+        ScriptState.SetUp(_engine);
     }
 
     public void Dispose()

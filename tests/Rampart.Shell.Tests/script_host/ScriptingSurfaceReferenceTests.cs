@@ -10,7 +10,7 @@ public sealed class ScriptingSurfaceReferenceTests
     [Fact]
     public void The_committed_reference_is_what_the_declarations_give()
     {
-        var path = Path.Combine(RepositoryRoot(), "docs", "scripting-surface.md");
+        var path = Path.Combine(RepositoryFolder.path, "docs", "scripting-surface.md");
         if (Environment.GetEnvironmentVariable(Rewrite) == "1")
         {
             File.WriteAllText(path, ScriptSurface.reference);
@@ -19,6 +19,4 @@ public sealed class ScriptingSurfaceReferenceTests
         Assert.True(committed == ScriptSurface.reference,
             $"docs/scripting-surface.md differs from the declarations: rewrite it with {Rewrite}=1 and this test");
     }
-
-    internal static string RepositoryRoot() => RepositoryFolder.path;
 }

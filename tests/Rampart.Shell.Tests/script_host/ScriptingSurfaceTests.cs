@@ -96,9 +96,7 @@ public sealed class ScriptingSurfaceTests : IDisposable
 
     public ScriptingSurfaceTests()
     {
-        var setup = LuaManager.Setup();
-        _engine.RunUntil(() => setup.isDone, what: "Lua setup");
-        _lua = LuaManager.L!;
+        _lua = ScriptState.SetUp(_engine);
         _lua.DoString(Probe, "=probe");
     }
 

@@ -20,9 +20,7 @@ public sealed class ShellUiScriptTests : IDisposable
 
     public ShellUiScriptTests()
     {
-        var setup = LuaManager.Setup();
-        _ui.engine.RunUntil(() => setup.isDone, what: "Lua setup");
-        _lua = LuaManager.L!;
+        _lua = ScriptState.SetUp(_ui.engine);
     }
 
     public void Dispose() => _ui.Dispose();

@@ -15,11 +15,9 @@ public sealed class SkeletalScriptTests : IDisposable
 
     public SkeletalScriptTests()
     {
-        var setup = LuaManager.Setup();
-        _engine.RunUntil(() => setup.isDone, what: "Lua setup");
-        _lua = LuaManager.L!;
+        _lua = ScriptState.SetUp(_engine);
         _knight = new SceneObject("Knight").AddComponent<SkeletonAnimation>();
-        _knight.skeletonData = SkeletonJson.ReadFiles(Path.Combine(ScriptingSurfaceReferenceTests.RepositoryRoot(), "content", "bundles", "Bundles", "art_knight", "knight_ske.json"));
+        _knight.skeletonData = SkeletonJson.ReadFiles(Path.Combine(RepositoryFolder.path, "content", "bundles", "Bundles", "art_knight", "knight_ske.json"));
         _lua.SetGlobal("knight", _knight.sceneObject);
     }
 

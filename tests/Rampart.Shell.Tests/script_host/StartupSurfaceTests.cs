@@ -17,9 +17,7 @@ public sealed class StartupSurfaceTests : IDisposable
 
     public StartupSurfaceTests()
     {
-        var setup = LuaManager.Setup();
-        _engine.RunUntil(() => setup.isDone, what: "Lua setup");
-        _lua = LuaManager.L!;
+        _lua = ScriptState.SetUp(_engine);
         // Never activated: the driver's start-up work (texts, music, the server check) is not what these are about.
         var screen = new SceneObject("Screen");
         screen.SetActive(false);

@@ -18,9 +18,7 @@ public sealed class SurfaceConfinementTests : IDisposable
 
     public SurfaceConfinementTests()
     {
-        var setup = LuaManager.Setup();
-        _engine.RunUntil(() => setup.isDone, what: "Lua setup");
-        _lua = LuaManager.L!;
+        _lua = ScriptState.SetUp(_engine);
         _lua.SetGlobal("outside", _outside);
     }
 
@@ -131,8 +129,7 @@ public sealed class TemplateConfinementTests : IDisposable
     [Fact]
     public void A_bundle_s_template_cannot_make_a_script_manager_whose_loader_reads_the_device()
     {
-        var setup = LuaManager.Setup();
-        _world.engine.RunUntil(() => setup.isDone, what: "Lua setup");
+        ScriptState.SetUp(_world.engine);
 
         // Put in the place of the real manager (destroyed), such a copy's loader would be the next Lua state's.
         var result = LuaManager.L!.DoString("""

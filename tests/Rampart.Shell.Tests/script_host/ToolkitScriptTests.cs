@@ -25,9 +25,7 @@ public sealed class ToolkitScriptTests : IDisposable
 
     public ToolkitScriptTests()
     {
-        var setup = LuaManager.Setup();
-        _engine.RunUntil(() => setup.isDone, what: "Lua setup");
-        _lua = LuaManager.L!;
+        _lua = ScriptState.SetUp(_engine);
         UIComponents.Register();
         _root = new SceneObject("UI Root");
         _root.AddComponent<UIRoot>();

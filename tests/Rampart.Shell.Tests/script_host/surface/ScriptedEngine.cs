@@ -1,3 +1,4 @@
+using Rampart.Shell.Tests.script_host;
 using Rampart.Lua;
 using Rampart.Shell.script_host;
 using Rampart.Testing;
@@ -12,9 +13,7 @@ internal sealed class ScriptedEngine
     public ScriptedEngine(TestEngine engine)
     {
         _engine = engine;
-        var setup = LuaManager.Setup();
-        engine.RunUntil(() => setup.isDone, what: "Lua setup");
-        lua = LuaManager.L!;
+        lua = ScriptState.SetUp(engine);
         Eval("events = {} function note(text) events[#events + 1] = text end");
     }
 
