@@ -22,11 +22,15 @@ public sealed class FontFace
         this.pixelSize = pixelSize;
         _rasterizer = rasterizer;
         (ascent, descent, lineGap) = rasterizer.GetVerticalMetrics(pixelSize);
-        _atlas = new GlyphAtlas($"{font.name} {pixelSize}px", pixelSize <= 24 ? 256 : pixelSize <= 64 ? 512 : 1024);
-        for (var c = 32; c < 127; c++) GetGlyph(c);
         // Large sizes take the rest of Latin-1 on demand, so that a headline size does not fill its atlas with unused letters.
-        if (pixelSize <= 64)
-            for (var c = 160; c < 256; c++) GetGlyph(c);
+        var upFront = Enumerable.Range(32, 127 - 32).Concat(pixelSize <= 64 ? Enumerable.Range(160, 256 - 160) : []).ToArray();
+        var planned = upFront.Where(c => c == '?' || c <= ' ' || rasterizer.HasGlyph(c)).Select(c =>
+        {
+            var box = rasterizer.GetGlyphBox(c, pixelSize);
+            return (box.width, box.height);
+        });
+        _atlas = new GlyphAtlas($"{font.name} {pixelSize}px", pixelSize <= 24 ? 256 : pixelSize <= 64 ? 512 : 1024, planned);
+        foreach (var c in upFront) GetGlyph(c);
     }
 
     public Font font { get; }

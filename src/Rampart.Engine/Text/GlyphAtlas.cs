@@ -3,27 +3,31 @@ using Rampart.Engine.Rendering;
 namespace Rampart.Engine.Text;
 
 /// <summary>
-/// The texture a face's glyphs are packed into, shelf by shelf. It starts small and doubles when full; a
-/// grown atlas is a new texture (texture sizes are fixed), which <see cref="generation"/> announces.
+/// The texture a face's glyphs are packed into, shelf by shelf. It starts as tall as the glyphs its face packs up
+/// front need and doubles in height when full; a grown atlas is a new texture (texture sizes are fixed), which
+/// <see cref="generation"/> announces.
 /// </summary>
 internal sealed class GlyphAtlas
 {
     private const int Padding = 1;
     private const int MaxSize = 4096;
 
-    private int _shelfX;
-    private int _shelfY;
-    private int _shelfHeight;
+    // A solid block at the origin for underlines and other plain quads drawn with the glyphs; shelves start beside it.
+    private Shelves _shelves = new() { x = 3 + Padding, height = 3 };
 
-    public GlyphAtlas(string name, int size)
+    /// <summary>An atlas <paramref name="width"/> wide (for good) and tall enough for the <paramref name="planned"/> glyph sizes the face adds first, in that order.</summary>
+    public GlyphAtlas(string name, int width, IEnumerable<(int width, int height)> planned)
     {
-        texture = CreateBlank(name, size, size);
-        // A solid block at the origin for underlines and other plain quads drawn with the glyphs.
+        var dryRun = _shelves;
+        foreach (var (w, h) in planned)
+            if (w > 0 && h > 0) dryRun.TryPlace(w, h, width, int.MaxValue, out _, out _);
+        // Whole powers of two, as the atlases always were; the rest of the last one is room for glyphs met later.
+        var height = 64;
+        while (height < dryRun.y + dryRun.height + Padding && height < MaxSize) height *= 2;
+        texture = CreateBlank(name, width, height);
         for (var y = 0; y < 3; y++)
         for (var x = 0; x < 3; x++)
-            texture.pixels[(y * size + x) * 4 + 3] = 255;
-        _shelfX = 3 + Padding;
-        _shelfHeight = 3;
+            texture.pixels[(y * width + x) * 4 + 3] = 255;
     }
 
     public Texture texture { get; private set; }
@@ -43,22 +47,32 @@ internal sealed class GlyphAtlas
         return true;
     }
 
-    private bool TryPlace(int width, int height, out int x, out int y)
+    private bool TryPlace(int width, int height, out int x, out int y) => _shelves.TryPlace(width, height, texture.width, texture.height, out x, out y);
+
+    /// <summary>Where the next glyph goes: the shelf being filled left to right, and its top and height so far.</summary>
+    private struct Shelves
     {
-        x = y = 0;
-        if (width + Padding > texture.width) return false;
-        if (_shelfX + width + Padding > texture.width)
+        public int x;
+        public int y;
+        public int height;
+
+        public bool TryPlace(int width, int height, int atlasWidth, int atlasHeight, out int placedX, out int placedY)
         {
-            _shelfY += _shelfHeight + Padding;
-            _shelfX = 0;
-            _shelfHeight = 0;
+            placedX = placedY = 0;
+            if (width + Padding > atlasWidth) return false;
+            if (x + width + Padding > atlasWidth)
+            {
+                y += this.height + Padding;
+                x = 0;
+                this.height = 0;
+            }
+            if (y + height + Padding > atlasHeight) return false;
+            placedX = x;
+            placedY = y;
+            x += width + Padding;
+            this.height = Math.Max(this.height, height);
+            return true;
         }
-        if (_shelfY + height + Padding > texture.height) return false;
-        x = _shelfX;
-        y = _shelfY;
-        _shelfX += width + Padding;
-        _shelfHeight = Math.Max(_shelfHeight, height);
-        return true;
     }
 
     private bool Grow()
