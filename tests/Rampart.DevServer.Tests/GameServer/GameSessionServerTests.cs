@@ -13,10 +13,12 @@ public sealed class GameSessionServerTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    private Socket Connect()
+    private Socket Connect() => Connect(_server);
+
+    private static Socket Connect(GameSessionServer server)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 5000 };
-        socket.Connect(IPAddress.Loopback, _server.port);
+        socket.Connect(IPAddress.Loopback, server.port);
         return socket;
     }
 
@@ -29,10 +31,12 @@ public sealed class GameSessionServerTests : IDisposable
         return (message[0], BinaryPrimitives.ReadInt64BigEndian(message.AsSpan(1)), BinaryPrimitives.ReadInt32BigEndian(message.AsSpan(9)), message[13..]);
     }
 
-    private Socket LogOn(string data)
+    private Socket LogOn(string data) => LogOn(_server, Encoding.Latin1.GetBytes(data));
+
+    private static Socket LogOn(GameSessionServer server, byte[] data)
     {
-        var socket = Connect();
-        socket.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, Encoding.Latin1.GetBytes(data)));
+        var socket = Connect(server);
+        socket.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, data));
         var reply = Read(socket)!.Value;
         Assert.Equal(WireFormat.LogonReply, reply.type);
         return socket;
@@ -220,16 +224,8 @@ public sealed class GameSessionServerTests : IDisposable
     public void With_a_lobby_every_session_is_in_its_room_from_the_logon()
     {
         using var server = new GameSessionServer { lobbyRoom = 1 };
-        Socket Join(string name)
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 5000 };
-            socket.Connect(IPAddress.Loopback, server.port);
-            socket.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, Encoding.Latin1.GetBytes(name)));
-            Assert.Equal(WireFormat.LogonReply, Read(socket)!.Value.type);
-            return socket;
-        }
-        using var a = Join("a");
-        using var b = Join("b");
+        using var a = LogOn(server, "a"u8.ToArray());
+        using var b = LogOn(server, "b"u8.ToArray());
         a.Send(WireFormat.Frame(WireFormat.RoomMsg, 1001, 1, WireFormat.RoomBody(1, 1001, 0, [0], "evening"u8)));
         Assert.Equal((WireFormat.Response, 1), Read(a) is { } ack ? (ack.type, ack.msgIdx) : default);
         Assert.EndsWith("evening", Encoding.Latin1.GetString(Read(b)!.Value.body));
@@ -241,14 +237,7 @@ public sealed class GameSessionServerTests : IDisposable
     public void In_the_lobby_each_line_carries_the_name_the_server_gave_its_sender_whatever_the_client_wrote()
     {
         using var server = new GameSessionServer { lobbyRoom = 1 };
-        Socket Join(byte[] logon)
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 5000 };
-            socket.Connect(IPAddress.Loopback, server.port);
-            socket.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, logon));
-            Assert.Equal(WireFormat.LogonReply, Read(socket)!.Value.type);
-            return socket;
-        }
+        Socket Join(byte[] logon) => LogOn(server, logon);
         string Heard(Socket socket) => Read(socket)!.Value.body is var body ? Encoding.UTF8.GetString(body.AsSpan(13 + body[12])) : "";
         using var ada = Join("Ada"u8.ToArray());
         using var poser = Join("ada"u8.ToArray());
