@@ -6,6 +6,7 @@ using Rampart.Engine.Routines;
 using Rampart.Engine.Storage;
 using Rampart.Shell.assets;
 using Rampart.Shell.platform;
+using Rampart.Shell.script_host;
 using Rampart.Shell.settings;
 using Rampart.Shell.startup.records;
 using Rampart.Shell.startup.routes;
@@ -82,7 +83,12 @@ public partial class VersionUpdater : Behaviour
         WatchUnopenedUrls(true);
     }
 
-    protected override void Start() => BeginFlow();
+    protected override void Start()
+    {
+        // The Lua state's set-up is a good part of a second of frames: it passes behind the update's checks.
+        LuaLauncher.SetUpAhead();
+        BeginFlow();
+    }
 
     protected override void OnDestroy() => WatchUnopenedUrls(false);
 
