@@ -132,6 +132,22 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
     }
 
     [Fact]
+    public void The_lua_state_is_set_up_behind_the_startup_screen_and_the_game_launches_in_that_state()
+    {
+        using var rig = Rig();
+        rig.engine.Step(2);
+        // Already behind the consent panel: the set-up runs no script and reads nothing the update brings.
+        var state = LuaManager.L;
+        Assert.NotNull(state);
+        Assert.False(LuaManager.IsPluginEnvInited);
+
+        rig.Click(rig.gate.btn_ok!);
+        rig.RunUntil(() => rig.host.steps.Count > 0 && rig.host.steps[^1] == "loadstep:401", "the demo plugin's finish");
+        Assert.Same(state, LuaManager.L);
+        Assert.True(LuaManager.Instance.IsPluginLoaded(StartupRig.DemoPlugin));
+    }
+
+    [Fact]
     public void Declining_asks_again_and_its_confirm_proceeds_like_accepting()
     {
         using var rig = Rig();
