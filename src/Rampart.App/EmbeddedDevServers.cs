@@ -33,10 +33,33 @@ internal sealed class EmbeddedDevServers
             accountPort = AccountPort,
             switches = options.devSwitches,
         };
-        return new EmbeddedDevServers(Task.Run(() => Start(settings)));
+        return new EmbeddedDevServers(Task.Run(() =>
+        {
+            var started = Start(settings);
+            _ = WarmUpAsync(started.servers.web.statusUrl);
+            return started;
+        }));
     }
 
-    private static (LocalServers, string?) Start(LocalServersOptions settings)
+    /// <summary>
+    /// One request of the servers' own, answered while the app builds its startup screen: the first request a
+    /// process sends and the first a web host answers pay for the first use of the web stack, most of a tenth of
+    /// a second that the account server's first reply would otherwise wait for. Its outcome does not matter.
+    /// </summary>
+    private static async Task WarmUpAsync(string url)
+    {
+        try
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(5) };
+            using var reply = await client.GetAsync(url);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            // A server that cannot answer now says so to the app's own requests.
+        }
+    }
+
+    private static (LocalServers servers, string? portWarning) Start(LocalServersOptions settings)
     {
         try
         {
