@@ -74,10 +74,25 @@ internal static class AppHost
             devServersStarting?.Abandon();
             return 2;
         }
+        if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
+        else if (backend is HeadlessBackend && scene == DefaultScene && Preferences.GetInt(CNLoading.AgreePolicyKey, 0) <= 0)
+            stderr.WriteLine("rampart: the startup waits for the terms of service to be accepted, which takes a click in a window; run with --accept-terms to accept them and go on");
+        // The app's scripts come from the script bundles the startup update brought, or from a game team's folder.
+        VersionUpdater.bundleMode = true;
+        GameSettings.botMode = options.bot;
+        if (options.scriptsFolder is { } scripts && !ReadPluginsFrom(scripts, stderr))
+        {
+            devServersStarting?.Abandon();
+            return 1;
+        }
+        // Built while the dev server may still be starting: no scene asks for bundles or a server before its first
+        // frame.
+        SceneManager.LoadScene(scene);
+
         using var devServers = devServersStarting?.Take(stderr);
         if (options.server is null && devServers is null) return 1;
-        // Before anything asks for bundles: the cache checks manifests against the embedded dev server's key, which
-        // signs what it serves, or with --server against the build's key.
+        // Before the first frame, which may ask for bundles: the cache checks manifests against the embedded dev
+        // server's key, which signs what it serves, or with --server against the build's key.
         var cacheSettings = devServers?.web.manifestPublicKeyPem is { } devKey
             ? GameBuildSettings.bundleCacheSettings with { manifestPublicKeyPem = devKey }
             : GameBuildSettings.bundleCacheSettings;
@@ -86,14 +101,6 @@ internal static class AppHost
         PointAccountServerAt(options.server ?? devServers!.web.baseUrl);
         // Real servers come with real relays: their routes stay the build settings'.
         if (devServers is not null) LocalRelayRoutes.PointAt(devServers.relay);
-        if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
-        else if (backend is HeadlessBackend && scene == DefaultScene && Preferences.GetInt(CNLoading.AgreePolicyKey, 0) <= 0)
-            stderr.WriteLine("rampart: the startup waits for the terms of service to be accepted, which takes a click in a window; run with --accept-terms to accept them and go on");
-        // The app's scripts come from the script bundles the startup update brought, or from a game team's folder.
-        VersionUpdater.bundleMode = true;
-        GameSettings.botMode = options.bot;
-        if (options.scriptsFolder is { } scripts && !ReadPluginsFrom(scripts, stderr)) return 1;
-        SceneManager.LoadScene(scene);
 
         var exitCode = 0;
         var stats = options.statsPath is null ? null : new FrameStats();
