@@ -11,6 +11,7 @@ internal static class Emitter
 {
     private const string Registry = "global::Rampart.Lua.LuaRegistry";
     private const string Model = "global::Rampart.Shell.script_host";
+    private const string Callable = "global::Rampart.Lua.LuaCallable";
 
     public static string Write(IReadOnlyList<BoundClass> classes, string reference)
     {
@@ -95,96 +96,100 @@ internal static class Emitter
     private static void WriteMember(StringBuilder code, BoundClass c, BoundMember m, string self)
     {
         var name = Quote(m.Decl.LuaName);
+        var instance = new Parameter(self, c.Type);
         switch (m.Decl.Kind)
         {
             case MemberKind.Constructor:
                 foreach (var o in m.Overloads)
                 {
-                    Line(code, $".Ctor({Lambda(o, null, $"new {self}")})");
+                    Line(code, $".Ctor({Call(o, null, $"new {self}")})");
                 }
                 break;
             case MemberKind.StaticMethod:
                 foreach (var o in m.Overloads)
                 {
-                    Line(code, $".Static({name}, {Lambda(o, null, $"{TypeOf(o.Method.ContainingType)}.{Id(o.Method.Name)}")})");
+                    Line(code, $".Static({name}, {Call(o, null, $"{TypeOf(o.Method.ContainingType)}.{Id(o.Method.Name)}")})");
                 }
                 break;
             case MemberKind.Method:
                 foreach (var o in m.Overloads)
                 {
-                    Line(code, $".Method({name}, {Lambda(o, self, $"a0.{Id(o.Method.Name)}")})");
+                    Line(code, $".Method({name}, {Call(o, instance, $"a0.{Id(o.Method.Name)}")})");
                 }
                 break;
             case MemberKind.Property:
             {
-                var valueType = TypeNames.Spell(m.DataType!);
+                var value = new Parameter(TypeNames.Spell(m.DataType!), m.DataType!);
                 var access = $"a0.{Id(m.Data!.Name)}";
-                var get = m.Decl.Read ? $"({self} a0) => {access}" : "null";
-                var set = m.Decl.Write ? $", ({self} a0, {valueType} v) => {access} = v" : "";
-                Line(code, $".Property<{valueType}>({name}, {get}{set})");
+                var get = m.Decl.Read ? Body(returns: true, [instance], access) : "null";
+                var set = m.Decl.Write ? ", " + Body(returns: false, [instance, value], $"{access} = a1") : "";
+                Line(code, $".Property({name}, {get}{set})");
                 break;
             }
             case MemberKind.StaticProperty:
             {
-                var valueType = TypeNames.Spell(m.DataType!);
+                var value = new Parameter(TypeNames.Spell(m.DataType!), m.DataType!);
                 var access = $"{TypeOf(m.Data!.ContainingType)}.{Id(m.Data.Name)}";
-                var get = m.Decl.Read ? $"() => {access}" : "null";
-                var set = m.Decl.Write ? $", ({valueType} v) => {access} = v" : "";
-                Line(code, $".StaticProperty<{valueType}>({name}, {get}{set})");
+                var get = m.Decl.Read ? Body(returns: true, [], access) : "null";
+                var set = m.Decl.Write ? ", " + Body(returns: false, [value], $"{access} = a0") : "";
+                Line(code, $".StaticProperty({name}, {get}{set})");
                 break;
             }
             case MemberKind.Index:
             {
-                var element = TypeNames.Spell(m.DataType!);
-                var set = m.Decl.Write ? $", ({self} a0, int i, {element} v) => a0[i] = v" : "";
-                Line(code, $".Indexer<{element}>(({self} a0, int i) => a0[i]{set})");
+                var index = new Parameter("int", null);
+                var element = new Parameter(TypeNames.Spell(m.DataType!), m.DataType!);
+                var get = Body(returns: true, [instance, index], "a0[a1]");
+                var set = m.Decl.Write ? ", " + Body(returns: false, [instance, index, element], "a0[a1] = a2") : "";
+                Line(code, $".Indexer({get}{set})");
                 break;
             }
             case MemberKind.Operator:
-                WriteOperator(code, c, m, self);
+                WriteOperator(code, m, instance);
                 break;
         }
     }
 
-    private static void WriteOperator(StringBuilder code, BoundClass c, BoundMember m, string self)
+    private static void WriteOperator(StringBuilder code, BoundMember m, Parameter self)
     {
         var op = SurfaceOperator.Named(m.Decl.LuaName)!;
         var target = $"global::Rampart.Lua.LuaOperator.{op.LuaOperator}";
         switch (m.Decl.LuaName)
         {
             case "tostring":
-                Line(code, $".Operator({target}, ({self} a0) => a0.ToString())");
+                Line(code, $".Operator({target}, {Body(returns: true, [self], "a0.ToString()")})");
                 return;
             case "concat":
-                Line(code, $".Operator({target}, (object? a0, object? a1) => global::System.FormattableString.Invariant($\"{{a0}}{{a1}}\"))");
+                var any = new Parameter("object?", null);
+                Line(code, $".Operator({target}, {Body(returns: true, [any, any], "global::System.FormattableString.Invariant($\"{a0}{a1}\")")})");
                 return;
             case "len":
-                Line(code, $".Operator({target}, ({self} a0) => a0.{Id(m.Data!.Name)})");
+                Line(code, $".Operator({target}, {Body(returns: true, [self], $"a0.{Id(m.Data!.Name)}")})");
                 return;
         }
         foreach (var o in m.Overloads)
         {
-            var parameters = o.Method.Parameters;
-            var body = parameters.Length == 1 ? $"{op.Token}a0" : $"a0 {op.Token} a1";
-            var list = string.Join(", ", parameters.Select((p, i) => $"{TypeNames.Spell(p.Type)} a{i}"));
-            Line(code, $".Operator({target}, ({list}) => {body})");
+            var parameters = o.Method.Parameters.Select(p => new Parameter(TypeNames.Spell(p.Type), p.Type)).ToList();
+            Line(code, $".Operator({target}, {Body(returns: true, parameters, parameters.Count == 1 ? $"{op.Token}a0" : $"a0 {op.Token} a1")})");
         }
     }
 
+    /// <summary>A parameter of a generated lambda: how it is spelled, and its type when nil may have to be refused.</summary>
+    private sealed record Parameter(string Text, ITypeSymbol? Type);
+
     /// <summary>
-    /// A lambda taking the overload's value parameters (after the instance when <paramref name="self"/> is given)
-    /// and returning its result, followed by its out parameters when it has any.
+    /// A typed body calling the overload with its value parameters (after the instance when <paramref name="self"/>
+    /// is given) and returning its result, followed by its out parameters when it has any.
     /// </summary>
-    private static string Lambda(Overload o, string? self, string callee)
+    private static string Call(Overload o, Parameter? self, string callee)
     {
-        var parameters = new List<string>();
+        var parameters = new List<Parameter>();
         if (self is not null)
         {
-            parameters.Add($"{self} a0");
+            parameters.Add(self);
         }
         var arguments = new List<string>();
         var outs = new List<string>();
-        var next = parameters.Count;
         var inputsLeft = o.Arity;
         foreach (var p in o.Method.Parameters)
         {
@@ -199,21 +204,40 @@ internal static class Emitter
             {
                 continue;
             }
-            var arg = "a" + next++;
-            parameters.Add($"{TypeNames.Spell(p.Type)} {arg}");
+            var arg = "a" + parameters.Count;
+            parameters.Add(new Parameter(TypeNames.Spell(p.Type), p.Type));
             arguments.Add(arguments.Count == 0 || !arguments.Any(a => a.Contains(": out ")) ? arg : $"{Id(p.Name)}: {arg}");
         }
         var call = $"{callee}({string.Join(", ", arguments)})";
-        var head = $"({string.Join(", ", parameters)}) => ";
+        // A constructor gives the new instance; C# counts it as returning nothing.
+        var returnsVoid = o.Method.ReturnsVoid && o.Method.MethodKind != MethodKind.Constructor;
         if (outs.Count == 0)
         {
-            return head + call;
+            return Body(!returnsVoid, parameters, call);
         }
-        var results = o.Method.ReturnsVoid ? outs : new[] { "r0" }.Concat(outs).ToList();
+        var results = returnsVoid ? outs : new[] { "r0" }.Concat(outs).ToList();
         var value = results.Count == 1 ? results[0] : $"({string.Join(", ", results)})";
-        return o.Method.ReturnsVoid
-            ? $"{head}{{ {call}; return {value}; }}"
-            : $"{head}{{ var r0 = {call}; return {value}; }}";
+        return Body(returns: true, parameters, returnsVoid
+            ? $"{{ {call}; return {value}; }}"
+            : $"{{ var r0 = {call}; return {value}; }}");
+    }
+
+    /// <summary>
+    /// <c>LuaCallable.Func</c> or <c>Action</c> of a lambda over <c>a0</c>, <c>a1</c>, ..., with the bits of the
+    /// parameters that refuse nil: those of a reference type not declared nullable.
+    /// </summary>
+    private static string Body(bool returns, IReadOnlyList<Parameter> parameters, string body)
+    {
+        var rejectNil = 0u;
+        for (var i = 0; i < parameters.Count; i++)
+        {
+            if (parameters[i].Type is { IsValueType: false } type && type.NullableAnnotation != NullableAnnotation.Annotated)
+            {
+                rejectNil |= 1u << i;
+            }
+        }
+        var lambda = $"({string.Join(", ", parameters.Select((p, i) => $"{p.Text} a{i}"))}) => {body}";
+        return $"{Callable}.{(returns ? "Func" : "Action")}({lambda}{(rejectNil == 0 ? "" : $", 0x{rejectNil:x}")})";
     }
 
     private static void Line(StringBuilder code, string text) => code.AppendLine().Append("            ").Append(text);

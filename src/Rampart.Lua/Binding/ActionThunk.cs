@@ -6,8 +6,7 @@ namespace Rampart.Lua.Binding;
 // instantiation, so reading, calling and pushing involve no reflection and no boxing.
 
 /// <summary>Calls a <c>Action</c> from Lua.</summary>
-internal sealed class ActionThunk(LuaServer server, string name, int firstArg, bool hasSelf, Action body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk(Action body) : Thunk
 {
     public override int Arity => 0;
 
@@ -23,12 +22,17 @@ internal sealed class ActionThunk(LuaServer server, string name, int firstArg, b
 }
 
 /// <summary>Calls a <c>Action&lt;T1&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1>(Action<T1> body) : Thunk
 {
     public override int Arity => 1;
 
     public override int ResultCount => 0;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        _ => base.ParameterType(position),
+    };
 
     public override int Invoke(IntPtr L)
     {
@@ -49,12 +53,18 @@ internal sealed class ActionThunk<T1>(LuaServer server, string name, int firstAr
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2>(Action<T1, T2> body) : Thunk
 {
     public override int Arity => 2;
 
     public override int ResultCount => 0;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        _ => base.ParameterType(position),
+    };
 
     public override int Invoke(IntPtr L)
     {
@@ -77,12 +87,19 @@ internal sealed class ActionThunk<T1, T2>(LuaServer server, string name, int fir
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2, T3> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2, T3>(Action<T1, T2, T3> body) : Thunk
 {
     public override int Arity => 3;
 
     public override int ResultCount => 0;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        2 => typeof(T3),
+        _ => base.ParameterType(position),
+    };
 
     public override int Invoke(IntPtr L)
     {
@@ -107,12 +124,20 @@ internal sealed class ActionThunk<T1, T2, T3>(LuaServer server, string name, int
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2, T3, T4> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2, T3, T4>(Action<T1, T2, T3, T4> body) : Thunk
 {
     public override int Arity => 4;
 
     public override int ResultCount => 0;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        2 => typeof(T3),
+        3 => typeof(T4),
+        _ => base.ParameterType(position),
+    };
 
     public override int Invoke(IntPtr L)
     {
@@ -139,12 +164,21 @@ internal sealed class ActionThunk<T1, T2, T3, T4>(LuaServer server, string name,
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4, T5&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4, T5>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2, T3, T4, T5> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> body) : Thunk
 {
     public override int Arity => 5;
 
     public override int ResultCount => 0;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        2 => typeof(T3),
+        3 => typeof(T4),
+        4 => typeof(T5),
+        _ => base.ParameterType(position),
+    };
 
     public override int Invoke(IntPtr L)
     {
@@ -173,12 +207,22 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5>(LuaServer server, string n
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4, T5, T6&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2, T3, T4, T5, T6> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> body) : Thunk
 {
     public override int Arity => 6;
 
     public override int ResultCount => 0;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        2 => typeof(T3),
+        3 => typeof(T4),
+        4 => typeof(T5),
+        5 => typeof(T6),
+        _ => base.ParameterType(position),
+    };
 
     public override int Invoke(IntPtr L)
     {
@@ -209,12 +253,23 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(LuaServer server, stri
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4, T5, T6, T7&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2, T3, T4, T5, T6, T7> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7>(Action<T1, T2, T3, T4, T5, T6, T7> body) : Thunk
 {
     public override int Arity => 7;
 
     public override int ResultCount => 0;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        2 => typeof(T3),
+        3 => typeof(T4),
+        4 => typeof(T5),
+        5 => typeof(T6),
+        6 => typeof(T7),
+        _ => base.ParameterType(position),
+    };
 
     public override int Invoke(IntPtr L)
     {

@@ -6,12 +6,13 @@ namespace Rampart.Lua.Binding;
 // instantiation, so reading, calling and pushing involve no reflection and no boxing.
 
 /// <summary>Calls a <c>Func&lt;TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<TR>(Func<TR> body) : Thunk
 {
     public override int Arity => 0;
 
     public override int ResultCount => ValueMarshal<TR>.PushCount;
+
+    public override Type? ResultType => typeof(TR);
 
     public override int Invoke(IntPtr L)
     {
@@ -22,12 +23,19 @@ internal sealed class FuncThunk<TR>(LuaServer server, string name, int firstArg,
 }
 
 /// <summary>Calls a <c>Func&lt;T1, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, TR>(Func<T1, TR> body) : Thunk
 {
     public override int Arity => 1;
 
     public override int ResultCount => ValueMarshal<TR>.PushCount;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        _ => base.ParameterType(position),
+    };
+
+    public override Type? ResultType => typeof(TR);
 
     public override int Invoke(IntPtr L)
     {
@@ -47,12 +55,20 @@ internal sealed class FuncThunk<T1, TR>(LuaServer server, string name, int first
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, TR>(Func<T1, T2, TR> body) : Thunk
 {
     public override int Arity => 2;
 
     public override int ResultCount => ValueMarshal<TR>.PushCount;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        _ => base.ParameterType(position),
+    };
+
+    public override Type? ResultType => typeof(TR);
 
     public override int Invoke(IntPtr L)
     {
@@ -74,12 +90,21 @@ internal sealed class FuncThunk<T1, T2, TR>(LuaServer server, string name, int f
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, T3, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, T3, TR>(Func<T1, T2, T3, TR> body) : Thunk
 {
     public override int Arity => 3;
 
     public override int ResultCount => ValueMarshal<TR>.PushCount;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        2 => typeof(T3),
+        _ => base.ParameterType(position),
+    };
+
+    public override Type? ResultType => typeof(TR);
 
     public override int Invoke(IntPtr L)
     {
@@ -103,12 +128,22 @@ internal sealed class FuncThunk<T1, T2, T3, TR>(LuaServer server, string name, i
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, T3, T4, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> body) : Thunk
 {
     public override int Arity => 4;
 
     public override int ResultCount => ValueMarshal<TR>.PushCount;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        2 => typeof(T3),
+        3 => typeof(T4),
+        _ => base.ParameterType(position),
+    };
+
+    public override Type? ResultType => typeof(TR);
 
     public override int Invoke(IntPtr L)
     {
@@ -134,12 +169,23 @@ internal sealed class FuncThunk<T1, T2, T3, T4, TR>(LuaServer server, string nam
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, T5, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, T3, T4, T5, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5, TR> body) : Thunk
 {
     public override int Arity => 5;
 
     public override int ResultCount => ValueMarshal<TR>.PushCount;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        2 => typeof(T3),
+        3 => typeof(T4),
+        4 => typeof(T5),
+        _ => base.ParameterType(position),
+    };
+
+    public override Type? ResultType => typeof(TR);
 
     public override int Invoke(IntPtr L)
     {
@@ -167,12 +213,24 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(LuaServer server, string
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, T5, T6, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, T3, T4, T5, T6, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(Func<T1, T2, T3, T4, T5, T6, TR> body) : Thunk
 {
     public override int Arity => 6;
 
     public override int ResultCount => ValueMarshal<TR>.PushCount;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        2 => typeof(T3),
+        3 => typeof(T4),
+        4 => typeof(T5),
+        5 => typeof(T6),
+        _ => base.ParameterType(position),
+    };
+
+    public override Type? ResultType => typeof(TR);
 
     public override int Invoke(IntPtr L)
     {
@@ -202,12 +260,25 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(LuaServer server, st
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, T5, T6, T7, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, T3, T4, T5, T6, T7, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, TR>(Func<T1, T2, T3, T4, T5, T6, T7, TR> body) : Thunk
 {
     public override int Arity => 7;
 
     public override int ResultCount => ValueMarshal<TR>.PushCount;
+
+    public override Type ParameterType(int position) => position switch
+    {
+        0 => typeof(T1),
+        1 => typeof(T2),
+        2 => typeof(T3),
+        3 => typeof(T4),
+        4 => typeof(T5),
+        5 => typeof(T6),
+        6 => typeof(T7),
+        _ => base.ParameterType(position),
+    };
+
+    public override Type? ResultType => typeof(TR);
 
     public override int Invoke(IntPtr L)
     {
