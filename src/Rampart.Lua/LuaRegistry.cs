@@ -50,14 +50,18 @@ public sealed class LuaRegistry
 
     /// <summary>Places a table of the enumeration's names and numbers under <paramref name="path"/>.</summary>
     public void Enum<TEnum>(string path)
-        where TEnum : struct, Enum
+        where TEnum : struct, Enum => Enum(typeof(TEnum), path);
+
+    // Not generic: an enumeration is a value type, for which generic code would be compiled once per enumeration.
+    private void Enum(Type type, string path)
     {
         var L = server.Enter();
         LuaNative.lua_createtable(L, 0, 0);
         var table = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
-        foreach (var value in System.Enum.GetValues<TEnum>())
+        foreach (var value in System.Enum.GetValues(type))
         {
-            SetField(server, table, value.ToString(), L => LuaNative.lua_pushinteger(L, Convert.ToInt64(value)));
+            var number = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+            SetField(server, table, value.ToString()!, L => LuaNative.lua_pushinteger(L, number));
         }
         Place(path, table);
     }

@@ -43,22 +43,7 @@ public static class ThunkFamilies
             var docGenerics = types.Count == 0 ? "" : "&lt;" + string.Join(", ", types) + "&gt;";
             text.Append('\n');
             text.Append($"/// <summary>Calls a <c>{kind}{docGenerics}</c> from Lua.</summary>\n");
-            text.Append($"internal sealed class {kind}Thunk{generics}({kind}{generics} body) : Thunk\n{{\n");
-            text.Append($"    public override int Arity => {arity};\n\n");
-            text.Append($"    public override int ResultCount => {(isFunc ? "ValueMarshal<TR>.PushCount" : "0")};\n\n");
-            if (arity > 0)
-            {
-                text.Append("    public override Type ParameterType(int position) => position switch\n    {\n");
-                foreach (var n in Enumerable.Range(1, arity))
-                {
-                    text.Append($"        {n - 1} => typeof(T{n}),\n");
-                }
-                text.Append("        _ => base.ParameterType(position),\n    };\n\n");
-            }
-            if (isFunc)
-            {
-                text.Append("    public override Type? ResultType => typeof(TR);\n\n");
-            }
+            text.Append($"internal sealed class {kind}Thunk{generics}({kind}{generics} body) : Thunk({arity}, {(isFunc ? "typeof(TR)" : "null")})\n{{\n");
             text.Append("    public override int Invoke(IntPtr L)\n    {\n");
             var reads = Enumerable.Range(1, arity).Select(n => $"ValueMarshal<T{n}>.Read(s, L, {Index(n)})");
             if (arity == 0)

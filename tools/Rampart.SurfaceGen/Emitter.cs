@@ -31,26 +31,34 @@ internal static class Emitter
         }
         code.AppendLine("    ];");
         code.AppendLine();
-        code.AppendLine($"    public static global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceClass> classes {{ get; }} =");
-        code.AppendLine("    [");
+        // The declarations as data serve tests and tools: they are built on their first use, not with the registrations.
+        code.AppendLine($"    public static global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceClass> classes => Declarations.classes;");
+        code.AppendLine();
+        code.AppendLine($"    public static global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceMember> members => Declarations.members;");
+        code.AppendLine();
+        code.AppendLine("    private static class Declarations");
+        code.AppendLine("    {");
+        code.AppendLine($"        public static readonly global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceClass> classes =");
+        code.AppendLine("        [");
         foreach (var c in classes)
         {
-            code.AppendLine($"        new({Quote(c.Decl.LuaPath)}, {Model}.SurfaceClassKind.{c.Decl.Kind}, typeof({TypeOf(c.Type)}), " +
+            code.AppendLine($"            new({Quote(c.Decl.LuaPath)}, {Model}.SurfaceClassKind.{c.Decl.Kind}, typeof({TypeOf(c.Type)}), " +
                 $"{(c.Base is null ? "null" : Quote(c.Base.Decl.LuaPath))}),");
         }
-        code.AppendLine("    ];");
+        code.AppendLine("        ];");
         code.AppendLine();
-        code.AppendLine($"    public static global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceMember> members {{ get; }} =");
-        code.AppendLine("    [");
+        code.AppendLine($"        public static readonly global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceMember> members =");
+        code.AppendLine("        [");
         foreach (var c in classes)
         {
             foreach (var m in c.Members)
             {
-                code.AppendLine($"        new({Quote(c.Decl.LuaPath)}, {Quote(m.Decl.LuaName)}, {Model}.SurfaceMemberKind.{m.Decl.Kind}, " +
+                code.AppendLine($"            new({Quote(c.Decl.LuaPath)}, {Quote(m.Decl.LuaName)}, {Model}.SurfaceMemberKind.{m.Decl.Kind}, " +
                     $"{Bool(Readable(m))}, {Bool(m.Decl.Write)}),");
             }
         }
-        code.AppendLine("    ];");
+        code.AppendLine("        ];");
+        code.AppendLine("    }");
         code.AppendLine();
         code.AppendLine("    public const string reference = " + Verbatim(reference) + ";");
         for (var i = 0; i < classes.Count; i++)

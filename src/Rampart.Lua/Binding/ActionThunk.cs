@@ -6,12 +6,8 @@ namespace Rampart.Lua.Binding;
 // instantiation, so reading, calling and pushing involve no reflection and no boxing.
 
 /// <summary>Calls a <c>Action</c> from Lua.</summary>
-internal sealed class ActionThunk(Action body) : Thunk
+internal sealed class ActionThunk(Action body) : Thunk(0, null)
 {
-    public override int Arity => 0;
-
-    public override int ResultCount => 0;
-
     public override int Invoke(IntPtr L)
     {
         body();
@@ -22,18 +18,8 @@ internal sealed class ActionThunk(Action body) : Thunk
 }
 
 /// <summary>Calls a <c>Action&lt;T1&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1>(Action<T1> body) : Thunk
+internal sealed class ActionThunk<T1>(Action<T1> body) : Thunk(1, null)
 {
-    public override int Arity => 1;
-
-    public override int ResultCount => 0;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        _ => base.ParameterType(position),
-    };
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -53,19 +39,8 @@ internal sealed class ActionThunk<T1>(Action<T1> body) : Thunk
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2>(Action<T1, T2> body) : Thunk
+internal sealed class ActionThunk<T1, T2>(Action<T1, T2> body) : Thunk(2, null)
 {
-    public override int Arity => 2;
-
-    public override int ResultCount => 0;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        _ => base.ParameterType(position),
-    };
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -87,20 +62,8 @@ internal sealed class ActionThunk<T1, T2>(Action<T1, T2> body) : Thunk
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3>(Action<T1, T2, T3> body) : Thunk
+internal sealed class ActionThunk<T1, T2, T3>(Action<T1, T2, T3> body) : Thunk(3, null)
 {
-    public override int Arity => 3;
-
-    public override int ResultCount => 0;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        2 => typeof(T3),
-        _ => base.ParameterType(position),
-    };
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -124,21 +87,8 @@ internal sealed class ActionThunk<T1, T2, T3>(Action<T1, T2, T3> body) : Thunk
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4>(Action<T1, T2, T3, T4> body) : Thunk
+internal sealed class ActionThunk<T1, T2, T3, T4>(Action<T1, T2, T3, T4> body) : Thunk(4, null)
 {
-    public override int Arity => 4;
-
-    public override int ResultCount => 0;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        2 => typeof(T3),
-        3 => typeof(T4),
-        _ => base.ParameterType(position),
-    };
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -164,22 +114,8 @@ internal sealed class ActionThunk<T1, T2, T3, T4>(Action<T1, T2, T3, T4> body) :
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4, T5&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> body) : Thunk
+internal sealed class ActionThunk<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> body) : Thunk(5, null)
 {
-    public override int Arity => 5;
-
-    public override int ResultCount => 0;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        2 => typeof(T3),
-        3 => typeof(T4),
-        4 => typeof(T5),
-        _ => base.ParameterType(position),
-    };
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -207,23 +143,8 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5>
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4, T5, T6&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> body) : Thunk
+internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> body) : Thunk(6, null)
 {
-    public override int Arity => 6;
-
-    public override int ResultCount => 0;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        2 => typeof(T3),
-        3 => typeof(T4),
-        4 => typeof(T5),
-        5 => typeof(T6),
-        _ => base.ParameterType(position),
-    };
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -253,24 +174,8 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4,
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4, T5, T6, T7&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7>(Action<T1, T2, T3, T4, T5, T6, T7> body) : Thunk
+internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7>(Action<T1, T2, T3, T4, T5, T6, T7> body) : Thunk(7, null)
 {
-    public override int Arity => 7;
-
-    public override int ResultCount => 0;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        2 => typeof(T3),
-        3 => typeof(T4),
-        4 => typeof(T5),
-        5 => typeof(T6),
-        6 => typeof(T7),
-        _ => base.ParameterType(position),
-    };
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;

@@ -6,14 +6,8 @@ namespace Rampart.Lua.Binding;
 // instantiation, so reading, calling and pushing involve no reflection and no boxing.
 
 /// <summary>Calls a <c>Func&lt;TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<TR>(Func<TR> body) : Thunk
+internal sealed class FuncThunk<TR>(Func<TR> body) : Thunk(0, typeof(TR))
 {
-    public override int Arity => 0;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
-    public override Type? ResultType => typeof(TR);
-
     public override int Invoke(IntPtr L)
     {
         return ValueMarshal<TR>.Push(Server, L, body());
@@ -23,20 +17,8 @@ internal sealed class FuncThunk<TR>(Func<TR> body) : Thunk
 }
 
 /// <summary>Calls a <c>Func&lt;T1, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, TR>(Func<T1, TR> body) : Thunk
+internal sealed class FuncThunk<T1, TR>(Func<T1, TR> body) : Thunk(1, typeof(TR))
 {
-    public override int Arity => 1;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        _ => base.ParameterType(position),
-    };
-
-    public override Type? ResultType => typeof(TR);
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -55,21 +37,8 @@ internal sealed class FuncThunk<T1, TR>(Func<T1, TR> body) : Thunk
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, TR>(Func<T1, T2, TR> body) : Thunk
+internal sealed class FuncThunk<T1, T2, TR>(Func<T1, T2, TR> body) : Thunk(2, typeof(TR))
 {
-    public override int Arity => 2;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        _ => base.ParameterType(position),
-    };
-
-    public override Type? ResultType => typeof(TR);
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -90,22 +59,8 @@ internal sealed class FuncThunk<T1, T2, TR>(Func<T1, T2, TR> body) : Thunk
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, TR>(Func<T1, T2, T3, TR> body) : Thunk
+internal sealed class FuncThunk<T1, T2, T3, TR>(Func<T1, T2, T3, TR> body) : Thunk(3, typeof(TR))
 {
-    public override int Arity => 3;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        2 => typeof(T3),
-        _ => base.ParameterType(position),
-    };
-
-    public override Type? ResultType => typeof(TR);
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -128,23 +83,8 @@ internal sealed class FuncThunk<T1, T2, T3, TR>(Func<T1, T2, T3, TR> body) : Thu
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> body) : Thunk
+internal sealed class FuncThunk<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> body) : Thunk(4, typeof(TR))
 {
-    public override int Arity => 4;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        2 => typeof(T3),
-        3 => typeof(T4),
-        _ => base.ParameterType(position),
-    };
-
-    public override Type? ResultType => typeof(TR);
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -169,24 +109,8 @@ internal sealed class FuncThunk<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> bod
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, T5, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5, TR> body) : Thunk
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5, TR> body) : Thunk(5, typeof(TR))
 {
-    public override int Arity => 5;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        2 => typeof(T3),
-        3 => typeof(T4),
-        4 => typeof(T5),
-        _ => base.ParameterType(position),
-    };
-
-    public override Type? ResultType => typeof(TR);
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -213,25 +137,8 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5,
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, T5, T6, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(Func<T1, T2, T3, T4, T5, T6, TR> body) : Thunk
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(Func<T1, T2, T3, T4, T5, T6, TR> body) : Thunk(6, typeof(TR))
 {
-    public override int Arity => 6;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        2 => typeof(T3),
-        3 => typeof(T4),
-        4 => typeof(T5),
-        5 => typeof(T6),
-        _ => base.ParameterType(position),
-    };
-
-    public override Type? ResultType => typeof(TR);
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -260,26 +167,8 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(Func<T1, T2, T3, T4,
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, T5, T6, T7, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, TR>(Func<T1, T2, T3, T4, T5, T6, T7, TR> body) : Thunk
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, TR>(Func<T1, T2, T3, T4, T5, T6, T7, TR> body) : Thunk(7, typeof(TR))
 {
-    public override int Arity => 7;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
-    public override Type ParameterType(int position) => position switch
-    {
-        0 => typeof(T1),
-        1 => typeof(T2),
-        2 => typeof(T3),
-        3 => typeof(T4),
-        4 => typeof(T5),
-        5 => typeof(T6),
-        6 => typeof(T7),
-        _ => base.ParameterType(position),
-    };
-
-    public override Type? ResultType => typeof(TR);
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;

@@ -7,11 +7,21 @@ namespace Rampart.Lua.Binding;
 /// </summary>
 internal abstract class Thunk : LuaCallable
 {
-    protected Thunk()
+    // Arity and result come in as data, not as overrides, so that registering a member runs no code of its
+    // thunk's instantiation but the constructor.
+    protected Thunk(int arity, Type? result)
     {
+        Arity = arity;
+        ResultType = result;
+        ResultCount = result is null ? 0 : MarshalFactory.PushCount(result);
     }
 
-    protected Thunk(LuaServer server, string name, int firstArg, bool hasSelf) => Bind(server, name, firstArg, hasSelf);
+    protected Thunk(LuaServer server, string name, int firstArg, bool hasSelf, int resultCount)
+    {
+        Arity = -1;
+        ResultCount = resultCount;
+        Bind(server, name, firstArg, hasSelf);
+    }
 
     public LuaServer Server { get; private set; } = null!;
 
@@ -23,6 +33,15 @@ internal abstract class Thunk : LuaCallable
 
     /// <summary>Whether the first parameter is the instance, so that errors count the arguments as scripts see them.</summary>
     public bool HasSelf { get; private set; }
+
+    /// <summary>Number of parameters (self included), or -1 for a thunk that reads the stack itself.</summary>
+    public int Arity { get; }
+
+    /// <summary>Most results one call pushes; decides which Lua-side wrapper raises its errors.</summary>
+    public int ResultCount { get; }
+
+    /// <summary>The type of the result, or null for a member that returns nothing (or reads the stack itself).</summary>
+    public Type? ResultType { get; }
 
     /// <summary>Gives the thunk its state and place, once: a body registered twice would be shared by two members.</summary>
     public Thunk Bind(LuaServer server, string name, int firstArg, bool hasSelf)
@@ -38,17 +57,12 @@ internal abstract class Thunk : LuaCallable
         return this;
     }
 
-    /// <summary>The type of the parameter at <paramref name="position"/> (from 0, the instance included).</summary>
-    public virtual Type ParameterType(int position) => throw new ArgumentOutOfRangeException(nameof(position));
-
-    /// <summary>The type of the result, or null for a member that returns nothing.</summary>
-    public virtual Type? ResultType => null;
-
-    /// <summary>Number of parameters (self included), or -1 for a thunk that reads the stack itself.</summary>
-    public abstract int Arity { get; }
-
-    /// <summary>Most results one call pushes; decides which Lua-side wrapper raises its errors.</summary>
-    public abstract int ResultCount { get; }
+    /// <summary>
+    /// The type of the parameter at <paramref name="position"/> (from 0, the instance included): the thunks' type
+    /// arguments are the parameter types, then the result's.
+    /// </summary>
+    public Type ParameterType(int position) =>
+        position < Arity ? GetType().GetGenericArguments()[position] : throw new ArgumentOutOfRangeException(nameof(position));
 
     /// <summary>Pushes the results and returns their count, or throws; never raises a Lua error.</summary>
     public abstract int Invoke(IntPtr L);

@@ -16,8 +16,6 @@ internal static class ValueMarshal<T>
 
     public static bool CanPush => Other.Push is not null;
 
-    public static int PushCount => Other.PushCount;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Read(LuaServer server, IntPtr L, int index)
     {
