@@ -97,7 +97,7 @@ public sealed class SurfaceGeneratorTests
         Assert.Contains(".Method(\"Take\", global::Rampart.Lua.LuaCallable.Func((global::Game.Shelf a0, string a1) => a0.Take(a1), 0x3))", generated);
         Assert.Contains(".Static(\"At\", global::Rampart.Lua.LuaCallable.Func((float a0) => global::Game.Clock.Origin(a0)))", generated);
         // C# takes no static class as a type argument: it is registered by its type.
-        Assert.Contains("r.StaticClass(\"Clock\", typeof(global::Game.Clock))", generated);
+        Assert.Contains("r.StaticClass(\"Clock\", typeof(global::Game.Clock), static c => c", generated);
         Assert.Contains(".Method(\"Move\", global::Rampart.Lua.LuaCallable.Action((global::Game.Unit a0, global::Game.Point a1) => a0.Move(a1), 0x1))", generated);
         // A derived class comes after its declared base, and the reference names what it inherits.
         Assert.True(generated.IndexOf("Register3_Archer", StringComparison.Ordinal) > generated.IndexOf("Register2_Unit", StringComparison.Ordinal));

@@ -73,31 +73,33 @@ internal static class Emitter
     private static bool Readable(BoundMember m) =>
         m.Decl.Kind is MemberKind.StaticProperty or MemberKind.Property or MemberKind.Index ? m.Decl.Read : false;
 
+    /// <summary>
+    /// A class's registration: its tables now, its members (the lambda) on first use, so that a state pays only
+    /// for the classes its scripts use and their code is compiled only then.
+    /// </summary>
     private static void WriteClass(StringBuilder code, BoundClass c, string method)
     {
         var type = TypeOf(c.Type);
         code.AppendLine($"    private static void {method}({Registry} r)");
         code.AppendLine("    {");
-        switch (c.Decl.Kind)
+        var path = Quote(c.Decl.LuaPath);
+        var head = c.Decl.Kind switch
         {
-            case DeclKind.Enum:
-                code.AppendLine($"        r.Enum<{type}>({Quote(c.Decl.LuaPath)});");
-                code.AppendLine("    }");
-                return;
-            case DeclKind.Hidden:
-                code.Append($"        r.HiddenClass<{type}>({Quote(c.Decl.LuaPath)})");
-                break;
-            default:
-                code.Append(c.Type.IsStatic
-                    ? $"        r.StaticClass({Quote(c.Decl.LuaPath)}, typeof({type}))"
-                    : $"        r.Class<{type}>({Quote(c.Decl.LuaPath)})");
-                break;
-        }
-        foreach (var m in c.Members)
+            DeclKind.Enum => $"r.Enum<{type}>({path}",
+            DeclKind.Hidden => $"r.HiddenClass<{type}>({path}",
+            _ when c.Type.IsStatic => $"r.StaticClass({path}, typeof({type})",
+            _ => $"r.Class<{type}>({path}",
+        };
+        code.Append("        ").Append(head);
+        if (c.Members.Count > 0)
         {
-            WriteMember(code, c, m, type);
+            code.Append(", static c => c");
+            foreach (var m in c.Members)
+            {
+                WriteMember(code, c, m, type);
+            }
         }
-        code.AppendLine(";");
+        code.AppendLine(");");
         code.AppendLine("    }");
     }
 
