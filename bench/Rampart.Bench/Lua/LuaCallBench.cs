@@ -40,14 +40,20 @@ public sealed class LuaCallBench : IBenchmark
         // The whole surface set up twice: the first state pays the one-time work of the process (types loaded,
         // marshallers built, code compiled), the second what every later state costs.
         var setUp = new List<string>();
-        using var first = SetUp(Surface(), "first in the process", setUp);
+        SetUp(Surface(), "first in the process", setUp).Dispose();
+        SetUp(Surface(), "again", setUp).Dispose();
         var options = Surface();
         options.Registrations.Add(r => r.Class<BenchTarget>("Target")
             .Ctor(() => new BenchTarget())
             .Static("Add", (double a, double b) => BenchTarget.Add(a, b))
             .Method("Scale", (BenchTarget t, double v) => t.Scale(v))
             .Property("Factor", t => t.Factor, (t, v) => t.Factor = v));
-        using var server = SetUp(options, "again", setUp);
+        using var server = new LuaServer();
+        server.BeginInit(options);
+        while (!server.IsInitialized)
+        {
+            server.Step();
+        }
         server.DoString(Script, "=bench");
         var target = new BenchTarget();
         var transform = new SceneObject("Bench").transform;
@@ -68,7 +74,7 @@ public sealed class LuaCallBench : IBenchmark
                 n => globals.Get<LuaFunction>("propertyWrite").Invoke<int, Camera, double>(n, camera)),
         };
 
-        Console.WriteLine("Setting up a state with the whole generated surface (until initialised, as many steps as it takes)");
+        Console.WriteLine("Setting up a state with the whole generated surface (as many steps as it takes)");
         Console.WriteLine();
         Console.WriteLine("| set-up | ms | MB allocated |");
         Console.WriteLine("|---|---:|---:|");
@@ -98,6 +104,10 @@ public sealed class LuaCallBench : IBenchmark
         return 0;
     }
 
+    private static readonly string EveryClass = string.Join("\n", ScriptSurface.classes
+        .Where(c => c.kind == SurfaceClassKind.Class)
+        .Select(c => $"pcall(function() return {c.path}.__none end)"));
+
     private static LuaInitOptions Surface()
     {
         var options = new LuaInitOptions();
@@ -120,7 +130,14 @@ public sealed class LuaCallBench : IBenchmark
         }
         clock.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        rows.Add($"| {name} | {clock.Elapsed.TotalMilliseconds:F1} | {allocated / 1e6:F1} |");
+        rows.Add($"| {name}: until initialised | {clock.Elapsed.TotalMilliseconds:F1} | {allocated / 1e6:F1} |");
+        // A class's members are registered on its first use; a script touching every class table shows the rest.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        server.DoString(EveryClass, "=every class");
+        clock.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        rows.Add($"| {name}: then every class table used once | {clock.Elapsed.TotalMilliseconds:F1} | {allocated / 1e6:F1} |");
         return server;
     }
 
