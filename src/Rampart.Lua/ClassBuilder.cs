@@ -11,7 +11,8 @@ namespace Rampart.Lua;
 ///     .Method("Scale", (Point p, double k) =&gt; p.Scale(k))
 ///     .Property("X", p =&gt; p.X, (p, v) =&gt; p.X = v);
 /// </code>
-/// Registering a name again adds an overload; the call picks the one that fits the Lua argument types.
+/// Registering a name again adds an overload; the call picks the one that fits the Lua argument types. Each member
+/// also takes a typed body (<see cref="LuaCallable"/>), which registers without reflection.
 /// </summary>
 public sealed class ClassBuilder<T>
 {
@@ -65,7 +66,7 @@ public sealed class ClassBuilder<T>
     /// <summary><see cref="Method(string, Delegate)"/> with a typed body.</summary>
     public ClassBuilder<T> Method(string name, LuaCallable body)
     {
-        var thunk = (Thunk)body;
+        var thunk = (Thunk)(body ?? throw new ArgumentNullException(nameof(body)));
         members.RequireSelf($"method '{members.Member(name)}'", thunk.Arity == 0 ? null : thunk.ParameterType(0), nameof(body));
         members.AddMethod(name, members.Bound(body, members.Member(name), firstArg: 1, hasSelf: true));
         return this;
@@ -79,9 +80,7 @@ public sealed class ClassBuilder<T>
     {
         var member = members.Member(name);
         members.RequireAccessor(member, get, set);
-        members.AddAccessors(Info.GettersRef, Info.SettersRef, name,
-            get is null ? null : members.Made(get, member, firstArg: 1, hasSelf: true),
-            set is null ? null : members.Made(set, member, firstArg: 1, hasSelf: true));
+        members.AddAccessors(Info.GettersRef, Info.SettersRef, name, members.Made(get, set, member, hasSelf: true));
         return this;
     }
 
@@ -93,8 +92,7 @@ public sealed class ClassBuilder<T>
     {
         var member = members.Member(name);
         members.RequireAccessor(member, get, set);
-        var (getter, setter) = members.InstanceAccessors($"property '{member}'", member, get, set, arity: 1);
-        members.AddAccessors(Info.GettersRef, Info.SettersRef, name, getter, setter);
+        members.AddAccessors(Info.GettersRef, Info.SettersRef, name, members.InstanceAccessors($"property '{member}'", member, get, set, arity: 1));
         return this;
     }
 
@@ -103,9 +101,7 @@ public sealed class ClassBuilder<T>
     {
         var member = Info.Name + "[]";
         members.RequireAccessor(members.Member("[]"), get, set);
-        members.AddIndexer(
-            get is null ? null : members.Made(get, member, firstArg: 1, hasSelf: true),
-            set is null ? null : members.Made(set, member, firstArg: 1, hasSelf: true));
+        members.AddIndexer(members.Made(get, set, member, hasSelf: true));
         return this;
     }
 
@@ -117,8 +113,7 @@ public sealed class ClassBuilder<T>
     {
         var member = Info.Name + "[]";
         members.RequireAccessor(members.Member("[]"), get, set);
-        var (getter, setter) = members.InstanceAccessors($"the indexer of '{Info.Name}'", member, get, set, arity: 2);
-        members.AddIndexer(getter, setter);
+        members.AddIndexer(members.InstanceAccessors($"the indexer of '{Info.Name}'", member, get, set, arity: 2));
         return this;
     }
 
@@ -128,9 +123,7 @@ public sealed class ClassBuilder<T>
         var member = members.Member(name);
         members.RequireClassTable("static members");
         members.RequireAccessor(member, get, set);
-        members.AddAccessors(Info.StaticGettersRef, Info.StaticSettersRef, name,
-            get is null ? null : members.Made(get, member, firstArg: 1, hasSelf: false),
-            set is null ? null : members.Made(set, member, firstArg: 1, hasSelf: false));
+        members.AddAccessors(Info.StaticGettersRef, Info.StaticSettersRef, name, members.Made(get, set, member, hasSelf: false));
         return this;
     }
 
@@ -144,9 +137,7 @@ public sealed class ClassBuilder<T>
         members.RequireClassTable("static members");
         members.RequireAccessor(member, get, set);
         members.RequireShape(member, get, 0, set, 1);
-        members.AddAccessors(Info.StaticGettersRef, Info.StaticSettersRef, name,
-            get is null ? null : members.Bound(get, member, firstArg: 1, hasSelf: false),
-            set is null ? null : members.Bound(set, member, firstArg: 1, hasSelf: false));
+        members.AddAccessors(Info.StaticGettersRef, Info.StaticSettersRef, name, members.Bound(get, set, member, hasSelf: false));
         return this;
     }
 

@@ -16,6 +16,14 @@ internal sealed class ClassMembers(LuaServer server, ClassInfo info, Type self)
     public Thunk Bound(LuaCallable body, string name, int firstArg, bool hasSelf) =>
         ((Thunk)(body ?? throw new ArgumentNullException(nameof(body)))).Bind(server, name, firstArg, hasSelf);
 
+    /// <summary>A getter and a setter, either of which may be missing, made into thunks for one member.</summary>
+    public (Thunk? Getter, Thunk? Setter) Made(Delegate? get, Delegate? set, string name, bool hasSelf) =>
+        (get is null ? null : Made(get, name, firstArg: 1, hasSelf), set is null ? null : Made(set, name, firstArg: 1, hasSelf));
+
+    /// <summary>A typed getter and setter, either of which may be missing, bound to one member.</summary>
+    public (Thunk? Getter, Thunk? Setter) Bound(LuaCallable? get, LuaCallable? set, string name, bool hasSelf) =>
+        (get is null ? null : Bound(get, name, firstArg: 1, hasSelf), set is null ? null : Bound(set, name, firstArg: 1, hasSelf));
+
     public void AddCtor(Thunk thunk)
     {
         if (thunk.ResultType is not { } made || !self.IsAssignableFrom(made))
@@ -46,8 +54,9 @@ internal sealed class ClassMembers(LuaServer server, ClassInfo info, Type self)
     }
 
     /// <summary>A getter and a setter, either of which may be missing, into the tables <paramref name="getters"/> and <paramref name="setters"/>.</summary>
-    public void AddAccessors(int getters, int setters, string key, Thunk? getter, Thunk? setter)
+    public void AddAccessors(int getters, int setters, string key, (Thunk? Getter, Thunk? Setter) accessors)
     {
+        var (getter, setter) = accessors;
         if (getter is not null)
         {
             LuaRegistry.SetField(server, getters, key, L => server.PushThunk(L, getter));
@@ -59,10 +68,10 @@ internal sealed class ClassMembers(LuaServer server, ClassInfo info, Type self)
     }
 
     /// <summary>The indexer's getter and setter, under "get" and "set" of the class's index table.</summary>
-    public void AddIndexer(Thunk? getter, Thunk? setter)
+    public void AddIndexer((Thunk? Getter, Thunk? Setter) accessors)
     {
-        AddAccessors(Info.IndexRef, Info.IndexRef, "get", getter, null);
-        AddAccessors(Info.IndexRef, Info.IndexRef, "set", null, setter);
+        AddAccessors(Info.IndexRef, Info.IndexRef, "get", (accessors.Getter, null));
+        AddAccessors(Info.IndexRef, Info.IndexRef, "set", (null, accessors.Setter));
     }
 
     /// <summary>The typed getter and setter of an instance property or of the indexer, bound; <paramref name="arity"/> is the getter's.</summary>
@@ -70,7 +79,7 @@ internal sealed class ClassMembers(LuaServer server, ClassInfo info, Type self)
     {
         RequireShape(name, get, arity, set, arity + 1);
         RequireSelf(what, ((Thunk)(get ?? set)!).ParameterType(0), get is null ? nameof(set) : nameof(get));
-        return (get is null ? null : Bound(get, name, firstArg: 1, hasSelf: true), set is null ? null : Bound(set, name, firstArg: 1, hasSelf: true));
+        return Bound(get, set, name, hasSelf: true);
     }
 
     public void RequireSelf(string member, Type? first, string parameter)
