@@ -10,6 +10,7 @@ public sealed class TypedBodyTests
             .Ctor(LuaCallable.Func((string name) => new Animal(name), 0b1))
             .Ctor(LuaCallable.Func(() => new Animal("nobody")))
             .Static("Named", LuaCallable.Func((string? name) => name ?? "none"))
+            .Static("Pair", LuaCallable.Func(((int, int) pair) => pair.Item1))
             .StaticProperty("Created", LuaCallable.Func(() => Animal.Created), LuaCallable.Action((int v) => Animal.Created = v))
             .Method("Describe", LuaCallable.Func((Animal a) => a.Describe(), 0b1))
             .Method("Rename", LuaCallable.Action((Animal a, string name) => a.Name = name, 0b11))
@@ -32,7 +33,9 @@ public sealed class TypedBodyTests
     [InlineData("Beast('Rex'):Rename(nil)", "chunk:1: bad argument #1 to 'Beast.Rename' (string expected, got nil)")]
     [InlineData("Beast('Rex').Describe(nil)", "chunk:1: calling 'Beast.Describe' on bad self (Beast expected, got nil)")]
     [InlineData("Beast('Rex').Legs = 'x'", "chunk:1: bad argument #1 to 'Beast.Legs' (number expected, got string)")]
-    public void Nil_is_refused_only_where_the_bits_say(string code, string message)
+    // nothing checks a typed body's types at registration: a type the binding cannot move fails the call by name
+    [InlineData("Beast.Pair(1)", "chunk:1: Beast.Pair: a ValueTuple`2 cannot come from Lua")]
+    public void Calls_that_do_not_fit_fail_with_the_cause(string code, string message)
     {
         using var server = Servers.Create(Register);
         Assert.Equal(message, Assert.Throws<LuaException>(() => server.DoString(code)).Message);
