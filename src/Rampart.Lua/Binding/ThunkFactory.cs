@@ -3,8 +3,8 @@ using System.Reflection;
 namespace Rampart.Lua.Binding;
 
 /// <summary>
-/// Turns a registered delegate into its typed thunk. This is the only reflection in the binding, and it runs once
-/// per member at registration; a <see cref="LuaCallable"/> body (what the generated surface registers) skips it.
+/// Turns a registered delegate into its typed thunk, by reflection, once per member at registration; a
+/// <see cref="LuaCallable"/> body (what the generated surface and the modules register) needs none of it.
 /// </summary>
 internal static class ThunkFactory
 {
