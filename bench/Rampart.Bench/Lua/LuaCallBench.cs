@@ -108,9 +108,14 @@ public sealed class LuaCallBench : IBenchmark
         .Where(c => c.kind == SurfaceClassKind.Class)
         .Select(c => $"pcall(function() return {c.path}.__none end)"));
 
+    /// <summary>What the shell's state is set up with: the native modules and the generated surface.</summary>
     private static LuaInitOptions Surface()
     {
         var options = new LuaInitOptions();
+        foreach (var module in Rampart.Lua.Modules.ThriftModules.All)
+        {
+            options.NativeModules.Add(module);
+        }
         foreach (var registration in ScriptSurface.registrations)
         {
             options.Registrations.Add(registration);
