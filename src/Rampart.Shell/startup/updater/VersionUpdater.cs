@@ -108,6 +108,8 @@ public partial class VersionUpdater : Behaviour
     protected override void OnDestroy()
     {
         WatchUnopenedUrls(false);
+        // A screen that goes while the update works (a scene load from a script, the engine's end) puts the rate back.
+        if (!_working) return;
         _working = false;
         PaceFrames();
     }
