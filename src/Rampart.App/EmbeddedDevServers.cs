@@ -6,8 +6,8 @@ namespace Rampart.App;
 /// <summary>
 /// The embedded game, account and content servers and the relay test endpoint on loopback, serving the demo
 /// content built next to the app. Their start (a web host, the content's signatures, the score board's file) takes
-/// about a tenth of a second, so it runs on a thread of its own while the window and the engine start, and the app
-/// takes the result before anything talks to the servers.
+/// about a tenth of a second, so it runs on a thread of its own while the window, the engine and the startup scene
+/// are made, and the app takes the result before the first frame, which may talk to the servers.
 /// </summary>
 internal sealed class EmbeddedDevServers
 {

@@ -39,9 +39,9 @@ public partial class VersionUpdater : Behaviour
 
     /// <summary>
     /// The frame rate while the update works toward the game. Its stages advance a step a frame (a manifest, each
-    /// bundle, the scene change) and the Lua state's set-up takes a slice of every frame, so at the app's 60 frames
-    /// a second most of each frame went by waiting for the next. While the player is asked something (the consent,
-    /// a message box) and once the game is up, frames run at the app's own rate.
+    /// bundle, the scene change, the plugins' bundles), so at the app's 60 frames a second most of each frame went
+    /// by waiting for the next. While the player is asked something (the consent, a message box) and once the game
+    /// is up, frames run at the app's own rate.
     /// </summary>
     public const int WorkingFrameRate = 240;
 
@@ -100,7 +100,7 @@ public partial class VersionUpdater : Behaviour
     protected override void Start()
     {
         _appFrameRate = Time.targetFrameRate;
-        // The Lua state's set-up is a good part of a second of frames: it passes behind the update's checks.
+        // The Lua state's set-up takes frames of its own: they pass behind the update's checks.
         LuaLauncher.SetUpAhead();
         BeginFlow();
     }
