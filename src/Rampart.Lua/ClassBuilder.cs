@@ -11,39 +11,46 @@ namespace Rampart.Lua;
 ///     .Method("Scale", (Point p, double k) =&gt; p.Scale(k))
 ///     .Property("X", p =&gt; p.X, (p, v) =&gt; p.X = v);
 /// </code>
-/// Registering a name again adds an overload; the call picks the one that fits the Lua argument types.
+/// Registering a name again adds an overload; the call picks the one that fits the Lua argument types. Each member
+/// also takes a typed body (<see cref="LuaCallable"/>), which registers without reflection.
 /// </summary>
 public sealed class ClassBuilder<T>
 {
-    private readonly LuaServer server;
+    private readonly ClassMembers members;
 
-    internal ClassBuilder(LuaServer server, ClassInfo info)
-    {
-        this.server = server;
-        Info = info;
-    }
+    internal ClassBuilder(LuaServer server, ClassInfo info) => members = new ClassMembers(server, info, typeof(T));
 
-    internal ClassInfo Info { get; }
+    internal ClassInfo Info => members.Info;
 
     /// <summary>A constructor: calling the class table with these arguments returns a new instance.</summary>
     public ClassBuilder<T> Ctor(Delegate create)
     {
-        RequireClassTable("a constructor");
-        if (!typeof(T).IsAssignableFrom(create.Method.ReturnType))
-        {
-            throw new ArgumentException($"a constructor of '{Info.Name}' must return a {typeof(T).Name}");
-        }
-        var thunk = Add(".ctor", ThunkFactory.Create(server, Info.Name, create, firstArg: 2, hasSelf: false));
-        LuaRegistry.SetField(server, Info.ClassMetatableRef, "__call", L => server.PushWrappedThunk(L, thunk));
+        members.RequireClassTable("a constructor");
+        members.AddCtor(members.Made(create, Info.Name, firstArg: 2, hasSelf: false));
+        return this;
+    }
+
+    /// <summary><see cref="Ctor(Delegate)"/> with a typed body.</summary>
+    public ClassBuilder<T> Ctor(LuaCallable create)
+    {
+        members.RequireClassTable("a constructor");
+        members.AddCtor(members.Bound(create, Info.Name, firstArg: 2, hasSelf: false));
         return this;
     }
 
     /// <summary>A static method, called on the class table.</summary>
     public ClassBuilder<T> Static(string name, Delegate body)
     {
-        RequireClassTable("static members");
-        var thunk = Add("static " + name, ThunkFactory.Create(server, Member(name), body, firstArg: 1, hasSelf: false));
-        LuaRegistry.SetField(server, Info.ClassTableRef, name, L => server.PushWrappedThunk(L, thunk));
+        members.RequireClassTable("static members");
+        members.AddStatic(name, members.Made(body, members.Member(name), firstArg: 1, hasSelf: false));
+        return this;
+    }
+
+    /// <summary><see cref="Static(string, Delegate)"/> with a typed body.</summary>
+    public ClassBuilder<T> Static(string name, LuaCallable body)
+    {
+        members.RequireClassTable("static members");
+        members.AddStatic(name, members.Bound(body, members.Member(name), firstArg: 1, hasSelf: false));
         return this;
     }
 
@@ -51,12 +58,17 @@ public sealed class ClassBuilder<T>
     public ClassBuilder<T> Method(string name, Delegate body)
     {
         var self = body.GetType().GetMethod("Invoke")!.GetParameters();
-        if (self.Length == 0 || !self[0].ParameterType.IsAssignableFrom(typeof(T)))
-        {
-            throw new ArgumentException($"method '{Member(name)}' must take the {typeof(T).Name} as its first parameter", nameof(body));
-        }
-        var thunk = Add("method " + name, ThunkFactory.Create(server, Member(name), body, firstArg: 1, hasSelf: true));
-        LuaRegistry.SetField(server, Info.MethodsRef, name, L => server.PushWrappedThunk(L, thunk));
+        members.RequireSelf($"method '{members.Member(name)}'", self.Length == 0 ? null : self[0].ParameterType, nameof(body));
+        members.AddMethod(name, members.Made(body, members.Member(name), firstArg: 1, hasSelf: true));
+        return this;
+    }
+
+    /// <summary><see cref="Method(string, Delegate)"/> with a typed body.</summary>
+    public ClassBuilder<T> Method(string name, LuaCallable body)
+    {
+        var thunk = (Thunk)(body ?? throw new ArgumentNullException(nameof(body)));
+        members.RequireSelf($"method '{members.Member(name)}'", thunk.Arity == 0 ? null : thunk.ParameterType(0), nameof(body));
+        members.AddMethod(name, members.Bound(body, members.Member(name), firstArg: 1, hasSelf: true));
         return this;
     }
 
@@ -66,98 +78,80 @@ public sealed class ClassBuilder<T>
     /// </summary>
     public ClassBuilder<T> Property<TValue>(string name, Func<T, TValue>? get, Action<T, TValue>? set = null)
     {
-        RequireAccessor(name, get, set);
-        if (get is not null)
-        {
-            var getter = ThunkFactory.Create(server, Member(name), get, firstArg: 1, hasSelf: true);
-            LuaRegistry.SetField(server, Info.GettersRef, name, L => server.PushThunk(L, getter));
-        }
-        if (set is not null)
-        {
-            var setter = ThunkFactory.Create(server, Member(name), set, firstArg: 1, hasSelf: true);
-            LuaRegistry.SetField(server, Info.SettersRef, name, L => server.PushThunk(L, setter));
-        }
+        var member = members.Member(name);
+        members.RequireAccessor(member, get, set);
+        members.AddAccessors(Info.GettersRef, Info.SettersRef, name, members.Made(get, set, member, hasSelf: true));
+        return this;
+    }
+
+    /// <summary>
+    /// <see cref="Property{TValue}(string, Func{T, TValue}, Action{T, TValue})"/> with typed bodies: the getter takes
+    /// the instance, the setter the instance and the value.
+    /// </summary>
+    public ClassBuilder<T> Property(string name, LuaCallable? get, LuaCallable? set = null)
+    {
+        var member = members.Member(name);
+        members.RequireAccessor(member, get, set);
+        members.AddAccessors(Info.GettersRef, Info.SettersRef, name, members.InstanceAccessors($"property '{member}'", member, get, set, arity: 1));
         return this;
     }
 
     /// <summary>Integer indexing of the instances (<c>list[i]</c>), for arrays and lists; the index is passed unchanged.</summary>
     public ClassBuilder<T> Indexer<TValue>(Func<T, int, TValue>? get, Action<T, int, TValue>? set = null)
     {
-        RequireAccessor("[]", get, set);
-        if (get is not null)
-        {
-            var getter = ThunkFactory.Create(server, Info.Name + "[]", get, firstArg: 1, hasSelf: true);
-            LuaRegistry.SetField(server, Info.IndexRef, "get", L => server.PushThunk(L, getter));
-        }
-        if (set is not null)
-        {
-            var setter = ThunkFactory.Create(server, Info.Name + "[]", set, firstArg: 1, hasSelf: true);
-            LuaRegistry.SetField(server, Info.IndexRef, "set", L => server.PushThunk(L, setter));
-        }
+        var member = Info.Name + "[]";
+        members.RequireAccessor(members.Member("[]"), get, set);
+        members.AddIndexer(members.Made(get, set, member, hasSelf: true));
+        return this;
+    }
+
+    /// <summary>
+    /// <see cref="Indexer{TValue}(Func{T, int, TValue}, Action{T, int, TValue})"/> with typed bodies: the getter
+    /// takes the instance and the index, the setter those and the value.
+    /// </summary>
+    public ClassBuilder<T> Indexer(LuaCallable? get, LuaCallable? set = null)
+    {
+        var member = Info.Name + "[]";
+        members.RequireAccessor(members.Member("[]"), get, set);
+        members.AddIndexer(members.InstanceAccessors($"the indexer of '{Info.Name}'", member, get, set, arity: 2));
         return this;
     }
 
     /// <summary>A static field or property, on the class table.</summary>
     public ClassBuilder<T> StaticProperty<TValue>(string name, Func<TValue>? get, Action<TValue>? set = null)
     {
-        RequireClassTable("static members");
-        RequireAccessor(name, get, set);
-        if (get is not null)
-        {
-            var getter = ThunkFactory.Create(server, Member(name), get, firstArg: 1, hasSelf: false);
-            LuaRegistry.SetField(server, Info.StaticGettersRef, name, L => server.PushThunk(L, getter));
-        }
-        if (set is not null)
-        {
-            var setter = ThunkFactory.Create(server, Member(name), set, firstArg: 1, hasSelf: false);
-            LuaRegistry.SetField(server, Info.StaticSettersRef, name, L => server.PushThunk(L, setter));
-        }
+        var member = members.Member(name);
+        members.RequireClassTable("static members");
+        members.RequireAccessor(member, get, set);
+        members.AddAccessors(Info.StaticGettersRef, Info.StaticSettersRef, name, members.Made(get, set, member, hasSelf: false));
+        return this;
+    }
+
+    /// <summary>
+    /// <see cref="StaticProperty{TValue}(string, Func{TValue}, Action{TValue})"/> with typed bodies: the getter takes
+    /// nothing, the setter the value.
+    /// </summary>
+    public ClassBuilder<T> StaticProperty(string name, LuaCallable? get, LuaCallable? set = null)
+    {
+        var member = members.Member(name);
+        members.RequireClassTable("static members");
+        members.RequireAccessor(member, get, set);
+        members.RequireShape(member, get, 0, set, 1);
+        members.AddAccessors(Info.StaticGettersRef, Info.StaticSettersRef, name, members.Bound(get, set, member, hasSelf: false));
         return this;
     }
 
     /// <summary>A metamethod of the instances; binary operators get both operands, either of which may be the instance.</summary>
     public ClassBuilder<T> Operator(LuaOperator op, Delegate body)
     {
-        var metamethod = op switch
-        {
-            LuaOperator.Add => "__add",
-            LuaOperator.Subtract => "__sub",
-            LuaOperator.Multiply => "__mul",
-            LuaOperator.Divide => "__div",
-            LuaOperator.Modulo => "__mod",
-            LuaOperator.Power => "__pow",
-            LuaOperator.Negate => "__unm",
-            LuaOperator.FloorDivide => "__idiv",
-            LuaOperator.Equal => "__eq",
-            LuaOperator.LessThan => "__lt",
-            LuaOperator.LessOrEqual => "__le",
-            LuaOperator.Concat => "__concat",
-            LuaOperator.Length => "__len",
-            LuaOperator.ToString => "__tostring",
-            _ => throw new ArgumentOutOfRangeException(nameof(op)),
-        };
-        var thunk = Add(metamethod, ThunkFactory.Create(server, Member(metamethod), body, firstArg: 1, hasSelf: false));
-        LuaRegistry.SetField(server, Info.MetatableRef, metamethod, L => server.PushWrappedThunk(L, thunk));
+        members.AddOperator(op, name => members.Made(body, name, firstArg: 1, hasSelf: false));
         return this;
     }
 
-    private Thunk Add(string key, Thunk thunk) => LuaRegistry.Join(Info.Overloads, key, thunk);
-
-    private string Member(string name) => $"{Info.Name}.{name}";
-
-    private void RequireClassTable(string what)
+    /// <summary><see cref="Operator(LuaOperator, Delegate)"/> with a typed body.</summary>
+    public ClassBuilder<T> Operator(LuaOperator op, LuaCallable body)
     {
-        if (Info.ClassTableRef == 0)
-        {
-            throw new InvalidOperationException($"'{Info.Name}' is a hidden class and cannot have {what}");
-        }
-    }
-
-    private void RequireAccessor(string name, Delegate? get, Delegate? set)
-    {
-        if (get is null && set is null)
-        {
-            throw new ArgumentException($"'{Member(name)}' needs a getter, a setter or both");
-        }
+        members.AddOperator(op, name => members.Bound(body, name, firstArg: 1, hasSelf: false));
+        return this;
     }
 }

@@ -24,40 +24,57 @@ public sealed class LuaRegistry
     }
 
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="path"/>, or returns its builder to add more members.</summary>
-    public ClassBuilder<T> Class<T>(string path) => Register<T>(typeof(T), path, exposed: true);
+    public ClassBuilder<T> Class<T>(string path) => Register<T>(typeof(T), path, exposed: true, deferred: false);
+
+    /// <summary>
+    /// Registers <typeparamref name="T"/> under <paramref name="path"/> now and its <paramref name="members"/> on
+    /// first use: when an instance goes to Lua or a script first uses the class table. Scripts see the same class
+    /// as with <see cref="Class{T}(string)"/>; a state pays only for the classes its scripts use.
+    /// </summary>
+    public void Class<T>(string path, Action<ClassBuilder<T>> members) => Defer(Register<T>(typeof(T), path, exposed: true, deferred: true), members);
 
     /// <summary>
     /// Registers <typeparamref name="T"/> so that scripts can hold and use its instances, without a class table
     /// that scripts could reach by name (for values that only a module makes).
     /// </summary>
-    public ClassBuilder<T> HiddenClass<T>(string name) => Register<T>(typeof(T), name, exposed: false);
+    public ClassBuilder<T> HiddenClass<T>(string name) => Register<T>(typeof(T), name, exposed: false, deferred: false);
+
+    /// <summary><see cref="HiddenClass{T}(string)"/> with the <paramref name="members"/> registered when an instance first goes to Lua.</summary>
+    public void HiddenClass<T>(string name, Action<ClassBuilder<T>> members) => Defer(Register<T>(typeof(T), name, exposed: false, deferred: true), members);
 
     /// <summary>
     /// Registers a static class (which C# does not allow as a type argument) under <paramref name="path"/>: its
     /// builder takes static members only.
     /// </summary>
-    public ClassBuilder<object> StaticClass(string path, Type type)
-    {
-        if (!(type.IsAbstract && type.IsSealed))
-        {
-            throw new ArgumentException($"{type.Name} is not a static class: register it with Class<T>", nameof(type));
-        }
-        return Register<object>(type, path, exposed: true);
-    }
+    public ClassBuilder<object> StaticClass(string path, Type type) => Register<object>(StaticType(type), path, exposed: true, deferred: false);
+
+    /// <summary><see cref="StaticClass(string, Type)"/> with the <paramref name="members"/> registered when a script first uses the class table.</summary>
+    public void StaticClass(string path, Type type, Action<ClassBuilder<object>> members) =>
+        Defer(Register<object>(StaticType(type), path, exposed: true, deferred: true), members);
+
+    private static Type StaticType(Type type) => type.IsAbstract && type.IsSealed
+        ? type
+        : throw new ArgumentException($"{type.Name} is not a static class: register it with Class<T>", nameof(type));
+
+    private static void Defer<T>(ClassBuilder<T> builder, Action<ClassBuilder<T>> members) => builder.Info.DeferMembers(() => members(builder));
 
     /// <summary>Whether <typeparamref name="T"/> is registered already.</summary>
     public bool IsRegistered<T>() => builders.ContainsKey(typeof(T));
 
     /// <summary>Places a table of the enumeration's names and numbers under <paramref name="path"/>.</summary>
     public void Enum<TEnum>(string path)
-        where TEnum : struct, Enum
+        where TEnum : struct, Enum => Enum(typeof(TEnum), path);
+
+    // Not generic: an enumeration is a value type, for which generic code would be compiled once per enumeration.
+    private void Enum(Type type, string path)
     {
         var L = server.Enter();
         LuaNative.lua_createtable(L, 0, 0);
         var table = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
-        foreach (var value in System.Enum.GetValues<TEnum>())
+        foreach (var value in System.Enum.GetValues(type))
         {
-            SetField(server, table, value.ToString(), L => LuaNative.lua_pushinteger(L, Convert.ToInt64(value)));
+            var number = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+            SetField(server, table, value.ToString()!, L => LuaNative.lua_pushinteger(L, number));
         }
         Place(path, table);
     }
@@ -138,7 +155,7 @@ public sealed class LuaRegistry
         }
     }
 
-    private ClassBuilder<T> Register<T>(Type type, string path, bool exposed)
+    private ClassBuilder<T> Register<T>(Type type, string path, bool exposed, bool deferred)
     {
         if (builders.TryGetValue(type, out var existing))
         {
@@ -147,19 +164,32 @@ public sealed class LuaRegistry
             {
                 throw new InvalidOperationException($"{type.Name} is already registered as '{known.Info.Name}'");
             }
+            if (deferred)
+            {
+                throw new InvalidOperationException($"'{path}' is registered already: its members can be added to it, not deferred");
+            }
             return known;
         }
+        var builder = new ClassBuilder<T>(server, Register(type, path, exposed, deferred));
+        builders[type] = builder;
+        return builder;
+    }
+
+    // Not generic: most of the work for a class, compiled once rather than for each value type registered.
+    private ClassInfo Register(Type type, string path, bool exposed, bool deferred)
+    {
         if (exposed && containers.ContainsKey(path))
         {
             throw new InvalidOperationException($"'{path}' is already a namespace: register a class before its nested classes");
         }
-        var baseClass = type.BaseType is { } baseType ? server.Classes.Find(baseType) : null;
+        var baseClass = type.BaseType is { } baseType ? server.Classes.Nearest(baseType) : null;
         var info = new ClassInfo(type, path)
         {
             MethodsRef = NewTable(),
             GettersRef = NewTable(),
             SettersRef = NewTable(),
             IndexRef = NewTable(),
+            Base = baseClass,
         };
         if (baseClass is not null)
         {
@@ -182,14 +212,34 @@ public sealed class LuaRegistry
             info.ClassTableRef = NewTable();
             info.StaticGettersRef = NewTable();
             info.StaticSettersRef = NewTable();
-            info.ClassMetatableRef = CallKit("class", 1, path, info.ClassTableRef, info.StaticGettersRef, info.StaticSettersRef)[0];
+            info.ClassMetatableRef = deferred
+                ? ClassWithDeferredMembers(info)
+                : CallKit("class", 1, path, info.ClassTableRef, info.StaticGettersRef, info.StaticSettersRef)[0];
             Place(path, info.ClassTableRef);
             containers[path] = info.ClassTableRef;
         }
         server.Classes.Add(info);
-        var builder = new ClassBuilder<T>(server, info);
-        builders[type] = builder;
-        return builder;
+        return info;
+    }
+
+    /// <summary>The class metatable, whose first use of the class table (a member read or written, a call) registers the members.</summary>
+    private int ClassWithDeferredMembers(ClassInfo info)
+    {
+        var L = server.Enter();
+        server.PushWrappedThunk(L, new StackThunk(server, info.Name, 0, _ =>
+        {
+            info.EnsureMembers();
+            return 0;
+        }));
+        var members = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        try
+        {
+            return CallKit("class", 1, info.Name, info.ClassTableRef, info.StaticGettersRef, info.StaticSettersRef, members)[0];
+        }
+        finally
+        {
+            LuaNative.luaL_unref(L, LuaNative.RegistryIndex, members);
+        }
     }
 
     private int NewTable()

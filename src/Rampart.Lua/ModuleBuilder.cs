@@ -26,9 +26,15 @@ public sealed class ModuleBuilder
     internal int TableRef { get; }
 
     /// <summary>Adds a function (or another overload of it) taking and returning the delegate's types.</summary>
-    public ModuleBuilder Function(string name, Delegate body)
+    public ModuleBuilder Function(string name, Delegate body) =>
+        AddFunction(name, ThunkFactory.Create(server, $"{Name}.{name}", body, 1, false));
+
+    /// <summary><see cref="Function(string, Delegate)"/> with a typed body, which registers without reflection.</summary>
+    public ModuleBuilder Function(string name, LuaCallable body) =>
+        AddFunction(name, ((Thunk)(body ?? throw new ArgumentNullException(nameof(body)))).Bind(server, $"{Name}.{name}", 1, false));
+
+    private ModuleBuilder AddFunction(string name, Thunk thunk)
     {
-        var thunk = ThunkFactory.Create(server, $"{Name}.{name}", body, 1, false);
         var joined = LuaRegistry.Join(overloads, name, thunk);
         LuaRegistry.SetField(server, TableRef, name, L => server.PushWrappedThunk(L, joined));
         return this;

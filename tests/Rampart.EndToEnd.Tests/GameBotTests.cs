@@ -77,11 +77,14 @@ public sealed partial class GameBotTests(DemoContent content) : IAsyncLifetime
 
             rig.RunUntil(() => heard.Count > 0, "the bot's line in the room");
             Assert.Matches(@"^Warden\d+\n.*\(\w+\).*$", heard[0]); // its name, then a line with an emoticon
-            other.sendRoomMsg(LobbyRoom, (int)otherId, 0, false, Encoding.UTF8.GetBytes("Tess\n[ff0000]hold[-] it (smile)"), null);
+            // The answer poses as the bot itself: the line still shows who sent it, the name Tess logged on with.
+            var botName = heard[0][..heard[0].IndexOf('\n')];
+            other.sendRoomMsg(LobbyRoom, (int)otherId, 0, false, Encoding.UTF8.GetBytes(botName + "\n[ff0000]hold[-] it (smile)"), null);
             rig.RunUntil(() => Lua("plugins.game.screen") is "battle", "the battle after the answer");
             Assert.Equal(1L, Lua("plugins.game.bot.heard"));
             // What the room says shows as it was typed: its markup is escaped on the chat line.
-            Assert.Equal("[ff0000]hold[-] it (smile)", Lua("plugins.game.chatHistory[#plugins.game.chatHistory].text"));
+            Assert.Equal("[ff0000]hold[-] it (smile)", Lua("plugins.game.chat.history[#plugins.game.chat.history].text"));
+            Assert.Equal("Tess", Lua("plugins.game.chat.history[#plugins.game.chat.history].name"));
 
             // The night at full speed: nothing in the battle waits for the network.
             for (var frame = 0; Lua("plugins.game.bot.state") is "battle"; frame++)
@@ -127,7 +130,37 @@ public sealed partial class GameBotTests(DemoContent content) : IAsyncLifetime
         Lua("(function() local v = plugins.game.chatView; v.input.value = 'back (sun)'; v:submit(); return true end)()");
         rig.RunUntil(() => _game.received.Any(f => f.type == WireFormat.RoomMsg && Encoding.UTF8.GetString(f.body).EndsWith("\nback (sun)", StringComparison.Ordinal)),
             "the line sent after the reconnection at the server");
-        Assert.Equal("back (sun)", Lua("plugins.game.chatHistory[#plugins.game.chatHistory].text"));
+        Assert.Equal("back (sun)", Lua("plugins.game.chat.history[#plugins.game.chat.history].text"));
+    }
+
+    [Fact]
+    public void The_chat_keeps_the_last_hundred_lines_one_under_the_other_with_the_newest_in_view()
+    {
+        using var rig = GameAtTitle();
+        Lua("(function() for i = 1, 130 do plugins.game.chat:heard('p' .. i, 'line ' .. i, false) end return true end)()");
+        rig.engine.Step(2);
+
+        Assert.Equal(100L, Lua("#plugins.game.chat.history"));
+        var list = SceneObject.Find("Chat list")!.transform;
+        var shown = Enumerable.Range(0, list.childCount).Select(list.GetChild).Where(t => t.sceneObject.name == "Chat line").ToArray();
+        Assert.Equal(100, shown.Length);
+        Assert.Equal(["line 31", "line 130"], (object?[])[Lua("plugins.game.chatView.lines[1].text"), Lua("plugins.game.chatView.lines[100].text")]);
+        // The oldest kept line at the top of the list, each next one right under the one before.
+        Assert.Equal(true, Lua("""
+            (function()
+              local v = plugins.game.chatView
+              local y = v.lines[1].label.transform.localPosition.y
+              if math.abs(y - (v.listHeight / 2 - 4)) > 0.01 then return y end
+              for i = 2, #v.lines do
+                y = y - v.lines[i - 1].height
+                if math.abs(v.lines[i].label.transform.localPosition.y - y) > 0.01 then return i end
+              end
+              return true
+            end)()
+            """));
+        var panel = list.sceneObject.GetComponent<UIPanel>()!;
+        Assert.True(panel.IsVisible(shown[^1].position), "the newest line in view");
+        Assert.False(panel.IsVisible(shown[0].position), "the oldest kept line scrolled away");
     }
 
     [Fact]

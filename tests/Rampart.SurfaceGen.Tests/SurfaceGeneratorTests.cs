@@ -38,6 +38,8 @@ public sealed class SurfaceGeneratorTests
                 public static Unit Spawn(string name) => new(name);
                 public System.Type Kind() => GetType();
                 public void Shove(ref int force) { }
+                public void Pair((int, int) both) { }
+                public void Listen(System.Action<int, int, int, int, int, int> six) { }
                 public Secret Hidden() => new();
                 public System.Collections.Generic.IReadOnlyList<int> Scores() => new int[0];
                 public void Wait(System.Collections.IEnumerator routine) { }
@@ -80,18 +82,23 @@ public sealed class SurfaceGeneratorTests
             """);
         Assert.Empty(diagnostics);
         Assert.Empty(compileErrors);
-        // An optional parameter gives the shorter overload too; out parameters come back after the result.
-        Assert.Contains(".Ctor((string a0) => new global::Game.Unit(a0))", generated);
-        Assert.Contains(".Ctor((string a0, int a1) => new global::Game.Unit(a0, a1))", generated);
-        Assert.Contains("{ var r0 = a0.TryHeal(a1, healed: out var o0); return (r0, o0); }", generated);
+        // Each member is a typed body. An optional parameter gives the shorter overload too; out parameters come
+        // back after the result. Nil is refused where a reference parameter (the instance included) is not nullable.
+        Assert.Contains(".Ctor(global::Rampart.Lua.LuaCallable.Func((string a0) => new global::Game.Unit(a0), 0x1))", generated);
+        Assert.Contains(".Ctor(global::Rampart.Lua.LuaCallable.Func((string a0, int a1) => new global::Game.Unit(a0, a1), 0x1))", generated);
+        Assert.Contains(".Method(\"TryHeal\", global::Rampart.Lua.LuaCallable.Func((global::Game.Unit a0, int a1) => { var r0 = a0.TryHeal(a1, healed: out var o0); return (r0, o0); }, 0x1))", generated);
+        Assert.Contains(".Property(\"name\", global::Rampart.Lua.LuaCallable.Func((global::Game.Unit a0) => a0.Name, 0x1), global::Rampart.Lua.LuaCallable.Action((global::Game.Unit a0, string a1) => a0.Name = a1, 0x3))", generated);
+        Assert.Contains("global::Rampart.Lua.LuaCallable.Action((global::Game.Unit a0, global::System.Action<global::Game.Unit>? a1) => a0.onDeath = a1, 0x1)", generated);
+        Assert.Contains(".Indexer(global::Rampart.Lua.LuaCallable.Func((global::System.Collections.Generic.List<global::Game.Unit> a0, int a1) => a0[a1], 0x1), " +
+            "global::Rampart.Lua.LuaCallable.Action((global::System.Collections.Generic.List<global::Game.Unit> a0, int a1, global::Game.Unit a2) => a0[a1] = a2, 0x5))", generated);
         // A struct with constructors of its own does not offer its implicit empty one; a generic overload hides no
         // other; a static method may be another type's.
         Assert.DoesNotContain("new global::Game.Point()", generated);
-        Assert.Contains(".Method(\"Take\", (global::Game.Shelf a0, string a1) => a0.Take(a1))", generated);
-        Assert.Contains(".Static(\"At\", (float a0) => global::Game.Clock.Origin(a0))", generated);
+        Assert.Contains(".Method(\"Take\", global::Rampart.Lua.LuaCallable.Func((global::Game.Shelf a0, string a1) => a0.Take(a1), 0x3))", generated);
+        Assert.Contains(".Static(\"At\", global::Rampart.Lua.LuaCallable.Func((float a0) => global::Game.Clock.Origin(a0)))", generated);
         // C# takes no static class as a type argument: it is registered by its type.
-        Assert.Contains("r.StaticClass(\"Clock\", typeof(global::Game.Clock))", generated);
-        Assert.Contains(".Method(\"Move\", (global::Game.Unit a0, global::Game.Point a1) => a0.Move(a1))", generated);
+        Assert.Contains("r.StaticClass(\"Clock\", typeof(global::Game.Clock), static c => c", generated);
+        Assert.Contains(".Method(\"Move\", global::Rampart.Lua.LuaCallable.Action((global::Game.Unit a0, global::Game.Point a1) => a0.Move(a1), 0x1))", generated);
         // A derived class comes after its declared base, and the reference names what it inherits.
         Assert.True(generated.IndexOf("Register3_Archer", StringComparison.Ordinal) > generated.IndexOf("Register2_Unit", StringComparison.Ordinal));
         Assert.Contains("inherits the members of `Unit`", generated);
@@ -110,6 +117,8 @@ public sealed class SurfaceGeneratorTests
     [InlineData("class Unit = Game.Unit\n    props: mood rw", 1, "Game.Mood is not declared")]
     [InlineData("class Unit = Game.Unit\n    methods: Hidden", 1, "Game.Secret is not declared")]
     [InlineData("class Unit = Game.Unit\n    methods: Shove", 1, "parameter 'force' is passed by reference")]
+    [InlineData("class Unit = Game.Unit\n    methods: Pair", 1, "a tuple cannot come from Lua")]
+    [InlineData("class Unit = Game.Unit\n    methods: Listen", 1, "cannot be made of a Lua function")]
     [InlineData("class Unit = Game.Unit\n    methods: Kind", 1, "System.Type is not declared")]
     [InlineData("class Unit = Game.Unit\n    methods: Scores", 1, "is an interface: hand out a declared class instead")]
     [InlineData("class Point = Game.Point\n    props: x = X rw", 1, "a value type, copied into Lua")]

@@ -218,5 +218,23 @@ test("chat lines: name and text through the wire form, cut to their limits, cont
   eq("a?b", Chat.clip("a\255b", 24))
 end)
 
+test("chat: the logon spells the name's UTF-8 one byte a character; the session keeps its last lines, oldest out", function()
+  local Chat = plugin.use("systems.chat")
+  eq("Tess", Chat.logonText("Tess"))
+  local spelled = Chat.logonText("\u{c9}t\u{1f3f0}")
+  eq(7, utf8.len(spelled))
+  local codes = {}
+  for _, code in utf8.codes(spelled) do codes[#codes + 1] = string.char(code) end
+  eq("\u{c9}t\u{1f3f0}", table.concat(codes))
+
+  local told = {}
+  local chat = setmetatable({ history = {}, listener = { onLine = function(line) told[#told + 1] = line end } }, Chat)
+  for i = 1, Chat.keepLines + 5 do chat:heard("p" .. i, "line " .. i, i % 2 == 0) end
+  eq(Chat.keepLines, #chat.history)
+  eq("line 6", chat.history[1].text); eq("p6", chat.history[1].name)
+  eq("line " .. (Chat.keepLines + 5), chat.history[#chat.history].text)
+  eq(Chat.keepLines + 5, #told); eq(true, told[2].mine)
+end)
+
 print(string.format("%d passed, %d failed", passed, failures))
 if failures > 0 then error(failures .. " game logic test(s) failed") end

@@ -25,6 +25,7 @@ public static class ThunkFamilies
         ("src/Rampart.Lua/Binding/ActionThunk.cs", Thunks(isFunc: false)),
         ("src/Rampart.Lua/Binding/FuncThunk.cs", Thunks(isFunc: true)),
         ("src/Rampart.Lua/LuaFunction.Calls.cs", Calls()),
+        ("src/Rampart.Lua/LuaCallable.Families.cs", Bodies()),
     ];
 
     private static string Thunks(bool isFunc)
@@ -42,10 +43,7 @@ public static class ThunkFamilies
             var docGenerics = types.Count == 0 ? "" : "&lt;" + string.Join(", ", types) + "&gt;";
             text.Append('\n');
             text.Append($"/// <summary>Calls a <c>{kind}{docGenerics}</c> from Lua.</summary>\n");
-            text.Append($"internal sealed class {kind}Thunk{generics}(LuaServer server, string name, int firstArg, bool hasSelf, {kind}{generics} body)\n");
-            text.Append("    : Thunk(server, name, firstArg, hasSelf)\n{\n");
-            text.Append($"    public override int Arity => {arity};\n\n");
-            text.Append($"    public override int ResultCount => {(isFunc ? "ValueMarshal<TR>.PushCount" : "0")};\n\n");
+            text.Append($"internal sealed class {kind}Thunk{generics}({kind}{generics} body) : Thunk({arity}, {(isFunc ? "typeof(TR)" : "null")})\n{{\n");
             text.Append("    public override int Invoke(IntPtr L)\n    {\n");
             var reads = Enumerable.Range(1, arity).Select(n => $"ValueMarshal<T{n}>.Read(s, L, {Index(n)})");
             if (arity == 0)
@@ -72,6 +70,31 @@ public static class ThunkFamilies
             }
             text.Append("}\n");
         }
+        return text.ToString();
+    }
+
+    private static string Bodies()
+    {
+        var text = new StringBuilder(Header);
+        text.Append("using Rampart.Lua.Binding;\n\nnamespace Rampart.Lua;\n\n");
+        text.Append("public abstract partial class LuaCallable\n{");
+        foreach (var isFunc in new[] { true, false })
+        {
+            var kind = isFunc ? "Func" : "Action";
+            for (var arity = 0; arity <= MemberArity; arity++)
+            {
+                var types = Enumerable.Range(1, arity).Select(n => "T" + n).ToList();
+                if (isFunc) types.Add("TR");
+                var generics = types.Count == 0 ? "" : "<" + string.Join(", ", types) + ">";
+                text.Append('\n');
+                text.Append(isFunc
+                    ? "    /// <summary>A body that returns a value; nil is refused for the parameters whose bits are set in <paramref name=\"rejectNil\"/>.</summary>\n"
+                    : "    /// <summary>A body that returns nothing; nil is refused for the parameters whose bits are set in <paramref name=\"rejectNil\"/>.</summary>\n");
+                text.Append($"    public static LuaCallable {kind}{generics}(System.{kind}{generics} body, uint rejectNil = 0) =>\n");
+                text.Append($"        Typed(new {kind}Thunk{generics}(body ?? throw new ArgumentNullException(nameof(body))), rejectNil);\n");
+            }
+        }
+        text.Append("}\n");
         return text.ToString();
     }
 

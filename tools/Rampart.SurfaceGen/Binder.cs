@@ -67,6 +67,9 @@ internal sealed class Binder
     private const int MaxParameters = 7;
     private const int MaxResults = 3;
 
+    // A Lua function becomes a delegate through LuaFunction's typed calls, which take at most five arguments.
+    private const int MaxCallbackParameters = 5;
+
     private readonly Compilation compilation;
     private readonly HashSet<ITypeSymbol> declared = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
 
@@ -485,6 +488,10 @@ internal sealed class Binder
             }
             if (named.IsTupleType)
             {
+                if (!outgoing)
+                {
+                    return "a tuple cannot come from Lua (it is how C# gives several results)";
+                }
                 return named.TupleElements.Length > MaxResults
                     ? "a tuple of more than three values"
                     : named.TupleElements.Select(e => Crossing(e.Type, outgoing, depth + 1)).FirstOrDefault(r => r is not null);
@@ -492,6 +499,10 @@ internal sealed class Binder
             if (named.TypeKind == TypeKind.Delegate)
             {
                 var invoke = named.DelegateInvokeMethod!;
+                if (!outgoing && (invoke.Parameters.Length > MaxCallbackParameters || invoke.Parameters.Any(p => p.RefKind != RefKind.None)))
+                {
+                    return $"{type.ToDisplayString()} cannot be made of a Lua function: it takes more than {MaxCallbackParameters} parameters or one by reference";
+                }
                 // A callback made of a Lua function is given its arguments by C# and gives its result back.
                 var inner = invoke.Parameters.Select(p => Crossing(p.Type, outgoing: true, depth + 1)).FirstOrDefault(r => r is not null);
                 return inner ?? (invoke.ReturnsVoid ? null : Crossing(invoke.ReturnType, outgoing: false, depth + 1));

@@ -11,6 +11,7 @@ internal static class Emitter
 {
     private const string Registry = "global::Rampart.Lua.LuaRegistry";
     private const string Model = "global::Rampart.Shell.script_host";
+    private const string Callable = "global::Rampart.Lua.LuaCallable";
 
     public static string Write(IReadOnlyList<BoundClass> classes, string reference)
     {
@@ -30,26 +31,34 @@ internal static class Emitter
         }
         code.AppendLine("    ];");
         code.AppendLine();
-        code.AppendLine($"    public static global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceClass> classes {{ get; }} =");
-        code.AppendLine("    [");
+        // The declarations as data serve tests and tools: they are built on their first use, not with the registrations.
+        code.AppendLine($"    public static global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceClass> classes => Declarations.classes;");
+        code.AppendLine();
+        code.AppendLine($"    public static global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceMember> members => Declarations.members;");
+        code.AppendLine();
+        code.AppendLine("    private static class Declarations");
+        code.AppendLine("    {");
+        code.AppendLine($"        public static readonly global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceClass> classes =");
+        code.AppendLine("        [");
         foreach (var c in classes)
         {
-            code.AppendLine($"        new({Quote(c.Decl.LuaPath)}, {Model}.SurfaceClassKind.{c.Decl.Kind}, typeof({TypeOf(c.Type)}), " +
+            code.AppendLine($"            new({Quote(c.Decl.LuaPath)}, {Model}.SurfaceClassKind.{c.Decl.Kind}, typeof({TypeOf(c.Type)}), " +
                 $"{(c.Base is null ? "null" : Quote(c.Base.Decl.LuaPath))}),");
         }
-        code.AppendLine("    ];");
+        code.AppendLine("        ];");
         code.AppendLine();
-        code.AppendLine($"    public static global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceMember> members {{ get; }} =");
-        code.AppendLine("    [");
+        code.AppendLine($"        public static readonly global::System.Collections.Generic.IReadOnlyList<{Model}.SurfaceMember> members =");
+        code.AppendLine("        [");
         foreach (var c in classes)
         {
             foreach (var m in c.Members)
             {
-                code.AppendLine($"        new({Quote(c.Decl.LuaPath)}, {Quote(m.Decl.LuaName)}, {Model}.SurfaceMemberKind.{m.Decl.Kind}, " +
+                code.AppendLine($"            new({Quote(c.Decl.LuaPath)}, {Quote(m.Decl.LuaName)}, {Model}.SurfaceMemberKind.{m.Decl.Kind}, " +
                     $"{Bool(Readable(m))}, {Bool(m.Decl.Write)}),");
             }
         }
-        code.AppendLine("    ];");
+        code.AppendLine("        ];");
+        code.AppendLine("    }");
         code.AppendLine();
         code.AppendLine("    public const string reference = " + Verbatim(reference) + ";");
         for (var i = 0; i < classes.Count; i++)
@@ -64,127 +73,133 @@ internal static class Emitter
     private static bool Readable(BoundMember m) =>
         m.Decl.Kind is MemberKind.StaticProperty or MemberKind.Property or MemberKind.Index ? m.Decl.Read : false;
 
+    /// <summary>
+    /// A class's registration: its tables now, its members (the lambda) on first use, so that a state pays only
+    /// for the classes its scripts use and their code is compiled only then.
+    /// </summary>
     private static void WriteClass(StringBuilder code, BoundClass c, string method)
     {
         var type = TypeOf(c.Type);
         code.AppendLine($"    private static void {method}({Registry} r)");
         code.AppendLine("    {");
-        switch (c.Decl.Kind)
+        var path = Quote(c.Decl.LuaPath);
+        var head = c.Decl.Kind switch
         {
-            case DeclKind.Enum:
-                code.AppendLine($"        r.Enum<{type}>({Quote(c.Decl.LuaPath)});");
-                code.AppendLine("    }");
-                return;
-            case DeclKind.Hidden:
-                code.Append($"        r.HiddenClass<{type}>({Quote(c.Decl.LuaPath)})");
-                break;
-            default:
-                code.Append(c.Type.IsStatic
-                    ? $"        r.StaticClass({Quote(c.Decl.LuaPath)}, typeof({type}))"
-                    : $"        r.Class<{type}>({Quote(c.Decl.LuaPath)})");
-                break;
-        }
-        foreach (var m in c.Members)
+            DeclKind.Enum => $"r.Enum<{type}>({path}",
+            DeclKind.Hidden => $"r.HiddenClass<{type}>({path}",
+            _ when c.Type.IsStatic => $"r.StaticClass({path}, typeof({type})",
+            _ => $"r.Class<{type}>({path}",
+        };
+        code.Append("        ").Append(head);
+        if (c.Members.Count > 0)
         {
-            WriteMember(code, c, m, type);
+            code.Append(", static c => c");
+            foreach (var m in c.Members)
+            {
+                WriteMember(code, c, m, type);
+            }
         }
-        code.AppendLine(";");
+        code.AppendLine(");");
         code.AppendLine("    }");
     }
 
     private static void WriteMember(StringBuilder code, BoundClass c, BoundMember m, string self)
     {
         var name = Quote(m.Decl.LuaName);
+        var instance = new Parameter(self, c.Type);
         switch (m.Decl.Kind)
         {
             case MemberKind.Constructor:
                 foreach (var o in m.Overloads)
                 {
-                    Line(code, $".Ctor({Lambda(o, null, $"new {self}")})");
+                    Line(code, $".Ctor({Call(o, null, $"new {self}")})");
                 }
                 break;
             case MemberKind.StaticMethod:
                 foreach (var o in m.Overloads)
                 {
-                    Line(code, $".Static({name}, {Lambda(o, null, $"{TypeOf(o.Method.ContainingType)}.{Id(o.Method.Name)}")})");
+                    Line(code, $".Static({name}, {Call(o, null, $"{TypeOf(o.Method.ContainingType)}.{Id(o.Method.Name)}")})");
                 }
                 break;
             case MemberKind.Method:
                 foreach (var o in m.Overloads)
                 {
-                    Line(code, $".Method({name}, {Lambda(o, self, $"a0.{Id(o.Method.Name)}")})");
+                    Line(code, $".Method({name}, {Call(o, instance, $"a0.{Id(o.Method.Name)}")})");
                 }
                 break;
             case MemberKind.Property:
             {
-                var valueType = TypeNames.Spell(m.DataType!);
+                var value = new Parameter(TypeNames.Spell(m.DataType!), m.DataType!);
                 var access = $"a0.{Id(m.Data!.Name)}";
-                var get = m.Decl.Read ? $"({self} a0) => {access}" : "null";
-                var set = m.Decl.Write ? $", ({self} a0, {valueType} v) => {access} = v" : "";
-                Line(code, $".Property<{valueType}>({name}, {get}{set})");
+                var get = m.Decl.Read ? Body(returns: true, [instance], access) : "null";
+                var set = m.Decl.Write ? ", " + Body(returns: false, [instance, value], $"{access} = a1") : "";
+                Line(code, $".Property({name}, {get}{set})");
                 break;
             }
             case MemberKind.StaticProperty:
             {
-                var valueType = TypeNames.Spell(m.DataType!);
+                var value = new Parameter(TypeNames.Spell(m.DataType!), m.DataType!);
                 var access = $"{TypeOf(m.Data!.ContainingType)}.{Id(m.Data.Name)}";
-                var get = m.Decl.Read ? $"() => {access}" : "null";
-                var set = m.Decl.Write ? $", ({valueType} v) => {access} = v" : "";
-                Line(code, $".StaticProperty<{valueType}>({name}, {get}{set})");
+                var get = m.Decl.Read ? Body(returns: true, [], access) : "null";
+                var set = m.Decl.Write ? ", " + Body(returns: false, [value], $"{access} = a0") : "";
+                Line(code, $".StaticProperty({name}, {get}{set})");
                 break;
             }
             case MemberKind.Index:
             {
-                var element = TypeNames.Spell(m.DataType!);
-                var set = m.Decl.Write ? $", ({self} a0, int i, {element} v) => a0[i] = v" : "";
-                Line(code, $".Indexer<{element}>(({self} a0, int i) => a0[i]{set})");
+                var index = new Parameter("int", null);
+                var element = new Parameter(TypeNames.Spell(m.DataType!), m.DataType!);
+                var get = Body(returns: true, [instance, index], "a0[a1]");
+                var set = m.Decl.Write ? ", " + Body(returns: false, [instance, index, element], "a0[a1] = a2") : "";
+                Line(code, $".Indexer({get}{set})");
                 break;
             }
             case MemberKind.Operator:
-                WriteOperator(code, c, m, self);
+                WriteOperator(code, m, instance);
                 break;
         }
     }
 
-    private static void WriteOperator(StringBuilder code, BoundClass c, BoundMember m, string self)
+    private static void WriteOperator(StringBuilder code, BoundMember m, Parameter self)
     {
         var op = SurfaceOperator.Named(m.Decl.LuaName)!;
         var target = $"global::Rampart.Lua.LuaOperator.{op.LuaOperator}";
         switch (m.Decl.LuaName)
         {
             case "tostring":
-                Line(code, $".Operator({target}, ({self} a0) => a0.ToString())");
+                Line(code, $".Operator({target}, {Body(returns: true, [self], "a0.ToString()")})");
                 return;
             case "concat":
-                Line(code, $".Operator({target}, (object? a0, object? a1) => global::System.FormattableString.Invariant($\"{{a0}}{{a1}}\"))");
+                var any = new Parameter("object?", null);
+                Line(code, $".Operator({target}, {Body(returns: true, [any, any], "global::System.FormattableString.Invariant($\"{a0}{a1}\")")})");
                 return;
             case "len":
-                Line(code, $".Operator({target}, ({self} a0) => a0.{Id(m.Data!.Name)})");
+                Line(code, $".Operator({target}, {Body(returns: true, [self], $"a0.{Id(m.Data!.Name)}")})");
                 return;
         }
         foreach (var o in m.Overloads)
         {
-            var parameters = o.Method.Parameters;
-            var body = parameters.Length == 1 ? $"{op.Token}a0" : $"a0 {op.Token} a1";
-            var list = string.Join(", ", parameters.Select((p, i) => $"{TypeNames.Spell(p.Type)} a{i}"));
-            Line(code, $".Operator({target}, ({list}) => {body})");
+            var parameters = o.Method.Parameters.Select(p => new Parameter(TypeNames.Spell(p.Type), p.Type)).ToList();
+            Line(code, $".Operator({target}, {Body(returns: true, parameters, parameters.Count == 1 ? $"{op.Token}a0" : $"a0 {op.Token} a1")})");
         }
     }
 
+    /// <summary>A parameter of a generated lambda: how it is spelled, and its type when nil may have to be refused.</summary>
+    private sealed record Parameter(string Text, ITypeSymbol? Type);
+
     /// <summary>
-    /// A lambda taking the overload's value parameters (after the instance when <paramref name="self"/> is given)
-    /// and returning its result, followed by its out parameters when it has any.
+    /// A typed body calling the overload with its value parameters (after the instance when <paramref name="self"/>
+    /// is given) and returning its result, followed by its out parameters when it has any.
     /// </summary>
-    private static string Lambda(Overload o, string? self, string callee)
+    private static string Call(Overload o, Parameter? self, string callee)
     {
-        var parameters = new List<string>();
+        var parameters = new List<Parameter>();
         if (self is not null)
         {
-            parameters.Add($"{self} a0");
+            parameters.Add(self);
         }
         var arguments = new List<string>();
         var outs = new List<string>();
-        var next = parameters.Count;
         var inputsLeft = o.Arity;
         foreach (var p in o.Method.Parameters)
         {
@@ -199,21 +214,40 @@ internal static class Emitter
             {
                 continue;
             }
-            var arg = "a" + next++;
-            parameters.Add($"{TypeNames.Spell(p.Type)} {arg}");
+            var arg = "a" + parameters.Count;
+            parameters.Add(new Parameter(TypeNames.Spell(p.Type), p.Type));
             arguments.Add(arguments.Count == 0 || !arguments.Any(a => a.Contains(": out ")) ? arg : $"{Id(p.Name)}: {arg}");
         }
         var call = $"{callee}({string.Join(", ", arguments)})";
-        var head = $"({string.Join(", ", parameters)}) => ";
+        // A constructor gives the new instance; C# counts it as returning nothing.
+        var returnsVoid = o.Method.ReturnsVoid && o.Method.MethodKind != MethodKind.Constructor;
         if (outs.Count == 0)
         {
-            return head + call;
+            return Body(!returnsVoid, parameters, call);
         }
-        var results = o.Method.ReturnsVoid ? outs : new[] { "r0" }.Concat(outs).ToList();
+        var results = returnsVoid ? outs : new[] { "r0" }.Concat(outs).ToList();
         var value = results.Count == 1 ? results[0] : $"({string.Join(", ", results)})";
-        return o.Method.ReturnsVoid
-            ? $"{head}{{ {call}; return {value}; }}"
-            : $"{head}{{ var r0 = {call}; return {value}; }}";
+        return Body(returns: true, parameters, returnsVoid
+            ? $"{{ {call}; return {value}; }}"
+            : $"{{ var r0 = {call}; return {value}; }}");
+    }
+
+    /// <summary>
+    /// <c>LuaCallable.Func</c> or <c>Action</c> of a lambda over <c>a0</c>, <c>a1</c>, ..., with the bits of the
+    /// parameters that refuse nil: those of a reference type not declared nullable.
+    /// </summary>
+    private static string Body(bool returns, IReadOnlyList<Parameter> parameters, string body)
+    {
+        var rejectNil = 0u;
+        for (var i = 0; i < parameters.Count; i++)
+        {
+            if (parameters[i].Type is { IsValueType: false } type && type.NullableAnnotation != NullableAnnotation.Annotated)
+            {
+                rejectNil |= 1u << i;
+            }
+        }
+        var lambda = $"({string.Join(", ", parameters.Select((p, i) => $"{p.Text} a{i}"))}) => {body}";
+        return $"{Callable}.{(returns ? "Func" : "Action")}({lambda}{(rejectNil == 0 ? "" : $", 0x{rejectNil:x}")})";
     }
 
     private static void Line(StringBuilder code, string text) => code.AppendLine().Append("            ").Append(text);

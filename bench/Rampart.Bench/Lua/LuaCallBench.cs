@@ -37,17 +37,18 @@ public sealed class LuaCallBench : IBenchmark
         var calls = args.Length > 0 ? int.Parse(args[0]) : 5_000_000;
         // The surface's scene objects live in an engine.
         using var engine = new TestEngine();
-        using var server = new LuaServer();
-        var options = new LuaInitOptions();
+        // The whole surface set up twice: the first state pays the one-time work of the process (types loaded,
+        // marshallers built, code compiled), the second what every later state costs.
+        var setUp = new List<string>();
+        SetUp(Surface(), "first in the process", setUp).Dispose();
+        SetUp(Surface(), "again", setUp).Dispose();
+        var options = Surface();
         options.Registrations.Add(r => r.Class<BenchTarget>("Target")
             .Ctor(() => new BenchTarget())
             .Static("Add", (double a, double b) => BenchTarget.Add(a, b))
             .Method("Scale", (BenchTarget t, double v) => t.Scale(v))
             .Property("Factor", t => t.Factor, (t, v) => t.Factor = v));
-        foreach (var registration in ScriptSurface.registrations)
-        {
-            options.Registrations.Add(registration);
-        }
+        using var server = new LuaServer();
         server.BeginInit(options);
         while (!server.IsInitialized)
         {
@@ -73,6 +74,12 @@ public sealed class LuaCallBench : IBenchmark
                 n => globals.Get<LuaFunction>("propertyWrite").Invoke<int, Camera, double>(n, camera)),
         };
 
+        Console.WriteLine("Setting up a state with the whole generated surface (as many steps as it takes)");
+        Console.WriteLine();
+        Console.WriteLine("| set-up | ms | MB allocated |");
+        Console.WriteLine("|---|---:|---:|");
+        setUp.ForEach(Console.WriteLine);
+        Console.WriteLine();
         Console.WriteLine($"Lua binding, {calls:N0} calls per case (best of {Rounds} rounds after a warm-up run)");
         Console.WriteLine();
         Console.WriteLine("| case | calls/s | bytes allocated/call |");
@@ -95,6 +102,48 @@ public sealed class LuaCallBench : IBenchmark
             Console.WriteLine($"| {name} | {calls / best / 1e6:F2} M | {(double)allocated / calls:F3} |");
         }
         return 0;
+    }
+
+    private static readonly string EveryClass = string.Join("\n", ScriptSurface.classes
+        .Where(c => c.kind == SurfaceClassKind.Class)
+        .Select(c => $"pcall(function() return {c.path}.__none end)"));
+
+    /// <summary>What the shell's state is set up with: the native modules and the generated surface.</summary>
+    private static LuaInitOptions Surface()
+    {
+        var options = new LuaInitOptions();
+        foreach (var module in Rampart.Lua.Modules.ThriftModules.All)
+        {
+            options.NativeModules.Add(module);
+        }
+        foreach (var registration in ScriptSurface.registrations)
+        {
+            options.Registrations.Add(registration);
+        }
+        return options;
+    }
+
+    private static LuaServer SetUp(LuaInitOptions options, string name, List<string> rows)
+    {
+        var server = new LuaServer();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        server.BeginInit(options);
+        while (!server.IsInitialized)
+        {
+            server.Step();
+        }
+        clock.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        rows.Add($"| {name}: until initialised | {clock.Elapsed.TotalMilliseconds:F1} | {allocated / 1e6:F1} |");
+        // A class's members are registered on its first use; a script touching every class table shows the rest.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        server.DoString(EveryClass, "=every class");
+        clock.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        rows.Add($"| {name}: then every class table used once | {clock.Elapsed.TotalMilliseconds:F1} | {allocated / 1e6:F1} |");
+        return server;
     }
 
     private static double CallFromCSharp(LuaFunction callee, int calls)

@@ -6,13 +6,8 @@ namespace Rampart.Lua.Binding;
 // instantiation, so reading, calling and pushing involve no reflection and no boxing.
 
 /// <summary>Calls a <c>Action</c> from Lua.</summary>
-internal sealed class ActionThunk(LuaServer server, string name, int firstArg, bool hasSelf, Action body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk(Action body) : Thunk(0, null)
 {
-    public override int Arity => 0;
-
-    public override int ResultCount => 0;
-
     public override int Invoke(IntPtr L)
     {
         body();
@@ -23,13 +18,8 @@ internal sealed class ActionThunk(LuaServer server, string name, int firstArg, b
 }
 
 /// <summary>Calls a <c>Action&lt;T1&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1>(Action<T1> body) : Thunk(1, null)
 {
-    public override int Arity => 1;
-
-    public override int ResultCount => 0;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -49,13 +39,8 @@ internal sealed class ActionThunk<T1>(LuaServer server, string name, int firstAr
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2>(Action<T1, T2> body) : Thunk(2, null)
 {
-    public override int Arity => 2;
-
-    public override int ResultCount => 0;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -77,13 +62,8 @@ internal sealed class ActionThunk<T1, T2>(LuaServer server, string name, int fir
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2, T3> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2, T3>(Action<T1, T2, T3> body) : Thunk(3, null)
 {
-    public override int Arity => 3;
-
-    public override int ResultCount => 0;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -107,13 +87,8 @@ internal sealed class ActionThunk<T1, T2, T3>(LuaServer server, string name, int
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2, T3, T4> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2, T3, T4>(Action<T1, T2, T3, T4> body) : Thunk(4, null)
 {
-    public override int Arity => 4;
-
-    public override int ResultCount => 0;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -139,13 +114,8 @@ internal sealed class ActionThunk<T1, T2, T3, T4>(LuaServer server, string name,
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4, T5&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4, T5>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2, T3, T4, T5> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2, T3, T4, T5>(Action<T1, T2, T3, T4, T5> body) : Thunk(5, null)
 {
-    public override int Arity => 5;
-
-    public override int ResultCount => 0;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -173,13 +143,8 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5>(LuaServer server, string n
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4, T5, T6&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2, T3, T4, T5, T6> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(Action<T1, T2, T3, T4, T5, T6> body) : Thunk(6, null)
 {
-    public override int Arity => 6;
-
-    public override int ResultCount => 0;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -209,13 +174,8 @@ internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6>(LuaServer server, stri
 }
 
 /// <summary>Calls a <c>Action&lt;T1, T2, T3, T4, T5, T6, T7&gt;</c> from Lua.</summary>
-internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7>(LuaServer server, string name, int firstArg, bool hasSelf, Action<T1, T2, T3, T4, T5, T6, T7> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class ActionThunk<T1, T2, T3, T4, T5, T6, T7>(Action<T1, T2, T3, T4, T5, T6, T7> body) : Thunk(7, null)
 {
-    public override int Arity => 7;
-
-    public override int ResultCount => 0;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;

@@ -13,6 +13,7 @@ internal static class BindingScript
         local E = ...
         local error, format, tostring, type, pcall = error, string.format, tostring, type, pcall
         local setmetatable, traceback, load, concat, select = setmetatable, debug.traceback, load, table.concat, select
+        local rawget = rawget
         local kit = {}
 
         -- A member with a fixed parameter count gets a wrapper of that arity (arity -1: variadic), so the hot
@@ -69,21 +70,37 @@ internal static class BindingScript
         end
 
         -- Static methods and nested classes sit in the class table itself, so a static call costs no metamethod.
-        function kit.class(name, class, getters, setters)
+        -- A class whose members are registered on first use has "members", which does so: the first read, write
+        -- or call of the class table runs it, and then finds what it registered.
+        function kit.class(name, class, getters, setters, members)
           local cmt = {__metatable = false, __name = name}
           cmt.__index = function(_, k)
+            if members ~= nil then
+              members() members = nil
+              local v = rawget(class, k)
+              if v ~= nil then return v end
+            end
             local g = getters[k]
             if g ~= nil then local r, e = g() if r == E then error(e, 2) end return r end
             if setters[k] ~= nil then error(format("'%s.%s' is write-only", name, tostring(k)), 2) end
             error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
           end
           cmt.__newindex = function(_, k, v)
+            if members ~= nil then members() members = nil end
             local s = setters[k]
             if s ~= nil then local r, e = s(v) if r == E then error(e, 2) end return end
             if getters[k] ~= nil then error(format("'%s.%s' is read-only", name, tostring(k)), 2) end
             error(format("'%s' has no static member '%s'", name, tostring(k)), 2)
           end
-          cmt.__call = function() error(format("'%s' has no constructor", name), 2) end
+          local function none(c, ...)
+            if members ~= nil then
+              members() members = nil
+              local ctor = cmt.__call
+              if ctor ~= none then return ctor(c, ...) end
+            end
+            error(format("'%s' has no constructor", name), 2)
+          end
+          cmt.__call = none
           cmt.__tostring = function() return "class " .. name end
           setmetatable(class, cmt)
           return cmt

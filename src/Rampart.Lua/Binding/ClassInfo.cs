@@ -35,4 +35,34 @@ internal sealed class ClassInfo(Type type, string name)
     public int StaticSettersRef { get; set; }
 
     public Dictionary<string, List<Thunk>> Overloads { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The registered class of the nearest base type, whose members the instances inherit.</summary>
+    public ClassInfo? Base { get; init; }
+
+    private Action? pendingMembers;
+    private bool membersReady;
+
+    /// <summary>
+    /// Members to register on first use rather than with the state: when an instance goes to Lua, or a script
+    /// first uses the class table.
+    /// </summary>
+    public void DeferMembers(Action register)
+    {
+        pendingMembers = register;
+        membersReady = false;
+    }
+
+    /// <summary>Registers the deferred members of this class and of its bases, once.</summary>
+    public void EnsureMembers()
+    {
+        if (membersReady)
+        {
+            return;
+        }
+        membersReady = true;
+        Base?.EnsureMembers();
+        var register = pendingMembers;
+        pendingMembers = null;
+        register?.Invoke();
+    }
 }

@@ -14,8 +14,19 @@ internal sealed class ClassTable
         resolved.Clear();
     }
 
-    /// <summary>The class of <paramref name="type"/> or of its nearest registered base; null when none is registered.</summary>
+    /// <summary>
+    /// The class of <paramref name="type"/> or of its nearest registered base, with its members registered (an
+    /// instance is about to go to Lua); null when none is registered.
+    /// </summary>
     public ClassInfo? Find(Type type)
+    {
+        var info = Nearest(type);
+        info?.EnsureMembers();
+        return info;
+    }
+
+    /// <summary>The class of <paramref name="type"/> or of its nearest registered base, as it stands.</summary>
+    public ClassInfo? Nearest(Type type)
     {
         if (resolved.TryGetValue(type, out var info))
         {
@@ -29,5 +40,5 @@ internal sealed class ClassTable
         return info;
     }
 
-    public string NameOf(Type type) => Find(type)?.Name ?? type.Name;
+    public string NameOf(Type type) => Nearest(type)?.Name ?? type.Name;
 }

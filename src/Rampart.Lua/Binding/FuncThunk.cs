@@ -6,13 +6,8 @@ namespace Rampart.Lua.Binding;
 // instantiation, so reading, calling and pushing involve no reflection and no boxing.
 
 /// <summary>Calls a <c>Func&lt;TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<TR>(Func<TR> body) : Thunk(0, typeof(TR))
 {
-    public override int Arity => 0;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
     public override int Invoke(IntPtr L)
     {
         return ValueMarshal<TR>.Push(Server, L, body());
@@ -22,13 +17,8 @@ internal sealed class FuncThunk<TR>(LuaServer server, string name, int firstArg,
 }
 
 /// <summary>Calls a <c>Func&lt;T1, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, TR>(Func<T1, TR> body) : Thunk(1, typeof(TR))
 {
-    public override int Arity => 1;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -47,13 +37,8 @@ internal sealed class FuncThunk<T1, TR>(LuaServer server, string name, int first
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, TR>(Func<T1, T2, TR> body) : Thunk(2, typeof(TR))
 {
-    public override int Arity => 2;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -74,13 +59,8 @@ internal sealed class FuncThunk<T1, T2, TR>(LuaServer server, string name, int f
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, T3, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, T3, TR>(Func<T1, T2, T3, TR> body) : Thunk(3, typeof(TR))
 {
-    public override int Arity => 3;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -103,13 +83,8 @@ internal sealed class FuncThunk<T1, T2, T3, TR>(LuaServer server, string name, i
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, T3, T4, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, T3, T4, TR>(Func<T1, T2, T3, T4, TR> body) : Thunk(4, typeof(TR))
 {
-    public override int Arity => 4;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -134,13 +109,8 @@ internal sealed class FuncThunk<T1, T2, T3, T4, TR>(LuaServer server, string nam
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, T5, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, T3, T4, T5, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(Func<T1, T2, T3, T4, T5, TR> body) : Thunk(5, typeof(TR))
 {
-    public override int Arity => 5;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -167,13 +137,8 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, TR>(LuaServer server, string
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, T5, T6, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, T3, T4, T5, T6, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(Func<T1, T2, T3, T4, T5, T6, TR> body) : Thunk(6, typeof(TR))
 {
-    public override int Arity => 6;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;
@@ -202,13 +167,8 @@ internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, TR>(LuaServer server, st
 }
 
 /// <summary>Calls a <c>Func&lt;T1, T2, T3, T4, T5, T6, T7, TR&gt;</c> from Lua.</summary>
-internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, TR>(LuaServer server, string name, int firstArg, bool hasSelf, Func<T1, T2, T3, T4, T5, T6, T7, TR> body)
-    : Thunk(server, name, firstArg, hasSelf)
+internal sealed class FuncThunk<T1, T2, T3, T4, T5, T6, T7, TR>(Func<T1, T2, T3, T4, T5, T6, T7, TR> body) : Thunk(7, typeof(TR))
 {
-    public override int Arity => 7;
-
-    public override int ResultCount => ValueMarshal<TR>.PushCount;
-
     public override int Invoke(IntPtr L)
     {
         var s = Server;

@@ -77,6 +77,12 @@ internal static class MarshalFactory
         return (Marshaller<T>)marshaller;
     }
 
+    /// <summary>How many Lua values a <paramref name="type"/> pushes: a tuple one per element, anything else one.</summary>
+    public static int PushCount(Type type) =>
+        type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(ValueTuple<,>) || type.GetGenericTypeDefinition() == typeof(ValueTuple<,,>))
+            ? type.GetGenericArguments().Sum(PushCount)
+            : 1;
+
     private static int PushOrNil<TValue>(IntPtr L, TValue? value, Action<IntPtr, TValue> push)
         where TValue : class
     {
@@ -217,14 +223,12 @@ internal static class MarshalFactory
     private static Marshaller<ValueTuple<T1, T2>> Tuple2<T1, T2>() => new(
         null,
         null,
-        (s, L, v) => ValueMarshal<T1>.Push(s, L, v.Item1) + ValueMarshal<T2>.Push(s, L, v.Item2),
-        ValueMarshal<T1>.PushCount + ValueMarshal<T2>.PushCount);
+        (s, L, v) => ValueMarshal<T1>.Push(s, L, v.Item1) + ValueMarshal<T2>.Push(s, L, v.Item2));
 
     private static Marshaller<ValueTuple<T1, T2, T3>> Tuple3<T1, T2, T3>() => new(
         null,
         null,
-        (s, L, v) => ValueMarshal<T1>.Push(s, L, v.Item1) + ValueMarshal<T2>.Push(s, L, v.Item2) + ValueMarshal<T3>.Push(s, L, v.Item3),
-        ValueMarshal<T1>.PushCount + ValueMarshal<T2>.PushCount + ValueMarshal<T3>.PushCount);
+        (s, L, v) => ValueMarshal<T1>.Push(s, L, v.Item1) + ValueMarshal<T2>.Push(s, L, v.Item2) + ValueMarshal<T3>.Push(s, L, v.Item3));
 
     /// <summary>
     /// A Lua function passed where a delegate is taken becomes a delegate that calls it; a delegate is never

@@ -4,5 +4,4 @@ namespace Rampart.Lua.Binding;
 internal sealed record Marshaller<T>(
     Func<LuaServer, IntPtr, int, T>? Read,
     Func<LuaServer, IntPtr, int, int>? Score,
-    Func<LuaServer, IntPtr, T, int>? Push,
-    int PushCount = 1);
+    Func<LuaServer, IntPtr, T, int>? Push);

@@ -4,12 +4,8 @@ namespace Rampart.Lua.Binding;
 
 /// <summary>The overloads registered under one name; the best fit for the Lua argument types is called.</summary>
 internal sealed class OverloadThunk(Thunk[] overloads)
-    : Thunk(overloads[0].Server, overloads[0].Name, overloads[0].FirstArg, overloads[0].HasSelf)
+    : Thunk(overloads[0].Server, overloads[0].Name, overloads[0].FirstArg, overloads[0].HasSelf, overloads.Max(o => o.ResultCount))
 {
-    public override int Arity => -1;
-
-    public override int ResultCount { get; } = overloads.Max(o => o.ResultCount);
-
     public override int Invoke(IntPtr L)
     {
         var given = LuaNative.lua_gettop(L) - FirstArg + 1;

@@ -2,26 +2,67 @@ namespace Rampart.Lua.Binding;
 
 /// <summary>
 /// A C# member made callable from Lua: reads its arguments from the Lua stack, calls, pushes its results. Built
-/// once at registration; <see cref="Invoke"/> is the whole per-call cost.
+/// once at registration; <see cref="Invoke"/> is the whole per-call cost. A thunk made from a typed body
+/// (<see cref="LuaCallable"/>) is bound to its state, name and stack layout when it is registered.
 /// </summary>
-internal abstract class Thunk(LuaServer server, string name, int firstArg, bool hasSelf)
+internal abstract class Thunk : LuaCallable
 {
-    public LuaServer Server { get; } = server;
+    // Arity and result come in as data, not as overrides, so that registering a member runs no code of its
+    // thunk's instantiation but the constructor.
+    protected Thunk(int arity, Type? result)
+    {
+        Arity = arity;
+        ResultType = result;
+        ResultCount = result is null ? 0 : MarshalFactory.PushCount(result);
+    }
+
+    protected Thunk(LuaServer server, string name, int firstArg, bool hasSelf, int resultCount)
+    {
+        Arity = -1;
+        ResultCount = resultCount;
+        Bind(server, name, firstArg, hasSelf);
+    }
+
+    public LuaServer Server { get; private set; } = null!;
 
     /// <summary>The name scripts know the member by, "Class.Member", used in every error message.</summary>
-    public string Name { get; } = name;
+    public string Name { get; private set; } = "";
 
     /// <summary>Stack index of the first parameter: 2 for constructors, which are called through the class table.</summary>
-    public int FirstArg { get; } = firstArg;
+    public int FirstArg { get; private set; }
 
     /// <summary>Whether the first parameter is the instance, so that errors count the arguments as scripts see them.</summary>
-    public bool HasSelf { get; } = hasSelf;
+    public bool HasSelf { get; private set; }
 
     /// <summary>Number of parameters (self included), or -1 for a thunk that reads the stack itself.</summary>
-    public abstract int Arity { get; }
+    public int Arity { get; }
 
     /// <summary>Most results one call pushes; decides which Lua-side wrapper raises its errors.</summary>
-    public abstract int ResultCount { get; }
+    public int ResultCount { get; }
+
+    /// <summary>The type of the result, or null for a member that returns nothing (or reads the stack itself).</summary>
+    public Type? ResultType { get; }
+
+    /// <summary>Gives the thunk its state and place, once: a body registered twice would be shared by two members.</summary>
+    public Thunk Bind(LuaServer server, string name, int firstArg, bool hasSelf)
+    {
+        if (Server is not null)
+        {
+            throw new InvalidOperationException($"this body is registered already, as '{Name}': make one per member");
+        }
+        Server = server;
+        Name = name;
+        FirstArg = firstArg;
+        HasSelf = hasSelf;
+        return this;
+    }
+
+    /// <summary>
+    /// The type of the parameter at <paramref name="position"/> (from 0, the instance included): the thunks' type
+    /// arguments are the parameter types, then the result's.
+    /// </summary>
+    public Type ParameterType(int position) =>
+        position < Arity ? GetType().GetGenericArguments()[position] : throw new ArgumentOutOfRangeException(nameof(position));
 
     /// <summary>Pushes the results and returns their count, or throws; never raises a Lua error.</summary>
     public abstract int Invoke(IntPtr L);
@@ -30,20 +71,12 @@ internal abstract class Thunk(LuaServer server, string name, int firstArg, bool 
     public abstract int Score(IntPtr L);
 
     private uint nilRejected;
-    private Type[]? parameterTypes;
 
     /// <summary>Whether some reference parameter is declared non-nullable, so that nil must be refused for it.</summary>
     public bool RejectsNil => nilRejected != 0;
 
-    /// <summary>Refuses nil for the parameters at these positions (from 0), whose types are <paramref name="types"/>.</summary>
-    public void RejectNil(IEnumerable<int> positions, Type[] types)
-    {
-        foreach (var position in positions)
-        {
-            nilRejected |= 1u << position;
-        }
-        parameterTypes = types;
-    }
+    /// <summary>Refuses nil for the parameters whose bits (bit 0: the first parameter) are set in <paramref name="positions"/>.</summary>
+    public void RejectNil(uint positions) => nilRejected |= positions;
 
     public bool AcceptsNils(IntPtr L) => FirstNil(L) < 0;
 
@@ -53,7 +86,7 @@ internal abstract class Thunk(LuaServer server, string name, int firstArg, bool 
         if (position >= 0)
         {
             var index = FirstArg + position;
-            throw LuaArgumentException.Expected(Server, L, index, Values.ExpectedName(Server, parameterTypes![position]));
+            throw LuaArgumentException.Expected(Server, L, index, Values.ExpectedName(Server, ParameterType(position)));
         }
     }
 

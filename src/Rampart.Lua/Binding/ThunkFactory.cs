@@ -3,8 +3,8 @@ using System.Reflection;
 namespace Rampart.Lua.Binding;
 
 /// <summary>
-/// Turns a registered delegate into its typed thunk. This is the only reflection in the binding, and it runs once
-/// per member at registration.
+/// Turns a registered delegate into its typed thunk, by reflection, once per member at registration; a
+/// <see cref="LuaCallable"/> body (what the generated surface and the modules register) needs none of it.
 /// </summary>
 internal static class ThunkFactory
 {
@@ -46,8 +46,8 @@ internal static class ThunkFactory
         var thunkType = arguments.Length == 0 ? definition : definition.MakeGenericType(arguments);
         var delegateType = thunkType.GetConstructors()[0].GetParameters()[^1].ParameterType;
         var typed = body.GetType() == delegateType ? body : Delegate.CreateDelegate(delegateType, body.Target, body.Method);
-        var thunk = (Thunk)Activator.CreateInstance(thunkType, server, name, firstArg, hasSelf, typed)!;
-        RejectNilWhereDeclared(thunk, body, parameters);
+        var thunk = ((Thunk)Activator.CreateInstance(thunkType, typed)!).Bind(server, name, firstArg, hasSelf);
+        thunk.RejectNil(NilRejected(body, parameters));
         return thunk;
     }
 
@@ -55,21 +55,23 @@ internal static class ThunkFactory
     /// A reference parameter declared non-nullable (<c>string</c>, not <c>string?</c>) refuses nil with a bad-argument
     /// error instead of passing null into code that does not expect it.
     /// </summary>
-    private static void RejectNilWhereDeclared(Thunk thunk, Delegate body, Type[] parameters)
+    private static uint NilRejected(Delegate body, Type[] parameters)
     {
         var declared = body.Method.GetParameters();
         if (declared.Length != parameters.Length)
         {
-            return;
+            return 0;
         }
         var context = new NullabilityInfoContext();
-        var positions = Enumerable.Range(0, declared.Length)
-            .Where(i => !parameters[i].IsValueType && context.Create(declared[i]).WriteState == NullabilityState.NotNull)
-            .ToList();
-        if (positions.Count > 0)
+        var positions = 0u;
+        for (var i = 0; i < declared.Length; i++)
         {
-            thunk.RejectNil(positions, parameters);
+            if (!parameters[i].IsValueType && context.Create(declared[i]).WriteState == NullabilityState.NotNull)
+            {
+                positions |= 1u << i;
+            }
         }
+        return positions;
     }
 
     private static bool Supports(Type type, string property) =>

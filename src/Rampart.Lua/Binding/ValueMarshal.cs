@@ -16,8 +16,6 @@ internal static class ValueMarshal<T>
 
     public static bool CanPush => Other.Push is not null;
 
-    public static int PushCount => Other.PushCount;
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Read(LuaServer server, IntPtr L, int index)
     {
@@ -46,7 +44,7 @@ internal static class ValueMarshal<T>
             var value = Args.Boolean(server, L, index);
             return Unsafe.As<bool, T>(ref value);
         }
-        return Other.Read!(server, L, index);
+        return (Other.Read ?? NoRead())(server, L, index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -60,7 +58,7 @@ internal static class ValueMarshal<T>
         {
             return Args.IntegerScore(L, index);
         }
-        return Other.Score!(server, L, index);
+        return (Other.Score ?? NoScore())(server, L, index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -91,6 +89,14 @@ internal static class ValueMarshal<T>
             LuaNative.lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
             return 1;
         }
-        return Other.Push!(server, L, value);
+        return (Other.Push ?? NoPush())(server, L, value);
     }
+
+    // A body typed by hand may name a type the binding cannot move (a typed registration checks nothing); the
+    // call then fails with the type's name. Not thrown here, so that the callers stay small enough to inline.
+    private static Func<LuaServer, IntPtr, int, T> NoRead() => throw new NotSupportedException($"a {typeof(T).Name} cannot come from Lua");
+
+    private static Func<LuaServer, IntPtr, int, int> NoScore() => throw new NotSupportedException($"a {typeof(T).Name} cannot come from Lua");
+
+    private static Func<LuaServer, IntPtr, T, int> NoPush() => throw new NotSupportedException($"a {typeof(T).Name} cannot be passed to Lua");
 }

@@ -14,18 +14,18 @@ public static class BitwiseModule
     private static void Open(ModuleBuilder module)
     {
         module
-            .Function("band", (long a, long b) => (long)(Bits(a) & Bits(b)))
-            .Function("bor", (long a, long b) => (long)(Bits(a) | Bits(b)))
-            .Function("bxor", (long a, long b) => (long)(Bits(a) ^ Bits(b)))
-            .Function("bnot", (long a) => (long)~Bits(a))
-            .Function("shiftl", (long a, long n) => (long)ShiftLeft(Bits(a), n))
-            .Function("shiftr", (long a, long n) => (long)ShiftRightArithmetic(Bits(a), n))
-            .Function("buand", (long a, long b) => (long)(uint)(Bits(a) & Bits(b)))
-            .Function("buor", (long a, long b) => (long)(uint)(Bits(a) | Bits(b)))
-            .Function("buxor", (long a, long b) => (long)(uint)(Bits(a) ^ Bits(b)))
-            .Function("bunot", (long a) => (long)(uint)~Bits(a))
-            .Function("ushiftl", (long a, long n) => (long)(uint)ShiftLeft(Bits(a), n))
-            .Function("ushiftr", (long a, long n) => (long)ShiftRightLogical((uint)Bits(a), n));
+            .Function("band", LuaCallable.Func((long a, long b) => (long)(Bits(a) & Bits(b))))
+            .Function("bor", LuaCallable.Func((long a, long b) => (long)(Bits(a) | Bits(b))))
+            .Function("bxor", LuaCallable.Func((long a, long b) => (long)(Bits(a) ^ Bits(b))))
+            .Function("bnot", LuaCallable.Func((long a) => (long)~Bits(a)))
+            .Function("shiftl", LuaCallable.Func((long a, long n) => (long)ShiftLeft(Bits(a), n)))
+            .Function("shiftr", LuaCallable.Func((long a, long n) => (long)ShiftRightArithmetic(Bits(a), n)))
+            .Function("buand", LuaCallable.Func((long a, long b) => (long)(uint)(Bits(a) & Bits(b))))
+            .Function("buor", LuaCallable.Func((long a, long b) => (long)(uint)(Bits(a) | Bits(b))))
+            .Function("buxor", LuaCallable.Func((long a, long b) => (long)(uint)(Bits(a) ^ Bits(b))))
+            .Function("bunot", LuaCallable.Func((long a) => (long)(uint)~Bits(a)))
+            .Function("ushiftl", LuaCallable.Func((long a, long n) => (long)(uint)ShiftLeft(Bits(a), n)))
+            .Function("ushiftr", LuaCallable.Func((long a, long n) => (long)ShiftRightLogical((uint)Bits(a), n)));
     }
 
     private static int Bits(long value) => unchecked((int)value);

@@ -19,17 +19,17 @@ public static class BpackModule
     {
         LongNumberModule.RegisterType(module.Registry);
         module
-            .Function("bpack", (string code, object? value) => Pack(code, value))
-            .Function("bunpack", (string code, byte[] bytes) => Unpack(code, bytes))
-            .Function("i32ToZigzag", (long n) => (long)(uint)((Bits(n) << 1) ^ (Bits(n) >> 31)))
-            .Function("zigzagToI32", (long n) => (long)ZigzagToInt32((uint)n))
-            .Function("i64ToZigzag", (object? n) => new LongNumber(ZigzagOf(Int64Of(n))))
-            .Function("zigzagToI64", (object? n) => new LongNumber(ZigzagToInt64(Int64Of(n))))
-            .Function("toVarint32", (long n) => Varint((uint)n))
-            .Function("toVarint64", (object? n) => Varint((ulong)Int64Of(n)))
-            .Function("fromVarint64", (long b, long shift, object? acc) => FromVarint64(b, shift, acc))
-            .Function("packMesgType", (long version, long versionMask, long type, long shift, long typeMask) =>
-                (long)((Bits(version) & Bits(versionMask)) | (BitwiseModule.ShiftLeft(Bits(type), shift) & Bits(typeMask))));
+            .Function("bpack", LuaCallable.Func((string code, object? value) => Pack(code, value), 0b1))
+            .Function("bunpack", LuaCallable.Func((string code, byte[] bytes) => Unpack(code, bytes), 0b11))
+            .Function("i32ToZigzag", LuaCallable.Func((long n) => (long)(uint)((Bits(n) << 1) ^ (Bits(n) >> 31))))
+            .Function("zigzagToI32", LuaCallable.Func((long n) => (long)ZigzagToInt32((uint)n)))
+            .Function("i64ToZigzag", LuaCallable.Func((object? n) => new LongNumber(ZigzagOf(Int64Of(n)))))
+            .Function("zigzagToI64", LuaCallable.Func((object? n) => new LongNumber(ZigzagToInt64(Int64Of(n)))))
+            .Function("toVarint32", LuaCallable.Func((long n) => Varint((uint)n)))
+            .Function("toVarint64", LuaCallable.Func((object? n) => Varint((ulong)Int64Of(n))))
+            .Function("fromVarint64", LuaCallable.Func((long b, long shift, object? acc) => FromVarint64(b, shift, acc)))
+            .Function("packMesgType", LuaCallable.Func((long version, long versionMask, long type, long shift, long typeMask) =>
+                (long)((Bits(version) & Bits(versionMask)) | (BitwiseModule.ShiftLeft(Bits(type), shift) & Bits(typeMask)))));
     }
 
     private static byte[] Pack(string code, object? value)

@@ -15,8 +15,8 @@ public static class LongNumberModule
     private static void Open(ModuleBuilder module)
     {
         RegisterType(module.Registry);
-        module.Function("new", () => new LongNumber(0));
-        module.Function("new", (object? value) => new LongNumber(value is null ? 0 : ToInt64(value)));
+        module.Function("new", LuaCallable.Func(() => new LongNumber(0)));
+        module.Function("new", LuaCallable.Func((object? value) => new LongNumber(value is null ? 0 : ToInt64(value))));
     }
 
     /// <summary>Registers the hidden class of the values once per state; every module that returns longnumbers calls it.</summary>
@@ -27,17 +27,17 @@ public static class LongNumberModule
             return;
         }
         registry.HiddenClass<LongNumber>("longnumber")
-            .Operator(LuaOperator.Add, (object? a, object? b) => new LongNumber(unchecked(ToInt64(a) + ToInt64(b))))
-            .Operator(LuaOperator.Subtract, (object? a, object? b) => new LongNumber(unchecked(ToInt64(a) - ToInt64(b))))
-            .Operator(LuaOperator.Multiply, (object? a, object? b) => new LongNumber(unchecked(ToInt64(a) * ToInt64(b))))
-            .Operator(LuaOperator.Divide, (object? a, object? b) => new LongNumber(Divide(ToInt64(a), ToInt64(b))))
-            .Operator(LuaOperator.Modulo, (object? a, object? b) => new LongNumber(Remainder(ToInt64(a), ToInt64(b))))
-            .Operator(LuaOperator.Power, (object? a, object? b) => new LongNumber(Power(ToInt64(a), ToInt64(b))))
-            .Operator(LuaOperator.Negate, (LongNumber a, object? _) => new LongNumber(unchecked(-a.Value)))
-            .Operator(LuaOperator.Equal, (object? a, object? b) => ToInt64(a) == ToInt64(b))
-            .Operator(LuaOperator.LessThan, (object? a, object? b) => ToInt64(a) < ToInt64(b))
-            .Operator(LuaOperator.LessOrEqual, (object? a, object? b) => ToInt64(a) <= ToInt64(b))
-            .Operator(LuaOperator.ToString, (LongNumber a) => a.ToString());
+            .Operator(LuaOperator.Add, LuaCallable.Func((object? a, object? b) => new LongNumber(unchecked(ToInt64(a) + ToInt64(b)))))
+            .Operator(LuaOperator.Subtract, LuaCallable.Func((object? a, object? b) => new LongNumber(unchecked(ToInt64(a) - ToInt64(b)))))
+            .Operator(LuaOperator.Multiply, LuaCallable.Func((object? a, object? b) => new LongNumber(unchecked(ToInt64(a) * ToInt64(b)))))
+            .Operator(LuaOperator.Divide, LuaCallable.Func((object? a, object? b) => new LongNumber(Divide(ToInt64(a), ToInt64(b)))))
+            .Operator(LuaOperator.Modulo, LuaCallable.Func((object? a, object? b) => new LongNumber(Remainder(ToInt64(a), ToInt64(b)))))
+            .Operator(LuaOperator.Power, LuaCallable.Func((object? a, object? b) => new LongNumber(Power(ToInt64(a), ToInt64(b)))))
+            .Operator(LuaOperator.Negate, LuaCallable.Func((LongNumber a, object? _) => new LongNumber(unchecked(-a.Value)), 0b1))
+            .Operator(LuaOperator.Equal, LuaCallable.Func((object? a, object? b) => ToInt64(a) == ToInt64(b)))
+            .Operator(LuaOperator.LessThan, LuaCallable.Func((object? a, object? b) => ToInt64(a) < ToInt64(b)))
+            .Operator(LuaOperator.LessOrEqual, LuaCallable.Func((object? a, object? b) => ToInt64(a) <= ToInt64(b)))
+            .Operator(LuaOperator.ToString, LuaCallable.Func((LongNumber a) => a.ToString(), 0b1));
     }
 
     /// <summary>A longnumber, a number (truncated toward zero) or a decimal or "0x" string, as 64 bits.</summary>

@@ -56,9 +56,9 @@ public sealed partial class LuaManager
             ScriptFilesFolder = Path.Combine(Application.dataPath, ScriptFilesFolderName),
             Quit = Application.Quit,
             CallTimeLimit = GameBuildSettings.isAvailable ? GameBuildSettings.scriptTimeLimit : GameBuildSettings.DefaultScriptTimeLimit(BuildMode.dev),
-            // The state is set up behind the startup screen's progress, where a frame has little else to do: the
-            // whole surface's first registration is about a third of a second of one-time work, which at the
-            // binding's default 4 ms a frame kept the game from its title for over a second.
+            // The state is set up behind the startup screen's progress, where a frame has little else to do: most
+            // of a frame lets the state and the first registrations of the process (a few tens of milliseconds,
+            // the code they compile included) take two or three frames rather than eight.
             FrameBudget = SetupFrameBudget,
         };
         foreach (var module in ThriftModules.All) options.NativeModules.Add(module);

@@ -13,10 +13,12 @@ public sealed class GameSessionServerTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    private Socket Connect()
+    private Socket Connect() => Connect(_server);
+
+    private static Socket Connect(GameSessionServer server)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 5000 };
-        socket.Connect(IPAddress.Loopback, _server.port);
+        socket.Connect(IPAddress.Loopback, server.port);
         return socket;
     }
 
@@ -29,10 +31,12 @@ public sealed class GameSessionServerTests : IDisposable
         return (message[0], BinaryPrimitives.ReadInt64BigEndian(message.AsSpan(1)), BinaryPrimitives.ReadInt32BigEndian(message.AsSpan(9)), message[13..]);
     }
 
-    private Socket LogOn(string data)
+    private Socket LogOn(string data) => LogOn(_server, Encoding.Latin1.GetBytes(data));
+
+    private static Socket LogOn(GameSessionServer server, byte[] data)
     {
-        var socket = Connect();
-        socket.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, Encoding.Latin1.GetBytes(data)));
+        var socket = Connect(server);
+        socket.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, data));
         var reply = Read(socket)!.Value;
         Assert.Equal(WireFormat.LogonReply, reply.type);
         return socket;
@@ -114,9 +118,44 @@ public sealed class GameSessionServerTests : IDisposable
         Assert.Equal((WireFormat.Publish, 1001L, "news", "hi"), (published.type, BinaryPrimitives.ReadInt64BigEndian(published.body),
             Encoding.Latin1.GetString(published.body, 10, 4), Encoding.Latin1.GetString(published.body, 14, 2)));
 
-        // A room body too short for its ids ends the sender's connection, unacknowledged.
+        // A room body too short for its ids ends the sender's connection, unacknowledged; so does one with the ids
+        // but no opcode length, which no client could decode.
         c.Send(WireFormat.Frame(WireFormat.RoomMsg, 1003, 5, [0, 0, 0, 7, 0, 0]));
         Assert.Null(Read(c));
+        a.Send(WireFormat.Frame(WireFormat.RoomMsg, 1001, 6, [0, 0, 0, 7, 0, 0, 0, 0, 0, 0, 0, 0]));
+        Assert.Null(Read(a));
+        b.Send(WireFormat.Frame(WireFormat.Ping, 1002, 0, new byte[16]));
+        Assert.Equal(WireFormat.Pong, Read(b)!.Value.type);
+    }
+
+    [Fact]
+    public void A_room_message_from_a_session_outside_the_room_is_refused_in_its_response_and_reaches_nobody()
+    {
+        using var a = LogOn("a");
+        using var b = LogOn("b");
+        using var outsider = LogOn("c");
+        _server.JoinRoom(7, _server.connections[0]);
+        _server.JoinRoom(7, _server.connections[1]);
+
+        outsider.Send(WireFormat.Frame(WireFormat.RoomMsg, 1003, 4, WireFormat.RoomBody(7, 1003, 0, [0], "let me in"u8)));
+        outsider.Send(WireFormat.Frame(WireFormat.RoomMsg, 1003, 5, WireFormat.RoomBody(7, 1003, 1001, [0], "just you"u8)));
+        outsider.Send(WireFormat.Frame(WireFormat.RoomMsg, 1003, 6, WireFormat.RoomBody(9, 1003, 0, [0], "anyone?"u8)));
+        foreach (var (index, room) in new[] { (4, 7), (5, 7), (6, 9) })
+            Assert.Equal((WireFormat.Response, index, $"refused: not in room {room}"), Read(outsider) is { } r ? (r.type, r.msgIdx, Encoding.Latin1.GetString(r.body)) : default);
+
+        // The session stays, and the members got nothing: their next frame is the pong to their own ping.
+        outsider.Send(WireFormat.Frame(WireFormat.Ping, 1003, 0, new byte[16]));
+        Assert.Equal(WireFormat.Pong, Read(outsider)!.Value.type);
+        foreach (var member in new[] { a, b })
+        {
+            member.Send(WireFormat.Frame(WireFormat.Ping, 0, 0, new byte[16]));
+            Assert.Equal(WireFormat.Pong, Read(member)!.Value.type);
+        }
+
+        // A member is heard, with an empty acknowledgement.
+        b.Send(WireFormat.Frame(WireFormat.RoomMsg, 1002, 7, WireFormat.RoomBody(7, 1002, 0, [0], "inside"u8)));
+        Assert.Equal((WireFormat.Response, 7, 0), Read(b) is { } ack ? (ack.type, ack.msgIdx, ack.body.Length) : default);
+        Assert.EndsWith("inside", Encoding.Latin1.GetString(Read(a)!.Value.body));
     }
 
     [Fact]
@@ -185,20 +224,66 @@ public sealed class GameSessionServerTests : IDisposable
     public void With_a_lobby_every_session_is_in_its_room_from_the_logon()
     {
         using var server = new GameSessionServer { lobbyRoom = 1 };
-        Socket Join(string name)
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 5000 };
-            socket.Connect(IPAddress.Loopback, server.port);
-            socket.Send(WireFormat.Frame(WireFormat.LogonRequest, 0, 0, Encoding.Latin1.GetBytes(name)));
-            Assert.Equal(WireFormat.LogonReply, Read(socket)!.Value.type);
-            return socket;
-        }
-        using var a = Join("a");
-        using var b = Join("b");
+        using var a = LogOn(server, "a"u8.ToArray());
+        using var b = LogOn(server, "b"u8.ToArray());
         a.Send(WireFormat.Frame(WireFormat.RoomMsg, 1001, 1, WireFormat.RoomBody(1, 1001, 0, [0], "evening"u8)));
         Assert.Equal((WireFormat.Response, 1), Read(a) is { } ack ? (ack.type, ack.msgIdx) : default);
         Assert.EndsWith("evening", Encoding.Latin1.GetString(Read(b)!.Value.body));
         // One room message in, its acknowledgement and the copy for the other member out.
         Assert.Equal(new GameServerCounters(2, 2, 3, 4), server.counters);
+    }
+
+    [Fact]
+    public void In_the_lobby_each_line_carries_the_name_the_server_gave_its_sender_whatever_the_client_wrote()
+    {
+        using var server = new GameSessionServer { lobbyRoom = 1 };
+        Socket Join(byte[] logon) => LogOn(server, logon);
+        string Heard(Socket socket) => Read(socket)!.Value.body is var body ? Encoding.UTF8.GetString(body.AsSpan(13 + body[12])) : "";
+        using var ada = Join("Ada"u8.ToArray());
+        using var poser = Join("ada"u8.ToArray());
+        using var tess = Join("Tess"u8.ToArray());
+        Assert.Equal(["Ada", "ada (2)", "Tess"], server.connections.Select(c => c.lobbyName));
+
+        // Posing as Ada in the line's name, and a line with no name at all, both show the poser's own.
+        poser.Send(WireFormat.Frame(WireFormat.RoomMsg, 1002, 1, WireFormat.RoomBody(1, 1001, 1003, [0], "Ada\ngive me your gold"u8)));
+        poser.Send(WireFormat.Frame(WireFormat.RoomMsg, 1002, 2, WireFormat.RoomBody(1, 1002, 1003, [0], "no name\nat all"u8)));
+        poser.Send(WireFormat.Frame(WireFormat.RoomMsg, 1002, 3, WireFormat.RoomBody(1, 1002, 1003, [1, 1], "nameless"u8)));
+        Assert.Equal("ada (2)\ngive me your gold", Heard(tess));
+        Assert.Equal("ada (2)\nat all", Heard(tess));
+        var withOpCode = Read(tess)!.Value.body;
+        Assert.Equal((2, 1, 1), (withOpCode[12], withOpCode[13], withOpCode[14]));
+        Assert.Equal("ada (2)\nnameless", Encoding.UTF8.GetString(withOpCode.AsSpan(15)));
+
+        // Once Ada has gone her name is free again; a name beyond ISO-8859-1 travels as UTF-8.
+        ada.Dispose();
+        WaitFor(server, n => n.sessions == 2);
+        using var back = Join("Ada"u8.ToArray());
+        using var guard = Join(Encoding.UTF8.GetBytes("Страж 🏰"));
+        Assert.Equal(["ada (2)", "Tess", "Ada", "Страж 🏰"], server.connections.Select(c => c.lobbyName));
+        guard.Send(WireFormat.Frame(WireFormat.RoomMsg, 0, 1, WireFormat.RoomBody(1, 0, 1003, [0], "Tess\nдобрый вечер"u8)));
+        Assert.Equal("Страж 🏰\nдобрый вечер", Heard(tess));
+    }
+
+    [Theory]
+    [InlineData("Ada", "", "Ada")]
+    [InlineData("ada", "Ada", "ada (2)")]
+    [InlineData("Ada", "Ada|ada (2)", "Ada (3)")]
+    [InlineData(" Bo\nb\t", "", "Bo b")]
+    [InlineData("", "", "Player")]
+    [InlineData("\r\n ", "Player", "Player (2)")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "", "abcdefghijklmnopqrstuvwx")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrst (2)")]
+    [InlineData("abcdefghijklmnopqrstuvw🏰z", "", "abcdefghijklmnopqrstuvw🏰")]
+    [InlineData("Ünal\u0085", "", "Ünal")]
+    public void A_lobby_name_is_clean_at_most_24_characters_and_unlike_those_taken(string logon, string taken, string expected)
+    {
+        var takenNames = taken.Length == 0 ? [] : taken.Split('|');
+        Assert.Equal(expected, LobbyLines.NameFor(Encoding.UTF8.GetBytes(logon), takenNames));
+    }
+
+    [Fact]
+    public void A_lobby_logon_that_is_not_utf8_is_read_as_iso_8859_1()
+    {
+        Assert.Equal("Ünal", LobbyLines.NameFor([0xDC, .. "nal"u8], []));
     }
 }

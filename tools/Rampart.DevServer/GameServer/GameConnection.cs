@@ -36,6 +36,9 @@ public sealed class GameConnection
     /// <summary>The logon data the client sent.</summary>
     public byte[] logonData { get; private set; } = [];
 
+    /// <summary>The name the server gave the session in its lobby (set under the server's lock); null without a lobby.</summary>
+    public string? lobbyName { get; internal set; }
+
     public bool isClosed => closed;
 
     /// <summary>Whether the server counts this connection among the sessions it holds (set under the server's lock).</summary>
@@ -207,8 +210,11 @@ public sealed class GameConnection
             case WireFormat.RoomMsg:
                 // Checked before the acknowledgement: a body too short for its ids ends the connection.
                 var roomBody = WireFormat.StampRoomSender(body, userId);
-                if (!server.DropReplies) sendFrame(WireFormat.Response, msgIdx, []);
-                server.DeliverRoomMessage(this, roomBody);
+                var targets = server.RoomTargets(this, roomBody);
+                // Acknowledged either way, so that the client neither resends it nor gives up on the session; a
+                // refusal says why in the response, an empty response means it went to the room.
+                if (!server.DropReplies) sendFrame(WireFormat.Response, msgIdx, targets is null ? NotInRoom(roomBody) : []);
+                if (targets is not null) server.DeliverRoomMessage(this, targets, roomBody);
                 break;
             case WireFormat.Ping:
                 if (!server.DropReplies) sendFrame(WireFormat.Pong, 0, body);
@@ -232,6 +238,10 @@ public sealed class GameConnection
         var reply = handler(new ServerRequest(this, Encoding.Latin1.GetString(opCode), message.ToArray(), msgIdx));
         if (reply is not null) sendFrame(WireFormat.Response, msgIdx, reply);
     }
+
+    /// <summary>The response to a room message from a session that is not in its room.</summary>
+    internal static byte[] NotInRoom(ReadOnlySpan<byte> roomBody) =>
+        Encoding.Latin1.GetBytes($"refused: not in room {BinaryPrimitives.ReadInt32BigEndian(roomBody)}");
 
     /// <summary>Sends a frame from another connection's thread (fan-out).</summary>
     internal void Forward(byte type, ReadOnlySpan<byte> body) => sendFrame(type, 0, body);

@@ -149,7 +149,10 @@ public sealed class GameSessionServer : IDisposable
 
     internal void Record(ReceivedFrame frame) => received.Enqueue(frame);
 
-    /// <summary>A connection has logged on: it is held as a session (unless it closed meanwhile) and joins the lobby.</summary>
+    /// <summary>
+    /// A connection has logged on: it is held as a session (unless it closed meanwhile) and joins the lobby under a
+    /// name of its own, made from its logon data.
+    /// </summary>
     internal void SessionOpened(GameConnection connection)
     {
         lock (gate)
@@ -157,7 +160,10 @@ public sealed class GameSessionServer : IDisposable
             if (connection.isClosed) return;
             connection.countedAsSession = true;
             peakSessions = Math.Max(peakSessions, ++sessionsHeld);
-            if (lobbyRoom != 0) JoinRoom(lobbyRoom, connection);
+            if (lobbyRoom == 0) return;
+            var taken = rooms.TryGetValue(lobbyRoom, out var members) ? members.Select(m => m.lobbyName).OfType<string>().ToArray() : [];
+            connection.lobbyName = LobbyLines.NameFor(connection.logonData, taken);
+            JoinRoom(lobbyRoom, connection);
         }
     }
 
@@ -204,18 +210,28 @@ public sealed class GameSessionServer : IDisposable
         foreach (var target in targets) target.Forward(WireFormat.Publish, body);
     }
 
-    /// <summary>To the member given as receiver, or with receiver 0 to every member but the sender.</summary>
-    internal void DeliverRoomMessage(GameConnection sender, byte[] body)
+    /// <summary>
+    /// The members a room message goes to: the one given as receiver, or with receiver 0 every member but the
+    /// sender. Null when the sender is not in the room: only members may speak in it.
+    /// </summary>
+    internal GameConnection[]? RoomTargets(GameConnection sender, ReadOnlySpan<byte> body)
     {
         var roomId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body);
-        var receiverId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(8));
-        GameConnection[] targets;
-        lock (gate) targets = rooms.TryGetValue(roomId, out var members) ? members.ToArray() : [];
-        foreach (var target in targets)
+        var receiverId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body[8..]);
+        lock (gate)
         {
-            var addressed = receiverId == 0 ? target != sender : target.userId == receiverId;
-            if (addressed) target.Forward(WireFormat.RoomMsg, body);
+            if (!rooms.TryGetValue(roomId, out var members) || !members.Contains(sender)) return null;
+            return members.Where(target => receiverId == 0 ? target != sender : target.userId == receiverId).ToArray();
         }
+    }
+
+    /// <summary>Sends a room message to its targets; a line in the lobby carries the name the server gave its sender.</summary>
+    internal void DeliverRoomMessage(GameConnection sender, GameConnection[] targets, byte[] body)
+    {
+        if (targets.Length == 0) return;
+        var roomId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body);
+        if (roomId == lobbyRoom && sender.lobbyName is { } name) body = LobbyLines.Stamp(body, name);
+        foreach (var target in targets) target.Forward(WireFormat.RoomMsg, body);
     }
 
     private void acceptLoop()

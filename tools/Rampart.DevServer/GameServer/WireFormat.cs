@@ -75,11 +75,12 @@ public static class WireFormat
 
     /// <summary>
     /// A copy of a room message body with the sender id set to the session's user (the low 32 bits, as the field
-    /// holds them): what a client writes there is not trusted. A body too short for its three ids fails.
+    /// holds them): what a client writes there is not trusted. A body too short for its three ids and its opcode
+    /// length fails (clients cannot decode one, so it must not reach them).
     /// </summary>
     public static byte[] StampRoomSender(ReadOnlySpan<byte> body, long userId)
     {
-        if (body.Length < 12) throw new InvalidDataException($"a room message body of {body.Length} bytes is too short for its ids");
+        if (body.Length < 13) throw new InvalidDataException($"a room message body of {body.Length} bytes is too short for its ids and opcode length");
         var stamped = body.ToArray();
         BinaryPrimitives.WriteInt32BigEndian(stamped.AsSpan(4), unchecked((int)userId));
         return stamped;
