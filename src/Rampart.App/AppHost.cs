@@ -25,9 +25,6 @@ internal static class AppHost
 {
     public const string Title = "Dusk Rampart";
 
-    /// <summary>The development account server's port of the build settings; kept from run to run so the bundle cache stays valid.</summary>
-    private const int DevServerPort = 9245;
-
     public const string DefaultScene = StartupScreen.SceneName;
 
     public static string version =>
@@ -55,8 +52,14 @@ internal static class AppHost
 
         Fonts.overridePath = options.font;
         ShellComponents.Register();
+        // Started first: it runs on its own threads while the window and the engine start.
+        var devServersStarting = options.server is null ? EmbeddedDevServers.Begin(options, DataPath(options), version) : null;
         var backend = BackendChooser.Choose(options, stderr);
-        if (StartEngine(backend, options, logToStderr: true, stderr) is not { } started) return 1;
+        if (StartEngine(backend, options, logToStderr: true, stderr) is not { } started)
+        {
+            devServersStarting?.Abandon();
+            return 1;
+        }
         using var engine = started;
         backend.window.title = Title;
         ConsoleLog.Log($"{Title} {version} on the {backend.name} backend, data in {engine.dataPath}");
@@ -68,12 +71,28 @@ internal static class AppHost
         if (!SceneManager.IsRegistered(scene))
         {
             stderr.WriteLine($"rampart: unknown scene '{scene}'");
+            devServersStarting?.Abandon();
             return 2;
         }
-        using var devServers = options.server is null ? StartDevServers(options, engine.dataPath, stderr) : null;
+        if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
+        else if (backend is HeadlessBackend && scene == DefaultScene && Preferences.GetInt(CNLoading.AgreePolicyKey, 0) <= 0)
+            stderr.WriteLine("rampart: the startup waits for the terms of service to be accepted, which takes a click in a window; run with --accept-terms to accept them and go on");
+        // The app's scripts come from the script bundles the startup update brought, or from a game team's folder.
+        VersionUpdater.bundleMode = true;
+        GameSettings.botMode = options.bot;
+        if (options.scriptsFolder is { } scripts && !ReadPluginsFrom(scripts, stderr))
+        {
+            devServersStarting?.Abandon();
+            return 1;
+        }
+        // Built while the dev server may still be starting: no scene asks for bundles or a server before its first
+        // frame.
+        SceneManager.LoadScene(scene);
+
+        using var devServers = devServersStarting?.Take(stderr);
         if (options.server is null && devServers is null) return 1;
-        // Before anything asks for bundles: the cache checks manifests against the embedded dev server's key, which
-        // signs what it serves, or with --server against the build's key.
+        // Before the first frame, which may ask for bundles: the cache checks manifests against the embedded dev
+        // server's key, which signs what it serves, or with --server against the build's key.
         var cacheSettings = devServers?.web.manifestPublicKeyPem is { } devKey
             ? GameBuildSettings.bundleCacheSettings with { manifestPublicKeyPem = devKey }
             : GameBuildSettings.bundleCacheSettings;
@@ -82,14 +101,6 @@ internal static class AppHost
         PointAccountServerAt(options.server ?? devServers!.web.baseUrl);
         // Real servers come with real relays: their routes stay the build settings'.
         if (devServers is not null) LocalRelayRoutes.PointAt(devServers.relay);
-        if (options.acceptTerms) Preferences.SetInt(CNLoading.AgreePolicyKey, 1);
-        else if (backend is HeadlessBackend && scene == DefaultScene && Preferences.GetInt(CNLoading.AgreePolicyKey, 0) <= 0)
-            stderr.WriteLine("rampart: the startup waits for the terms of service to be accepted, which takes a click in a window; run with --accept-terms to accept them and go on");
-        // The app's scripts come from the script bundles the startup update brought, or from a game team's folder.
-        VersionUpdater.bundleMode = true;
-        GameSettings.botMode = options.bot;
-        if (options.scriptsFolder is { } scripts && !ReadPluginsFrom(scripts, stderr)) return 1;
-        SceneManager.LoadScene(scene);
 
         var exitCode = 0;
         var stats = options.statsPath is null ? null : new FrameStats();
@@ -187,49 +198,6 @@ internal static class AppHost
         }
     }
 
-    /// <summary>The embedded dev server's own folder inside the app's data folder.</summary>
-    public const string DevServerDataFolder = "devserver";
-
-    /// <summary>The embedded game, account and content servers and the relay test endpoint on loopback, serving the demo content built next to the app.</summary>
-    private static LocalServers? StartDevServers(AppOptions options, string dataPath, TextWriter stderr)
-    {
-        var settings = new LocalServersOptions
-        {
-            contentDir = Path.Combine(AppContext.BaseDirectory, LocalServers.DemoContentFolder),
-            // Its signing key lives with the app's data, never in the repository.
-            dataDir = Path.Combine(dataPath, DevServerDataFolder),
-            appVersion = version,
-            accountPort = DevServerPort,
-            switches = options.devSwitches,
-        };
-        try
-        {
-            LocalServers servers;
-            try
-            {
-                servers = LocalServers.Start(settings);
-            }
-            catch (IOException ex) when (ex is not DirectoryNotFoundException)
-            {
-                // Bundles are cached by URL, so a port that changes from run to run downloads them all again.
-                ConsoleLog.Warning($"dev server: port {DevServerPort} is taken ({ex.Message}); using a free port, so cached bundles are fetched again");
-                servers = LocalServers.Start(settings with { accountPort = 0 });
-            }
-            foreach (var warning in servers.warnings) ConsoleLog.Warning("dev server: " + warning);
-            ConsoleLog.Log("dev server: " + string.Join(", ", servers.Describe()));
-            return servers;
-        }
-        catch (ArgumentException ex)
-        {
-            stderr.WriteLine($"rampart: {ex.Message}");
-        }
-        catch (Exception ex) when (ex is IOException or InvalidDataException)
-        {
-            stderr.WriteLine($"rampart: the embedded dev server did not start: {ex.Message}");
-        }
-        return null;
-    }
-
     // The build is a development build: its account server is the dev server, or the one --server names.
     private static void PointAccountServerAt(string baseUrl)
     {
@@ -257,6 +225,9 @@ internal static class AppHost
         stderr.WriteLine($"rampart: screenshot not saved to {full}: {reason}");
         return false;
     }
+
+    /// <summary>The data folder asked for, else the default one, as the engine names it.</summary>
+    private static string DataPath(AppOptions options) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.dataDir ?? DefaultDataPath()));
 
     /// <summary>A per-user folder: ~/.local/share/Rampart on Linux, %LOCALAPPDATA%\Rampart on Windows.</summary>
     /// <remarks>Not made here: the engine makes the data folder, and says in one line when it cannot.</remarks>

@@ -54,6 +54,7 @@ internal static class SharedState
         ScriptErrors.Reset();
         Adaptation.Reset();
         LuaLauncher.isLaunched = false;
+        LuaLauncher.Reset();
         VersionUpdater.versionInfo = null;
         NATUtil.Reset();
         WebURLRouteUtil.Reset();

@@ -123,7 +123,7 @@ public sealed class AppRunTests : IDisposable
         // The script manifest is loaded twice: by the startup update, then by the game scene's launcher.
         Assert.True(log.Messages(Engine.Logging.LogType.Log).Count(m => m.StartsWith("Load manifest LuaPlugins", StringComparison.Ordinal)) >= 2, "the game started from the signed content");
         Assert.False(log.Contains("manifest signatures are not checked"));
-        Assert.True(File.Exists(Path.Combine(_data, AppHost.DevServerDataFolder, "manifest-key.pem")));
+        Assert.True(File.Exists(Path.Combine(_data, EmbeddedDevServers.DataFolder, "manifest-key.pem")));
     }
 
     [Fact]

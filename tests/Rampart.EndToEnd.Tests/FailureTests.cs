@@ -4,6 +4,7 @@ using Rampart.Engine.Bundles;
 using Rampart.Engine.Logging;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Storage;
+using Rampart.Engine.Timing;
 using Rampart.Shell.platform;
 using Rampart.Shell.startup.routes;
 using Rampart.Shell.startup.texts;
@@ -78,6 +79,23 @@ public sealed class FailureTests(DemoContent content) : IAsyncLifetime
         rig.Click(rig.dialog.btn1!);
         rig.RunUntil(() => rig.gameLoaded, "the game scene after the retry");
         Assert.Equal(2, rig.host.steps.Count(s => s == "loadstep:101"));
+    }
+
+    [Fact]
+    public void Frames_run_at_the_working_rate_while_the_update_works_and_at_the_apps_while_a_message_box_waits_and_once_the_game_is_up()
+    {
+        var appRate = Time.targetFrameRate;
+        _server.switches.serverCode = 0;
+        var rig = Start();
+        rig.WaitForDialog("the maintenance message");
+        rig.engine.Step(1);
+        Assert.Equal(appRate, Time.targetFrameRate);
+
+        _server.switches.Reset();
+        rig.Click(rig.dialog.btn1!);
+        rig.RunUntil(() => Time.targetFrameRate == VersionUpdater.WorkingFrameRate, "the working rate after the retry");
+        rig.RunUntil(() => rig.host.steps[^1] == "loadstep:401", "the game's finish");
+        Assert.Equal(appRate, Time.targetFrameRate);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Rampart.DevServer;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Storage;
+using Rampart.Engine.Timing;
 using Rampart.Shell.platform;
 using Rampart.Shell.script_host;
 using Rampart.Shell.settings;
@@ -129,6 +130,27 @@ public sealed partial class FirstStartTests(DemoContent content) : IAsyncLifetim
         Assert.DoesNotContain(_server.requests.entries, r => r.Contains("/content/"));
         Assert.DoesNotContain(secondStatuses, s => s.StartsWith("Downloading", StringComparison.Ordinal) || s.StartsWith("Unpacking", StringComparison.Ordinal));
         Assert.Equal(["loadstep:101", "loadstep:201", "loadstep:202", "loadstep:203", "loadstep:301", "loadstep:401"], second.host.steps);
+    }
+
+    [Fact]
+    public void The_lua_state_is_set_up_behind_the_startup_screen_the_update_works_at_the_working_frame_rate_and_the_game_launches_in_that_state()
+    {
+        using var rig = Rig();
+        rig.engine.Step(2);
+        // Already behind the consent panel: the set-up runs no script and reads nothing the update brings.
+        var state = LuaManager.L;
+        Assert.NotNull(state);
+        Assert.False(LuaManager.IsPluginEnvInited);
+        // While the player reads the terms, frames keep the app's rate; the update's work runs faster.
+        var appRate = Time.targetFrameRate;
+
+        rig.Click(rig.gate.btn_ok!);
+        rig.engine.Step(1);
+        Assert.Equal(VersionUpdater.WorkingFrameRate, Time.targetFrameRate);
+        rig.RunUntil(() => rig.host.steps.Count > 0 && rig.host.steps[^1] == "loadstep:401", "the demo plugin's finish");
+        Assert.Same(state, LuaManager.L);
+        Assert.Equal(appRate, Time.targetFrameRate);
+        Assert.True(LuaManager.Instance.IsPluginLoaded(StartupRig.DemoPlugin));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Rampart.Engine.Objects;
+using Rampart.Engine.Routines;
 using Rampart.Shell.startup.updater;
 
 namespace Rampart.Shell.script_host;
@@ -12,6 +13,9 @@ public class LuaLauncher : Behaviour
 {
     /// <summary>Whether a launch has completed in this run.</summary>
     public static bool isLaunched;
+
+    // The set-up begun ahead of the launch, which the launch waits for instead of starting another.
+    private static Routine? _setupAhead;
 
     public bool useBundles;
 
@@ -37,15 +41,37 @@ public class LuaLauncher : Behaviour
         }
     }
 
+    /// <summary>
+    /// Begins the Lua state's set-up before the game scene is entered, unless a state is set up or being set up:
+    /// the startup screen calls it as it starts, so that the set-up's frames pass while the update talks to the
+    /// servers. The set-up runs no script (the plugin bundles the update brings are read only at the launch), and
+    /// the launch waits for it rather than starting another.
+    /// </summary>
+    public static void SetUpAhead()
+    {
+        if (LuaManager.L is not null || _setupAhead is { isDone: false }) return;
+        _setupAhead = BeginSetup();
+    }
+
+    /// <summary>Forgets a set-up begun ahead; the engine's shared-state reset calls it.</summary>
+    internal static void Reset() => _setupAhead = null;
+
+    private static Routine BeginSetup()
+    {
+        LuaManager.Instance.mode = VersionUpdater.bundleMode ? LuaRunMode.AssetBundle : LuaRunMode.Editor;
+        return LuaManager.Setup();
+    }
+
     /// <summary>The steps both launches share: state, bundles, plugin environment.</summary>
     private IEnumerator Prepare()
     {
         useBundles = VersionUpdater.bundleMode;
         if (!LuaManager.isInited)
         {
-            LuaManager.Instance.mode = useBundles ? LuaRunMode.AssetBundle : LuaRunMode.Editor;
-            yield return LuaManager.Setup();
+            if (_setupAhead is { isDone: false } ahead) yield return ahead;
+            else yield return BeginSetup();
         }
+        _setupAhead = null;
         yield return LuaManager.LoadBundles(null);
         LuaManager.LoadPluginEnv();
     }

@@ -31,6 +31,9 @@ public sealed class VersionUpdaterDialog : Behaviour
         btn2?.onClick.Add(new EventDelegate(Btn2Click));
     }
 
+    /// <summary>Whether the box is on screen waiting for a press (not fading out after one).</summary>
+    public bool waitsForAnswer => sceneObject.activeSelf && !_closing;
+
     public void Show(string text, string confirmText, Action? confirmAction, Action? cancelAction)
     {
         _confirmAction = confirmAction;

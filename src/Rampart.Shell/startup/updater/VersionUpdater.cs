@@ -4,8 +4,10 @@ using Rampart.Engine.Bundles;
 using Rampart.Engine.Objects;
 using Rampart.Engine.Routines;
 using Rampart.Engine.Storage;
+using Rampart.Engine.Timing;
 using Rampart.Shell.assets;
 using Rampart.Shell.platform;
+using Rampart.Shell.script_host;
 using Rampart.Shell.settings;
 using Rampart.Shell.startup.records;
 using Rampart.Shell.startup.routes;
@@ -34,6 +36,19 @@ public partial class VersionUpdater : Behaviour
     private const float BarMinWidth = 1f;
     private const float BarMaxWidth = 1282f;
     private const float FinishedDestroyDelay = 0.25f;
+
+    /// <summary>
+    /// The frame rate while the update works toward the game. Its stages advance a step a frame (a manifest, each
+    /// bundle, the scene change, the plugins' bundles), so at the app's 60 frames a second most of each frame went
+    /// by waiting for the next. While the player is asked something (the consent, a message box) and once the game
+    /// is up, frames run at the app's own rate.
+    /// </summary>
+    public const int WorkingFrameRate = 240;
+
+    // The app's frame rate as the screen started, and whether the update is at work (from the consent on, until
+    // the game is up).
+    private int _appFrameRate;
+    private bool _working;
 
     /// <summary>Offered to scripts; the driver does not read it.</summary>
     public bool useBundles;
@@ -82,12 +97,26 @@ public partial class VersionUpdater : Behaviour
         WatchUnopenedUrls(true);
     }
 
-    protected override void Start() => BeginFlow();
+    protected override void Start()
+    {
+        _appFrameRate = Time.targetFrameRate;
+        // The Lua state's set-up takes frames of its own: they pass behind the update's checks.
+        LuaLauncher.SetUpAhead();
+        BeginFlow();
+    }
 
-    protected override void OnDestroy() => WatchUnopenedUrls(false);
+    protected override void OnDestroy()
+    {
+        WatchUnopenedUrls(false);
+        // A screen that goes while the update works (a scene load from a script, the engine's end) puts the rate back.
+        if (!_working) return;
+        _working = false;
+        PaceFrames();
+    }
 
     protected override void Update()
     {
+        PaceFrames();
         if (progressWidget is not null)
         {
             progressWidget.alpha = showProgress ? 1f : 0f;
@@ -131,6 +160,8 @@ public partial class VersionUpdater : Behaviour
     /// <summary>Called by the scripts once the game runs: the last step, then the startup screen goes.</summary>
     public void SetFinished()
     {
+        _working = false;
+        PaceFrames();
         lastGoodScripts.Booted(versionInfo?.rstInfo?.luaManifest);
         RecordStep("401");
         AppsflyerUtil.Common("login");
@@ -179,6 +210,7 @@ public partial class VersionUpdater : Behaviour
 
     private void ChooseTestServer(string url, bool useSpecial)
     {
+        _working = true;
         if (!useSpecial) isLoginDis = false;
         testChosenObj?.SetActive(false);
         WebURLUtil.specialServerURL = url;
@@ -213,6 +245,7 @@ public partial class VersionUpdater : Behaviour
     /// <summary>The first-frame steps, run again on every restart: the asked-for cache clearing, then the consent gate.</summary>
     internal void BeginFlow()
     {
+        _working = false;
         damagedManifests.Reset();
         if (Preferences.GetInt(ClearCacheKey, 0) == 1)
         {
@@ -234,7 +267,20 @@ public partial class VersionUpdater : Behaviour
             return;
         }
         isLoginDis = GameBuildSettings.mode == BuildMode.dis;
+        _working = true;
         StartRoutine(_serverState.CheckServerStateRoutine(true));
+    }
+
+    /// <summary>
+    /// The working rate while the update works and no message box waits for the player, else the app's. Only a rate
+    /// this driver set is changed: one that a script chose meanwhile stays.
+    /// </summary>
+    private void PaceFrames()
+    {
+        var working = _working && dialog?.waitsForAnswer != true;
+        var current = Time.targetFrameRate;
+        if (working && current == _appFrameRate) Time.targetFrameRate = WorkingFrameRate;
+        else if (!working && current == WorkingFrameRate) Time.targetFrameRate = _appFrameRate;
     }
 
     internal static string Text(string id) => LocalizeLabel.GetText(id);
