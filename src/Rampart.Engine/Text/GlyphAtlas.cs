@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Rampart.Engine.Rendering;
 
 namespace Rampart.Engine.Text;
@@ -15,13 +16,14 @@ internal sealed class GlyphAtlas
     private int _shelfY;
     private int _shelfHeight;
 
-    public GlyphAtlas(string name, int size)
+    /// <summary>An atlas <paramref name="width"/> pixels wide, a quarter of that high until glyphs fill it.</summary>
+    public GlyphAtlas(string name, int width)
     {
-        texture = CreateBlank(name, size, size);
+        texture = CreateBlank(name, width, width / 4);
         // A solid block at the origin for underlines and other plain quads drawn with the glyphs.
         for (var y = 0; y < 3; y++)
         for (var x = 0; x < 3; x++)
-            texture.pixels[(y * size + x) * 4 + 3] = 255;
+            texture.pixels[(y * width + x) * 4 + 3] = 255;
         _shelfX = 3 + Padding;
         _shelfHeight = 3;
     }
@@ -78,8 +80,8 @@ internal sealed class GlyphAtlas
     private static Texture CreateBlank(string name, int width, int height)
     {
         var pixels = new byte[width * height * 4];
-        // White everywhere with zero alpha, so filtered edges fade to white rather than black.
-        for (var i = 0; i < pixels.Length; i += 4) pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+        // White everywhere with zero alpha, so filtered edges fade to white rather than black (R, G, B, A in memory).
+        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
         return new Texture(width, height, pixels, name);
     }
 }
