@@ -14,8 +14,10 @@ public static class Physics
     {
         hit = default;
         var found = false;
-        foreach (var collider in Colliders)
+        var colliders = Colliders;
+        for (var i = 0; i < colliders.Count; i++)
         {
+            var collider = colliders[i];
             if (!InMask(collider, layerMask) || !collider.Raycast(ray, maxDistance, out var candidate)) continue;
             if (found && candidate.distance >= hit.distance) continue;
             hit = candidate;
@@ -28,10 +30,25 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
     {
         var hits = new List<RaycastHit>();
-        foreach (var collider in Colliders)
-            if (InMask(collider, layerMask) && collider.Raycast(ray, maxDistance, out var hit)) hits.Add(hit);
+        RaycastInto(ray, hits, maxDistance, layerMask);
         // A stable sort keeps equal distances in the order the colliders were enabled.
         return hits.OrderBy(h => h.distance).ToArray();
+    }
+
+    /// <summary>
+    /// Every hit along <paramref name="ray"/> within <paramref name="maxDistance"/> into <paramref name="hits"/>
+    /// (cleared first), in the order the colliders were enabled: for a caller that casts every frame and keeps
+    /// the list, nothing is allocated.
+    /// </summary>
+    public static void RaycastInto(Ray ray, List<RaycastHit> hits, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        hits.Clear();
+        var colliders = Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var collider = colliders[i];
+            if (InMask(collider, layerMask) && collider.Raycast(ray, maxDistance, out var hit)) hits.Add(hit);
+        }
     }
 
     private static IReadOnlyList<Collider> Colliders => EngineHost.current?.world.colliders ?? [];

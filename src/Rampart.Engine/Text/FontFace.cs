@@ -4,8 +4,8 @@ using Rampart.Engine.Rendering;
 namespace Rampart.Engine.Text;
 
 /// <summary>
-/// A font at one pixel size: vertical metrics, glyphs (Latin-1 up front, printable ASCII only above 64 px, the
-/// rest on first use) packed into one atlas texture of white pixels whose alpha is the coverage, and kerning.
+/// A font at one pixel size: vertical metrics, glyphs (each rasterised on first use) packed into one atlas
+/// texture of white pixels whose alpha is the coverage, and kerning.
 /// The same numbers come out headless and in a window: the window only draws <see cref="atlas"/>.
 /// </summary>
 public sealed class FontFace
@@ -22,15 +22,9 @@ public sealed class FontFace
         this.pixelSize = pixelSize;
         _rasterizer = rasterizer;
         (ascent, descent, lineGap) = rasterizer.GetVerticalMetrics(pixelSize);
-        // Large sizes take the rest of Latin-1 on demand, so that a headline size does not fill its atlas with unused letters.
-        var upFront = Enumerable.Range(32, 127 - 32).Concat(pixelSize <= 64 ? Enumerable.Range(160, 256 - 160) : []).ToArray();
-        var planned = upFront.Where(c => c == '?' || c <= ' ' || rasterizer.HasGlyph(c)).Select(c =>
-        {
-            var box = rasterizer.GetGlyphBox(c, pixelSize);
-            return (box.width, box.height);
-        });
-        _atlas = new GlyphAtlas($"{font.name} {pixelSize}px", pixelSize <= 24 ? 256 : pixelSize <= 64 ? 512 : 1024, planned);
-        foreach (var c in upFront) GetGlyph(c);
+        // Glyphs are rasterised as text first shows them: a screen uses a few dozen letters of a size, and
+        // rasterising all of Latin-1 up front cost a new size milliseconds on the frame that first showed it.
+        _atlas = new GlyphAtlas($"{font.name} {pixelSize}px", pixelSize <= 24 ? 256 : pixelSize <= 64 ? 512 : 1024);
     }
 
     public Font font { get; }

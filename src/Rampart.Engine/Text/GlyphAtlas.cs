@@ -1,33 +1,31 @@
+using System.Runtime.InteropServices;
 using Rampart.Engine.Rendering;
 
 namespace Rampart.Engine.Text;
 
 /// <summary>
-/// The texture a face's glyphs are packed into, shelf by shelf. It starts as tall as the glyphs its face packs up
-/// front need and doubles in height when full; a grown atlas is a new texture (texture sizes are fixed), which
-/// <see cref="generation"/> announces.
+/// The texture a face's glyphs are packed into, shelf by shelf. It starts small and doubles when full; a
+/// grown atlas is a new texture (texture sizes are fixed), which <see cref="generation"/> announces.
 /// </summary>
 internal sealed class GlyphAtlas
 {
     private const int Padding = 1;
     private const int MaxSize = 4096;
 
-    // A solid block at the origin for underlines and other plain quads drawn with the glyphs; shelves start beside it.
-    private Shelves _shelves = new() { x = 3 + Padding, height = 3 };
+    private int _shelfX;
+    private int _shelfY;
+    private int _shelfHeight;
 
-    /// <summary>An atlas <paramref name="width"/> wide (for good) and tall enough for the <paramref name="planned"/> glyph sizes the face adds first, in that order.</summary>
-    public GlyphAtlas(string name, int width, IEnumerable<(int width, int height)> planned)
+    /// <summary>An atlas <paramref name="width"/> pixels wide, a quarter of that high until glyphs fill it.</summary>
+    public GlyphAtlas(string name, int width)
     {
-        var dryRun = _shelves;
-        foreach (var (w, h) in planned)
-            if (w > 0 && h > 0) dryRun.TryPlace(w, h, width, int.MaxValue, out _, out _);
-        // Whole powers of two, as the atlases always were; the rest of the last one is room for glyphs met later.
-        var height = 64;
-        while (height < dryRun.y + dryRun.height + Padding && height < MaxSize) height *= 2;
-        texture = CreateBlank(name, width, height);
+        texture = CreateBlank(name, width, width / 4);
+        // A solid block at the origin for underlines and other plain quads drawn with the glyphs.
         for (var y = 0; y < 3; y++)
         for (var x = 0; x < 3; x++)
             texture.pixels[(y * width + x) * 4 + 3] = 255;
+        _shelfX = 3 + Padding;
+        _shelfHeight = 3;
     }
 
     public Texture texture { get; private set; }
@@ -47,32 +45,22 @@ internal sealed class GlyphAtlas
         return true;
     }
 
-    private bool TryPlace(int width, int height, out int x, out int y) => _shelves.TryPlace(width, height, texture.width, texture.height, out x, out y);
-
-    /// <summary>Where the next glyph goes: the shelf being filled left to right, and its top and height so far.</summary>
-    private struct Shelves
+    private bool TryPlace(int width, int height, out int x, out int y)
     {
-        public int x;
-        public int y;
-        public int height;
-
-        public bool TryPlace(int width, int height, int atlasWidth, int atlasHeight, out int placedX, out int placedY)
+        x = y = 0;
+        if (width + Padding > texture.width) return false;
+        if (_shelfX + width + Padding > texture.width)
         {
-            placedX = placedY = 0;
-            if (width + Padding > atlasWidth) return false;
-            if (x + width + Padding > atlasWidth)
-            {
-                y += this.height + Padding;
-                x = 0;
-                this.height = 0;
-            }
-            if (y + height + Padding > atlasHeight) return false;
-            placedX = x;
-            placedY = y;
-            x += width + Padding;
-            this.height = Math.Max(this.height, height);
-            return true;
+            _shelfY += _shelfHeight + Padding;
+            _shelfX = 0;
+            _shelfHeight = 0;
         }
+        if (_shelfY + height + Padding > texture.height) return false;
+        x = _shelfX;
+        y = _shelfY;
+        _shelfX += width + Padding;
+        _shelfHeight = Math.Max(_shelfHeight, height);
+        return true;
     }
 
     private bool Grow()
@@ -92,8 +80,8 @@ internal sealed class GlyphAtlas
     private static Texture CreateBlank(string name, int width, int height)
     {
         var pixels = new byte[width * height * 4];
-        // White everywhere with zero alpha, so filtered edges fade to white rather than black.
-        for (var i = 0; i < pixels.Length; i += 4) pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+        // White everywhere with zero alpha, so filtered edges fade to white rather than black (R, G, B, A in memory).
+        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
         return new Texture(width, height, pixels, name);
     }
 }

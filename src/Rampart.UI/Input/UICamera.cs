@@ -147,6 +147,8 @@ public sealed class UICamera : Behaviour
         }
     }
 
+    private readonly List<RaycastHit> _hits = [];
+
     /// <summary>
     /// The object under a window pixel: of the colliders hit, the one whose widget draws on top (panel depth,
     /// then widget depth), else the nearest; hits outside their panel's clip region do not count.
@@ -156,7 +158,10 @@ public sealed class UICamera : Behaviour
         hit = default;
         var camera = cachedCamera;
         var ray = camera.ScreenPointToRay(screenPoint);
-        var hits = Physics.RaycastAll(ray, camera.farClipPlane - camera.nearClipPlane, camera.cullingMask & eventReceiverMask);
+        // The best hit does not depend on the order of the hits (ties go to the first, as in distance order), so
+        // the colliders' own order serves, in a list kept for the next frame's cast.
+        var hits = _hits;
+        Physics.RaycastInto(ray, hits, camera.farClipPlane - camera.nearClipPlane, camera.cullingMask & eventReceiverMask);
         var found = false;
         (int panel, int widget, float distance) best = default;
         foreach (var candidate in hits)

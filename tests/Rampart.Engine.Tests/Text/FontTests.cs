@@ -62,23 +62,6 @@ public sealed class FontTests
         Assert.Equal(omega, face.GetGlyph('Ω'));
     }
 
-    [Theory]
-    [InlineData(13)]
-    [InlineData(28)]
-    [InlineData(64)]
-    [InlineData(72)]
-    public void A_face_atlas_starts_as_tall_as_its_up_front_glyphs_need_without_growing(int size)
-    {
-        var face = Sans().GetFace(size);
-        var upFront = Enumerable.Range(32, 95).Concat(size <= 64 ? Enumerable.Range(160, 96) : []).Select(c => face.GetGlyph(c)).Where(g => !g.isEmpty).ToList();
-
-        Assert.Equal(0, face.atlasGeneration);
-        var lowest = upFront.Max(g => g.atlasY + g.height);
-        Assert.All(upFront, g => Assert.True(g.atlasX + g.width <= face.atlas.width && g.atlasY + g.height <= face.atlas.height, $"U+{g.codepoint:X4} lies outside the atlas"));
-        // Whole powers of two, no taller: half the height would not hold them.
-        Assert.True(face.atlas.height == 64 || lowest > face.atlas.height / 2, $"{face.atlas.height} rows for glyphs down to row {lowest}");
-    }
-
     [Fact]
     public void A_missing_glyph_draws_as_a_question_mark_and_a_full_atlas_grows()
     {
