@@ -106,6 +106,7 @@ internal static class AppHost
         var stats = options.statsPath is null ? null : new FrameStats();
         engine.Run(options.effectiveFrames, afterFrame: () =>
         {
+            NativeHeap.AfterFrame(Time.frameCount, engine.lastStepSeconds);
             stats?.Record(engine);
             if (options.screenshotPath is { } path && Time.frameCount == options.effectiveScreenshotFrame)
                 exitCode = SaveScreenshot(engine.backend.renderer, path, stderr) ? exitCode : 1;

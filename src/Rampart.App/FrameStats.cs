@@ -17,7 +17,11 @@ internal sealed class FrameStats
     // Thirty minutes at 60 frames a second; a longer run keeps its first frames.
     private const int Capacity = 108_000;
 
-    private readonly FrameRow[] rows = new FrameRow[Capacity];
+    // Rows are kept in chunks small enough to stay off the large object heap: one array for the whole capacity
+    // (5 MB) was itself the run's first full collection, and would make the figures it records worse.
+    private const int ChunkRows = 1024;
+
+    private readonly List<FrameRow[]> chunks = [];
     private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     private int count;
     private long lastMemory;
@@ -26,7 +30,8 @@ internal sealed class FrameStats
     {
         if (count == Capacity) return;
         if (count % MemoryEvery == 0) lastMemory = Environment.WorkingSet;
-        rows[count++] = new FrameRow(
+        if (count % ChunkRows == 0) chunks.Add(new FrameRow[ChunkRows]);
+        chunks[^1][count++ % ChunkRows] = new FrameRow(
             (DateTime.UtcNow - processStart).TotalMilliseconds,
             engine.lastStepSeconds * 1000,
             engine.lastPresentSeconds * 1000,
@@ -42,7 +47,7 @@ internal sealed class FrameStats
             writer.WriteLine("frame,end_ms,step_ms,present_ms,gen0,gen1,gen2,rss_mb");
             for (var i = 0; i < count; i++)
             {
-                var r = rows[i];
+                var r = Row(i);
                 writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{i + 1},{r.endMs:F1},{r.stepMs:F3},{r.presentMs:F3},{r.gen0},{r.gen1},{r.gen2},{r.residentBytes / 1048576.0:F1}"));
             }
@@ -59,16 +64,19 @@ internal sealed class FrameStats
         long peak = 0;
         for (var i = 0; i < count; i++)
         {
-            if (rows[i].stepMs > rows[busiest].stepMs) busiest = i;
-            total += rows[i].stepMs;
-            if (rows[i].stepMs > 1000.0 / 60) late++;
-            peak = Math.Max(peak, rows[i].residentBytes);
+            var row = Row(i);
+            if (row.stepMs > Row(busiest).stepMs) busiest = i;
+            total += row.stepMs;
+            if (row.stepMs > 1000.0 / 60) late++;
+            peak = Math.Max(peak, row.residentBytes);
         }
-        var last = rows[count - 1];
+        var last = Row(count - 1);
         return string.Create(CultureInfo.InvariantCulture,
-            $"stats: {count} frames, step mean {total / count:F2} ms, busiest {rows[busiest].stepMs:F2} ms (frame {busiest + 1}), " +
+            $"stats: {count} frames, step mean {total / count:F2} ms, busiest {Row(busiest).stepMs:F2} ms (frame {busiest + 1}), " +
             $"{late} over 16.7 ms, collections gen0/1/2 {last.gen0}/{last.gen1}/{last.gen2}, peak resident {peak / 1048576.0:F0} MB; per frame in {path}");
     }
+
+    private ref readonly FrameRow Row(int index) => ref chunks[index / ChunkRows][index % ChunkRows];
 
     private readonly record struct FrameRow(double endMs, double stepMs, double presentMs, int gen0, int gen1, int gen2, long residentBytes);
 }

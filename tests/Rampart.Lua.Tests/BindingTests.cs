@@ -138,4 +138,24 @@ public sealed class BindingTests : IDisposable
         server.FullGC();
         Assert.Equal(before, server.LiveObjectCount);
     }
+
+    [Fact]
+    public void Thousands_of_host_objects_held_at_once_and_their_freed_slots_reused_each_reach_their_own_object()
+    {
+        // Enough objects for several blocks of slots, then every other one freed and their slots handed out again.
+        server.DoString(@"
+            dogs = {}
+            for i = 1, 10000 do dogs[i] = Dog('d' .. i) end
+            for i = 1, 10000, 2 do dogs[i] = nil end");
+        server.FullGC();
+        server.FullGC();
+        server.DoString("for i = 1, 10000, 2 do dogs[i] = Dog('again' .. i) end");
+        Assert.Equal("", server.Eval(@"
+            for i = 1, 10000 do
+                local want = (i % 2 == 1 and 'again' or 'd') .. i
+                if dogs[i].Name ~= want then return i .. ': ' .. dogs[i].Name end
+            end
+            return ''"));
+        Assert.Equal("again9999", ((Dog)server.Eval("return dogs[9999]")!).Name);
+    }
 }

@@ -26,9 +26,12 @@ internal sealed class TextureCache : IDisposable
         if (!_uploaded.TryGetValue(texture, out var gpu))
         {
             uint id;
-            fixed (byte* pixels = texture.pixels)
+            using (var read = texture.ReadPixels())
+            fixed (byte* pixels = read.rgba)
                 id = Rlgl.LoadTexture(pixels, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
             if (id == 0) return 0;
+            // The GPU copy is what draws from now on; a decoded image's CPU copy can go.
+            texture.ReleaseDecodedPixels();
             // Atlases hold many images side by side: sampling must not wrap into the opposite edge.
             Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
             Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
@@ -39,7 +42,8 @@ internal sealed class TextureCache : IDisposable
         }
         if (gpu.version != texture.version)
         {
-            fixed (byte* pixels = texture.pixels)
+            using (var read = texture.ReadPixels())
+            fixed (byte* pixels = read.rgba)
                 Rlgl.UpdateTexture(gpu.id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, pixels);
             gpu.version = texture.version;
         }

@@ -2,7 +2,10 @@ using Rampart.Engine.Rendering;
 
 namespace Rampart.Engine.Headless;
 
-/// <summary>Keeps the counts of the last presented frame so tests can look at what would be drawn.</summary>
+/// <summary>
+/// Keeps the counts of the last presented frame so tests can look at what would be drawn. Nothing is drawn from
+/// pixels here, so a decoded image lets its pixels go once it is presented (they are decoded again if read).
+/// </summary>
 public sealed class HeadlessRenderer : IRenderer
 {
     private readonly List<DrawBatch> _lastBatches = [];
@@ -21,6 +24,7 @@ public sealed class HeadlessRenderer : IRenderer
         lastBatchCount = list.batches.Count;
         _lastBatches.Clear();
         _lastBatches.AddRange(list.batches);
+        foreach (var batch in _lastBatches) batch.texture.ReleaseDecodedPixels();
     }
 
     public bool TrySaveScreenshot(string path, out string error)

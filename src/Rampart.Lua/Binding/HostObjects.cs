@@ -6,7 +6,7 @@ using Rampart.Lua.Native;
 namespace Rampart.Lua.Binding;
 
 /// <summary>
-/// The host objects a Lua state holds. Each userdata carries this state's tag and a slot in <see cref="items"/>;
+/// The host objects a Lua state holds. Each userdata carries this state's tag and a slot in <see cref="chunks"/>;
 /// the tag tells our userdata from any other (file handles, other states) without a metatable lookup. A
 /// weak-valued Lua table maps slots to their userdata so that the same object is always the same userdata while
 /// that userdata lives.
@@ -23,9 +23,17 @@ internal sealed unsafe class HostObjects
 
     private readonly long tag = NewTag();
     private readonly int cacheRef;
+    // Slots are kept in chunks small enough to stay off the large object heap. A game holds tens of thousands of
+    // short-lived values (vectors) between two of Lua's collections; one array doubling to that size went to the
+    // large object heap each time and brought on a full collection of the C# heap in the middle of play.
+    private const int ChunkShift = 12;
+    private const int ChunkSize = 1 << ChunkShift;
+
     private readonly Dictionary<object, int> slotOf = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<int> freeSlots = new();
-    private object?[] items = new object?[64];
+    private object?[][] chunks = [new object?[ChunkSize]];
+    // The free slots as a list threaded through the slots' own entries here (0 ends it; slot 0 is never used).
+    private int[][] nextFree = [new int[ChunkSize]];
+    private int firstFree;
     private int nextSlot = 1;
 
     public HostObjects(int cacheRef)
@@ -80,7 +88,7 @@ internal sealed unsafe class HostObjects
         var box = (Box*)LuaNative.lua_touserdata(L, index);
         if (box->Tag == tag)
         {
-            value = items[box->Slot];
+            value = chunks[box->Slot >> ChunkShift][box->Slot & (ChunkSize - 1)];
             return true;
         }
         return box->Tag == ~tag;
@@ -101,9 +109,11 @@ internal sealed unsafe class HostObjects
         var slot = box->Slot;
         box->Tag = ~tag;
         box->Slot = 0;
-        var value = items[slot];
-        items[slot] = null;
-        freeSlots.Push(slot);
+        ref var entry = ref chunks[slot >> ChunkShift][slot & (ChunkSize - 1)];
+        var value = entry;
+        entry = null;
+        nextFree[slot >> ChunkShift][slot & (ChunkSize - 1)] = firstFree;
+        firstFree = slot;
         LiveCount--;
         if (value is not null && slotOf.TryGetValue(value, out var current) && current == slot)
         {
@@ -113,15 +123,22 @@ internal sealed unsafe class HostObjects
 
     private int Allocate(object value)
     {
-        if (!freeSlots.TryPop(out var slot))
+        int slot;
+        if (firstFree != 0)
+        {
+            slot = firstFree;
+            firstFree = nextFree[slot >> ChunkShift][slot & (ChunkSize - 1)];
+        }
+        else
         {
             slot = nextSlot++;
-            if (slot == items.Length)
+            if (slot >> ChunkShift == chunks.Length)
             {
-                Array.Resize(ref items, items.Length * 2);
+                chunks = [.. chunks, new object?[ChunkSize]];
+                nextFree = [.. nextFree, new int[ChunkSize]];
             }
         }
-        items[slot] = value;
+        chunks[slot >> ChunkShift][slot & (ChunkSize - 1)] = value;
         LiveCount++;
         return slot;
     }
