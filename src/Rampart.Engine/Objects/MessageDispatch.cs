@@ -34,9 +34,11 @@ internal static class MessageDispatch
         var found = new List<MethodInfo>();
         var overridden = new HashSet<MethodInfo>();
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            foreach (var m in t.GetMethods(Declared))
+            // Asking by name reads only the methods of that name: a first message to a type otherwise made a
+            // method object for every method it declares.
+            foreach (var m in t.GetMember(name, MemberTypes.Method, Declared).Cast<MethodInfo>())
             {
-                if (m.Name != name || m.GetParameters().Length > 1 || m.IsGenericMethodDefinition) continue;
+                if (m.GetParameters().Length > 1 || m.IsGenericMethodDefinition) continue;
                 if (!overridden.Add(m.GetBaseDefinition())) continue;
                 found.Add(m);
             }
