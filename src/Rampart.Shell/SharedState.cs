@@ -53,7 +53,6 @@ internal static class SharedState
         LuaReferenceCache.Reset();
         ScriptErrors.Reset();
         Adaptation.Reset();
-        LuaLauncher.isLaunched = false;
         LuaLauncher.Reset();
         VersionUpdater.versionInfo = null;
         NATUtil.Reset();

@@ -53,8 +53,12 @@ public class LuaLauncher : Behaviour
         _setupAhead = BeginSetup();
     }
 
-    /// <summary>Forgets a set-up begun ahead; the engine's shared-state reset calls it.</summary>
-    internal static void Reset() => _setupAhead = null;
+    /// <summary>Forgets the run's launch and a set-up begun ahead; the engine's shared-state reset calls it.</summary>
+    internal static void Reset()
+    {
+        isLaunched = false;
+        _setupAhead = null;
+    }
 
     private static Routine BeginSetup()
     {
